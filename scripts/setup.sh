@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Installs what the shell and its tests need on a Debian machine that has the .NET SDK.
+# Safe to run again: it installs only what is missing.
+set -euo pipefail
+packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2)
+missing=()
+for p in "${packages[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "setup: installing ${missing[*]}"
+  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${missing[@]}" >/dev/null
+fi
+command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }
