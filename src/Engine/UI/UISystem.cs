@@ -9,8 +9,8 @@ namespace GameHall.Engine.UI;
 /// <summary>
 /// The UI of one engine. Each frame, before the component steps, it turns pointer input into events
 /// against what the last frame drew; in the render phase it lays out every canvas (design canvas,
-/// 1280 x 720), builds the draw list (sprite renderers by sorting order, then canvases by sorting order,
-/// then immediate overlays) and records the raycast targets in draw order.
+/// 1280 x 720), builds the draw list (sprite renderers by sorting order, then canvases by sorting order;
+/// overlay drawers follow) and records the raycast targets in draw order.
 /// </summary>
 public sealed class UISystem
 {
@@ -19,7 +19,6 @@ public sealed class UISystem
     private readonly List<Canvas> _sortedCanvases = [];
     private readonly List<SpriteRenderer> _sprites = [];
     private readonly List<SpriteRenderer> _sortedSprites = [];
-    private readonly List<IImmediateGui> _overlays = [];
     private HitEntry[] _hits = new HitEntry[256];
     private int _hitCount;
     private readonly List<GraphicRaycaster?> _raycasters = [];
@@ -30,14 +29,11 @@ public sealed class UISystem
     {
         _engine = engine;
         EventSystem = new EventSystem(this);
-        Gui = new ImmediateGui(this);
         engine.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Process(engine.Input));
         engine.AddHook(FramePhase.Render, () => BuildFrame(engine.DrawList));
     }
 
     public EventSystem EventSystem { get; }
-
-    public ImmediateGui Gui { get; }
 
     /// <summary>Glyph measures used by text layout; the window renderer installs the real font's.</summary>
     public IFontMetrics FontMetrics
@@ -76,15 +72,6 @@ public sealed class UISystem
 
     internal void Unregister(SpriteRenderer sprite) => _sprites.Remove(sprite);
 
-    /// <summary>Adds an immediate-mode overlay drawn over every canvas, in the order added.</summary>
-    public void AddOverlay(IImmediateGui overlay)
-    {
-        if (!_overlays.Contains(overlay))
-            _overlays.Add(overlay);
-    }
-
-    public void RemoveOverlay(IImmediateGui overlay) => _overlays.Remove(overlay);
-
     /// <summary>Lays out and draws every canvas into <paramref name="list"/>, recording raycast targets.</summary>
     public void BuildFrame(DrawList list)
     {
@@ -104,18 +91,6 @@ public sealed class UISystem
             _raycasters.Add(raycaster);
             var blocks = raycaster is null || raycaster.isActiveAndEnabled;
             Visit(canvas.Node, canvasRect, new Rect(-1e6f, -1e6f, 2e6f, 2e6f), 1f, blocks, rayIndex);
-        }
-        Gui.BeginFrame(list);
-        for (var i = 0; i < _overlays.Count; i++)
-        {
-            try
-            {
-                _overlays[i].OnGUI(Gui);
-            }
-            catch (Exception ex)
-            {
-                Logging.Log.Exception(ex);
-            }
         }
         _target = null;
     }
