@@ -15,6 +15,8 @@ public enum FaultKind
     IgnoreRange,
     /// <summary>Answer a range request with 206 and a Content-Range one byte later than asked.</summary>
     WrongContentRange,
+    /// <summary>Never answer; the request hangs until the client gives up.</summary>
+    Stall,
 }
 
 /// <summary>A fault that hits matching requests: the Nth request of all, or the first <see cref="Times"/> requests of a path.</summary>

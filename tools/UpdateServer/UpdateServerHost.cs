@@ -91,6 +91,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
                 case FaultKind.Reset:
                     context.Abort();
                     return;
+                case FaultKind.Stall:
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
+                    return;
             }
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
             {
