@@ -70,32 +70,46 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public JitCheckResult CheckJit()
     {
-        var results = DoString("""
-            local jit = require("jit")
-            if not jit.status() then return false, "JIT compiler is off" end
-            local util = require("jit.util")
-            local reason
-            local function onTrace(what, tr, func, pc, otr, oex)
-                if what == "abort" then reason = "trace aborted (error " .. tostring(otr) .. ", " .. tostring(oex) .. ")" end
-            end
-            jit.attach(onTrace, "trace")
-            local function loop()
-                local s = 0
-                for i = 1, 20000 do s = s + i % 7 end
-                return s
-            end
-            loop()
-            jit.attach(onTrace)
-            for n = 1, 64 do
-                local info = util.traceinfo(n)
-                if info == nil then break end
-                if info.linktype == "loop" then return true end
-            end
-            return false, reason or "no trace was compiled"
-            """, "=[jit check]");
-        var ok = results.Length > 0 && results[0] is true;
-        return new JitCheckResult(ok, ok ? null : results.Length > 1 ? results[1] as string : "no trace was compiled");
+        string? problem = null;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var results = DoString(JitCheckSource, "=[jit check]");
+            if (results.Length > 0 && results[0] is true)
+            {
+                return new JitCheckResult(true, null);
+            }
+            problem = results.Length > 1 ? results[1] as string : "no trace was compiled";
+        }
+        return new JitCheckResult(false, problem);
     }
+
+    // One machine-code area per state, as large as the total budget: it is allocated here, at creation, while the
+    // check can see and report a failure, and never again later (a full area is flushed and reused).
+    private const string JitCheckSource = """
+        local jit = require("jit")
+        if not jit.status() then return false, "JIT compiler is off" end
+        jit.opt.start("sizemcode=512", "maxmcode=512")
+        local util = require("jit.util")
+        local reason
+        local function onTrace(what, tr, func, pc, otr, oex)
+            if what == "abort" then reason = "trace aborted (error " .. tostring(otr) .. ", " .. tostring(oex) .. ")" end
+        end
+        jit.attach(onTrace, "trace")
+        local function loop()
+            local s = 0
+            for i = 1, 20000 do s = s + i % 7 end
+            return s
+        end
+        loop()
+        jit.attach(onTrace)
+        for n = 1, 64 do
+            local info = util.traceinfo(n)
+            if info == nil then break end
+            if info.linktype == "loop" then return true end
+        end
+        jit.flush()
+        return false, reason or "no trace was compiled"
+        """;
 }
 
 /// <summary>Outcome of <see cref="LuaState.CheckJit"/>.</summary>

@@ -40,7 +40,18 @@ public sealed unsafe partial class LuaState : IDisposable
         _supportRef = LoadSupportFunction(SupportSource, "=[binding]");
         InstallFallbackWrapper();
         InstallModuleSearcher();
+        JitStatus = CheckJit();
+        if (!JitStatus.Compiled)
+        {
+            ReportError(new LuaException(
+                "LuaJIT cannot compile machine code in this process (" + JitStatus.Problem +
+                "); scripts will run interpreted. Free machine-code window at load: " +
+                (LuaLibrary.JitWindowFreeBytes >> 20) + " MiB"));
+        }
     }
+
+    /// <summary>Whether LuaJIT compiled a trivial loop when this state was created (checked every time).</summary>
+    public JitCheckResult JitStatus { get; }
 
     /// <summary>The lock that serialises entries into this state.</summary>
     public Lock SyncRoot => _lock;

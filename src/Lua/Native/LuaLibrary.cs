@@ -55,15 +55,79 @@ public static unsafe partial class LuaLibrary
             {
                 if (s_luajit == 0)
                 {
-                    s_luajit = Open(LuaJitName)
-                        ?? throw new DllNotFoundException(
-                            $"{LuaJitName} could not be loaded ({LastError()}). Install the Debian package " +
-                            "libluajit2-5.1-2 (scripts/setup.sh does it).");
+                    s_luajit = OpenWithRoomForMachineCode();
                 }
                 return s_luajit;
             }
         }
     }
+
+    /// <summary>Free bytes LuaJIT had for its machine code around the library when it was loaded.</summary>
+    public static long JitWindowFreeBytes { get; private set; }
+
+    /// <summary>Free window bytes of the first placement, before any relocation (diagnostics).</summary>
+    public static long FirstPlacementFreeBytes { get; private set; }
+
+    /// <summary>
+    /// The free share of the 2 GiB window we insist on: 3/8. LuaJIT probes 31 random addresses per attempt, so the
+    /// chance that all miss is then below one in a million.
+    /// </summary>
+    private const long MinimumFreeWindow = JitWindow.Reach * 3 / 4;
+
+    /// <summary>How many placements were refused before the library got a roomy window.</summary>
+    public static int Relocations { get; private set; }
+
+    /// <summary>
+    /// Loads LuaJIT where at least half of its machine-code window is free. A badly placed copy is unloaded, the
+    /// gap it sat in is reserved for a moment so the next load lands elsewhere, and the reservations are dropped
+    /// once a good place is found.
+    /// </summary>
+    private static nint OpenWithRoomForMachineCode()
+    {
+        var blocks = new List<(nint Start, ulong Length)>();
+        try
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                var handle = Open(LuaJitName)
+                    ?? throw new DllNotFoundException(
+                        $"{LuaJitName} could not be loaded ({LastError()}). Install the Debian package " +
+                        "libluajit2-5.1-2 (scripts/setup.sh does it).");
+                if (!OperatingSystem.IsLinux() || !NativeLibrary.TryGetExport(handle, "lua_pushnil", out var code))
+                {
+                    return handle;
+                }
+                var free = JitWindow.FreeBytes(code);
+                JitWindowFreeBytes = free;
+                if (attempt == 0)
+                {
+                    FirstPlacementFreeBytes = free;
+                }
+                if (free >= MinimumFreeWindow || attempt >= 8)
+                {
+                    return handle;
+                }
+                dlclose(handle);
+                if (JitWindow.GapAround(code) is not { } gap || JitWindow.Block(gap.Start, gap.End - gap.Start) is var b && b == 0)
+                {
+                    // Still mapped (not unloaded) or the gap could not be reserved: keep what we have.
+                    return Open(LuaJitName)!.Value;
+                }
+                blocks.Add((b, gap.End - gap.Start));
+                Relocations++;
+            }
+        }
+        finally
+        {
+            foreach (var (start, length) in blocks)
+            {
+                JitWindow.Unblock(start, length);
+            }
+        }
+    }
+
+    [LibraryImport("libc.so.6")]
+    private static partial int dlclose(nint handle);
 
     /// <summary>Address of a LuaJIT export.</summary>
     internal static nint Export(string name) => NativeLibrary.GetExport(Handle, name);
