@@ -1,0 +1,247 @@
+using System.Collections.Concurrent;
+using GameHall.Engine.Input;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Storage;
+using GameHall.Engine.Tasks;
+using GameHall.Engine.Timing;
+
+namespace GameHall.Engine;
+
+/// <summary>Where in a frame a hook runs.</summary>
+public enum FramePhase
+{
+    /// <summary>Before any component step: input, finished requests, queued work from other threads.</summary>
+    EarlyUpdate,
+    /// <summary>After the late steps, before drawing: layout.</summary>
+    PreRender,
+    /// <summary>Builds the draw list.</summary>
+    Render,
+    /// <summary>After drawing, before deferred destruction.</summary>
+    EndOfFrame,
+}
+
+/// <summary>Settings an engine is created with.</summary>
+public sealed class EngineOptions
+{
+    /// <value>Wall clock for real-time waits, request time-outs and frame pacing; the system clock by default.</value>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <value>Where the screen goes; a headless renderer by default.</value>
+    public IRenderer? Renderer { get; init; }
+
+    /// <value>The preferences file; none keeps preferences in memory.</value>
+    public string? PreferencesPath { get; init; }
+
+    /// <value>Pointer and keyboard; a manual source (driven by code) by default.</value>
+    public IInputSource? Input { get; init; }
+}
+
+/// <summary>
+/// One engine: the scene, the frame loop, tasks, requests, input, preferences and the renderer.
+/// <see cref="Step(double)"/> runs exactly one frame, so tests step frames on a fake clock.
+/// </summary>
+/// <remarks>
+/// The engine is process-wide in practice (the shell's singletons assume one), reached through
+/// <see cref="Current"/>; a test creates one and disposes it to start clean.
+/// </remarks>
+public sealed class GameEngine : IDisposable
+{
+    private static volatile GameEngine? _current;
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly Dictionary<FramePhase, List<Action>> _hooks = [];
+    private readonly FramePacer _pacer;
+    private readonly long _startStamp;
+    private double _fixedAccumulator;
+    private bool _hasFocus = true;
+    private bool _paused;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        if (_current is not null)
+            throw new InvalidOperationException("an engine is already running in this process");
+        Clock = options.Clock;
+        _pacer = new FramePacer(Clock);
+        _startStamp = Clock.GetTimestamp();
+        Time = new GameTime();
+        Tasks = new FrameTaskScheduler(Time);
+        Scene = new SceneGraph();
+        Renderer = options.Renderer ?? new HeadlessRenderer();
+        InputSource = options.Input ?? new ManualInput();
+        Preferences = new Preferences(options.PreferencesPath);
+        Log.ClaimMainThread();
+        _current = this;
+    }
+
+    /// <summary>The running engine.</summary>
+    public static GameEngine Current => _current ?? throw new InvalidOperationException("no engine is running");
+
+    public static GameEngine? TryGetCurrent() => _current;
+
+    public TimeProvider Clock { get; }
+
+    public GameTime Time { get; }
+
+    public FrameTaskScheduler Tasks { get; }
+
+    public SceneGraph Scene { get; }
+
+    public WebRequestPump WebRequests { get; } = new();
+
+    public IRenderer Renderer { get; set; }
+
+    public IInputSource InputSource { get; set; }
+
+    /// <summary>The input read at the start of the current frame.</summary>
+    public InputState Input { get; private set; } = InputState.Empty;
+
+    public Preferences Preferences { get; }
+
+    public ScreenSettings Screen { get; } = new();
+
+    public DrawList DrawList { get; } = new();
+
+    /// <value>Frames per second the host loop aims for; -1 runs as fast as it can.</value>
+    public int TargetFrameRate { get; set; } = 30;
+
+    public TimeSpan RealtimeSinceStartup => Clock.GetElapsedTime(_startStamp);
+
+    public bool QuitRequested { get; private set; }
+
+    public int QuitExitCode { get; private set; }
+
+    /// <summary>Raised once when a quit is requested; the host ends the loop after the current frame.</summary>
+    public event Action? Quitting;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Adds work to every frame at <paramref name="phase"/>; returns a handle that removes it.</summary>
+    public IDisposable AddHook(FramePhase phase, Action hook)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+            _hooks[phase] = list = [];
+        list.Add(hook);
+        return new HookHandle(list, hook);
+    }
+
+    /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        QuitExitCode = exitCode;
+        Quitting?.Invoke();
+    }
+
+    public void SetFocus(bool focus)
+    {
+        if (_hasFocus == focus)
+            return;
+        _hasFocus = focus;
+        Scene.BroadcastFocus(focus);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused)
+            return;
+        _paused = paused;
+        Scene.BroadcastPause(paused);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Step(double deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Time.Advance(deltaSeconds);
+        Log.DeliverQueued();
+        while (_mainThreadQueue.TryDequeue(out var action))
+            Guard(action);
+        WebRequests.Publish();
+        Input = InputSource.Poll(Input);
+        RunHooks(FramePhase.EarlyUpdate);
+
+        _fixedAccumulator += Time.DeltaTime;
+        var fixedStep = Math.Max(Time.FixedDeltaTime, 0.001f);
+        Scene.RunStarts();
+        // Fixed steps catch up with game time, bounded so one long frame cannot spiral.
+        for (var i = 0; _fixedAccumulator >= fixedStep && i < 8; i++)
+        {
+            _fixedAccumulator -= fixedStep;
+            Scene.RunFixedUpdates();
+        }
+        if (_fixedAccumulator > fixedStep)
+            _fixedAccumulator = 0;
+
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Tasks.RunFrame();
+        Scene.RunLateUpdates();
+
+        RunHooks(FramePhase.PreRender);
+        DrawList.Clear();
+        RunHooks(FramePhase.Render);
+        Scene.DrawOverlays(DrawList);
+        Renderer.Present(DrawList, this);
+        Tasks.RunEndOfFrame();
+        RunHooks(FramePhase.EndOfFrame);
+        Scene.FinishFrame();
+        if (Preferences.IsDirty)
+            Preferences.Save();
+    }
+
+    /// <summary>Runs one frame timed by the wall clock since the previous call.</summary>
+    public void Step() => Step(_pacer.NextFrameDelta());
+
+    /// <summary>How long the host may idle before the next frame to hold <see cref="TargetFrameRate"/>.</summary>
+    public TimeSpan TimeUntilNextFrame() => _pacer.RemainingInFrame(TargetFrameRate);
+
+    private void RunHooks(FramePhase phase)
+    {
+        if (!_hooks.TryGetValue(phase, out var list))
+            return;
+        for (var i = 0; i < list.Count; i++)
+            Guard(list[i]);
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+
+    /// <summary>Destroys the whole scene (every destruction step runs), saves preferences and frees the slot.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        try
+        {
+            Scene.DestroyAll();
+            Preferences.Save();
+            Renderer.Dispose();
+        }
+        finally
+        {
+            IsDisposed = true;
+            _current = null;
+        }
+    }
+
+    private sealed class HookHandle(List<Action> list, Action hook) : IDisposable
+    {
+        public void Dispose() => list.Remove(hook);
+    }
+}

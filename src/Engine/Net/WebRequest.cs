@@ -1,0 +1,211 @@
+using System.Net.Http.Headers;
+using System.Text;
+using GameHall.Engine.Tasks;
+
+namespace GameHall.Engine.Net;
+
+/// <summary>
+/// An HTTP GET (or a local "file://" read) driven by the frame loop: start it with <see cref="Send"/>,
+/// yield it from a task, read <see cref="Error"/>, <see cref="ResponseCode"/> and <see cref="Data"/>.
+/// </summary>
+/// <remarks>
+/// The transfer runs on the thread pool; its end is published on the main thread at the start of a frame
+/// (when an engine is running), so <see cref="IsDone"/> never flips in the middle of a frame.
+/// <see cref="DownloadedBytes"/> grows live as bytes arrive. With <see cref="ReceiveInto"/> the body is
+/// written straight into a caller's buffer; a body longer than the room given fails the request.
+/// </remarks>
+public sealed class WebRequest : IWaitable, IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly CancellationTokenSource _abort = new();
+    private long _downloaded;
+    private volatile bool _finished;
+    private byte[]? _target;
+    private int _targetOffset;
+    private int _targetCount;
+
+    private WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url) => new(url);
+
+    public string Url { get; }
+
+    /// <value>Seconds before the request is abandoned; 0 means no limit.</value>
+    public int Timeout { get; set; }
+
+    /// <summary>Engine clock for the time-out; by default the running engine's, else the system's.</summary>
+    public TimeProvider? Clock { get; set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>Transport failure or error status text; none on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>HTTP status, 0 when no response arrived (and 200 for a local file that was read).</summary>
+    public long ResponseCode { get; private set; }
+
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>The body; empty when it went into a caller's buffer.</summary>
+    public byte[] Data { get; private set; } = [];
+
+    public string Text => Encoding.UTF8.GetString(Data);
+
+    /// <summary>Response and content headers, names lower case.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Length announced by the server, or -1.</summary>
+    public long ContentLength { get; private set; } = -1;
+
+    public bool IsStarted { get; private set; }
+
+    public WebRequest SetRequestHeader(string name, string value)
+    {
+        if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            throw new ArgumentException("header names and values cannot contain line breaks");
+        _headers.Add(new(name, value));
+        return this;
+    }
+
+    /// <summary>Writes the body into <paramref name="buffer"/> from <paramref name="offset"/>, at most <paramref name="count"/> bytes.</summary>
+    public WebRequest ReceiveInto(byte[] buffer, int offset, int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(offset + (long)count, buffer.Length);
+        _target = buffer;
+        _targetOffset = offset;
+        _targetCount = count;
+        return this;
+    }
+
+    public WebRequest Send()
+    {
+        if (IsStarted)
+            return this;
+        IsStarted = true;
+        var engine = GameEngine.TryGetCurrent();
+        var clock = Clock ?? engine?.Clock ?? TimeProvider.System;
+        engine?.WebRequests.Track(this);
+        _ = Task.Run(() => RunAsync(clock));
+        return this;
+    }
+
+    public void Abort() => _abort.Cancel();
+
+    public void Dispose()
+    {
+        _abort.Cancel();
+        _abort.Dispose();
+    }
+
+    /// <summary>Makes a finished transfer visible; returns false while it still runs.</summary>
+    internal bool TryPublish()
+    {
+        if (!_finished)
+            return false;
+        IsDone = true;
+        return true;
+    }
+
+    private async Task RunAsync(TimeProvider clock)
+    {
+        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
+        try
+        {
+            if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+                await ReadFileAsync(linked.Token).ConfigureAwait(false);
+            else
+                await FetchAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Error = timeout.IsCancellationRequested ? "Request timeout" : "Request aborted";
+        }
+        catch (HttpRequestException ex)
+        {
+            Error = ex.InnerException?.Message ?? ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or NotSupportedException)
+        {
+            Error = ex.Message;
+        }
+        finally
+        {
+            _finished = true;
+            if (GameEngine.TryGetCurrent() is null)
+                IsDone = true;
+        }
+    }
+
+    private async Task FetchAsync(CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                throw new InvalidOperationException($"header {name} cannot be sent");
+        }
+        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        ResponseCode = (long)response.StatusCode;
+        ResponseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
+        ContentLength = response.Content.Headers.ContentLength ?? -1;
+        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await ReadBodyAsync(body, token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+    }
+
+    private async Task ReadFileAsync(CancellationToken token)
+    {
+        var path = new Uri(Url).LocalPath;
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        ContentLength = file.Length;
+        await ReadBodyAsync(file, token).ConfigureAwait(false);
+        ResponseCode = 200;
+    }
+
+    private async Task ReadBodyAsync(Stream body, CancellationToken token)
+    {
+        if (_target is not null)
+        {
+            var written = 0;
+            while (true)
+            {
+                var room = _targetCount - written;
+                // Read one byte past the room so an over-long body is noticed instead of silently cut.
+                var read = room > 0
+                    ? await body.ReadAsync(_target.AsMemory(_targetOffset + written, room), token).ConfigureAwait(false)
+                    : await body.ReadAsync(new byte[1], token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                if (room == 0)
+                    throw new InvalidOperationException("response longer than the buffer given for it");
+                written += read;
+                Interlocked.Add(ref _downloaded, read);
+            }
+            return;
+        }
+        using var memory = ContentLength > 0 && ContentLength < int.MaxValue ? new MemoryStream((int)ContentLength) : new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            var read = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (read == 0)
+                break;
+            memory.Write(chunk, 0, read);
+            Interlocked.Add(ref _downloaded, read);
+        }
+        Data = memory.ToArray();
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var result = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (k, v) in headers)
+            result[k.ToLowerInvariant()] = string.Join(", ", v);
+        foreach (var (k, v) in content)
+            result[k.ToLowerInvariant()] = string.Join(", ", v);
+        return result;
+    }
+}

@@ -1,0 +1,26 @@
+namespace GameHall.Engine.Rendering;
+
+/// <summary>Screen, orientation, sleep and cursor settings the shell sets and the host applies.</summary>
+public sealed class ScreenSettings
+{
+    public bool AutorotateToPortrait { get; set; } = true;
+    public bool AutorotateToPortraitUpsideDown { get; set; } = true;
+    public bool AutorotateToLandscapeLeft { get; set; } = true;
+    public bool AutorotateToLandscapeRight { get; set; } = true;
+
+    /// <summary>Orientation asked for by the scripts (0 automatic, 1 portrait, 3 landscape left, 4 landscape right).</summary>
+    public int Orientation { get; set; }
+
+    /// <summary>-1 keeps the screen awake; otherwise seconds before the system may dim it.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public bool CursorVisible { get; set; } = true;
+
+    /// <summary>Texture of a custom cursor; none for the system arrow.</summary>
+    public Graphics.Texture2D? CursorTexture { get; set; }
+
+    public System.Numerics.Vector2 CursorHotspot { get; set; }
+
+    /// <summary>Requested window size, when the desktop configuration gives one.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+}
