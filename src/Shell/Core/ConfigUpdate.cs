@@ -8,6 +8,7 @@ using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Shell.Core.Keys;
+using GameHall.Shell.Update;
 using LuaFramework;
 
 namespace GameHall.Shell.Core;
@@ -17,7 +18,7 @@ namespace GameHall.Shell.Core;
 /// address that answers, probes the servers it lists with "ping.txt", and keeps the servers and the
 /// configuration's version and log switch in the data root so the next start tries them first.
 /// </summary>
-public sealed class ConfigUpdate : Component
+public sealed class ConfigUpdate : Component, IServerSearch
 {
     public const string NodeName = "UrlsUpdate";
     public const string UrlFileName = "svrurl_app.txt";
@@ -30,7 +31,8 @@ public sealed class ConfigUpdate : Component
     private static ConfigUpdate? _inst;
 
     public bool bInit;
-    public bool bEnableUpdate;
+    /// <summary>A candidate list exists, so the search may run.</summary>
+    public bool bEnableUpdate { get; set; }
     public string? okServerUrl;
     public string platname = "";
     public string[] appUrls = [];
