@@ -1,14 +1,16 @@
 using System.Collections;
+using GameHall.Engine;
 using GameHall.Engine.Scene;
-using LuaFramework;
+using GameHall.Shell.Update;
 
-namespace GameHall.Shell.Update;
+namespace LuaFramework;
 
 /// <summary>
-/// Base of every piece of work the loading screen shows (first-run extraction, hall update, switch screen):
-/// a stage, a progress value and a description line.
+/// Base of the work a loading screen shows: a progress value, a description line and a stage. Only
+/// <see cref="Step.eFinish"/> means something to the screen: the work is done.
 /// </summary>
-public class LoadWorker : Component
+[ScriptVisible("LoadWorker")]
+public abstract class LoadWorker : Component
 {
     public enum Step
     {
@@ -19,34 +21,29 @@ public class LoadWorker : Component
         eFinish = 4,
     }
 
-    public Step step;
-
+    public Step step = Step.eNone;
     public string describeText = "";
+    public ILoadingScreen? loadingUI;
 
-    public LoadingUI? loadingUI;
-
-    /// <summary>Work against a base URL; the base shows the screen and waits a frame. <paramref name="threadMgr"/> is
-    /// the facade's worker-thread manager, for workers that download.</summary>
-    public virtual IEnumerator StartWork(string dataPath, string baseUrl, object? threadMgr)
+    public virtual IEnumerator StartWork(string dataPath, string baseUrl, ThreadManager? threadMgr)
     {
         ShowUI();
         yield return null;
     }
 
-    /// <summary>Work for a facade; the base only waits a frame.</summary>
-    public virtual IEnumerator StartWork(string dataPath, AppFacade facade, object? threadMgr)
+    public virtual IEnumerator StartWork(string dataPath, AppFacade facade, ThreadManager? threadMgr)
     {
         yield return null;
     }
 
-    public virtual float GetProgress() => 1;
+    public virtual float GetProgress() => 1f;
 
     public virtual string GetDescribe() => describeText;
 
-    /// <summary>Shows this worker on the loading screen of its own node (added when missing).</summary>
+    /// <summary>Takes (or adds) the loading screen of this node and shows this worker on it.</summary>
     public void ShowUI()
     {
-        loadingUI = GetComponent<LoadingUI>() ?? Node.AddComponent<LoadingUI>();
-        loadingUI.Show(this);
+        loadingUI = LoadingScreens.Attach(this);
+        loadingUI?.Show(this);
     }
 }

@@ -15,7 +15,7 @@ namespace GameHall.Shell.Update;
 /// node tagged "Loading", follows its worker every frame (bar, percentage, description), offers the retry
 /// prompt, and closes with a short animation once no worker is active and the relay window is over.
 /// </summary>
-public sealed class LoadingUI : Component
+public sealed class LoadingUI : Component, ILoadingScreen
 {
     public const string NO_TIP = "no tip";
     private const string DefaultPercentFormat = "{0:N2}%";
@@ -50,7 +50,7 @@ public sealed class LoadingUI : Component
 
     private float Now => (float)Engine.Time.Time;
 
-    public void Show(LoadWorker? worker)
+    public void Show(LoadWorker worker)
     {
         if (Now > Relay_Time)
             Relay_Progress = 0;

@@ -68,10 +68,10 @@ public sealed class SwitchWorker : LoadWorker
                 Destroy(this);
                 break;
             case 4:
-                if (loadingUI is not null && !loadingUI.IsDestroyed)
+                if (loadingUI is LoadingUI { IsDestroyed: false } screen)
                 {
                     Log.Info("关闭 加载界面");
-                    Destroy(loadingUI);
+                    Destroy(screen);
                 }
                 Destroy(this);
                 break;

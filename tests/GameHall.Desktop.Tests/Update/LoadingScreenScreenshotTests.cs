@@ -1,6 +1,7 @@
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Update;
+using LuaFramework;
 
 namespace GameHall.Desktop.Tests.Update;
 
@@ -34,7 +35,7 @@ public sealed class LoadingScreenScreenshotTests : IDisposable
         worker.step = LoadWorker.Step.eUpdate;
         worker.ShowUI();
         _fx.Step(3);
-        var screen = worker.loadingUI!;
+        var screen = (LoadingUI)worker.loadingUI!;
         Assert.NotNull(screen.mUI);
         return (worker, screen);
     }
