@@ -307,13 +307,12 @@ def game_art():
     save(button(140, 48, PANEL2, PANEL, (*TEAL_L[:3], 200)), GAME_TABLE, "chip.png")
     save(icon_button(64, back_arrow), GAME_TABLE, "icon_back.png")
 
-    banner = Canvas(600, 130)
-    banner.shadow(10, 12, 580, 108, 30, 10, 130)
-    banner.round_rect(10, 8, 580, 108, 30, hex_color("2a3f57"), PANEL)
-    banner.round_rect_outline(10, 8, 580, 108, 30, 3, AMBER)
+    banner = Canvas(520, 112)
+    banner.shadow(8, 10, 504, 94, 26, 8, 130)
+    banner.round_rect(8, 6, 504, 94, 26, hex_color("2a3f57"), PANEL)
+    banner.round_rect_outline(8, 6, 504, 94, 26, 3, AMBER)
     for i in range(5):
-        x = 60 + i * 120
-        banner.circle(x, 14, 3, (*AMBER[:3], 200))
+        banner.circle(60 + i * 100, 11, 3, (*AMBER[:3], 200))
     save(banner, GAME_TABLE, "banner.png")
 
     log = Canvas(320, 300)
@@ -321,11 +320,6 @@ def game_art():
     log.round_rect_outline(0, 0, 320, 300, 18, 1.5, (*TEAL_L[:3], 120))
     save(log, GAME_TABLE, "chat_panel.png")
 
-    score = Canvas(140, 140)
-    score.circle(70, 72, 62, (0, 0, 0, 100))
-    score.circle(70, 70, 62, PANEL2, PANEL)
-    score.ring(70, 70, 60, 4, AMBER)
-    save(score, GAME_TABLE, "score_ring.png")
 
 
 def paste(dst, src, ox, oy):
