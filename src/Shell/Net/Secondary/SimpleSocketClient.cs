@@ -69,6 +69,8 @@ public sealed class SocketClient : IDisposable
 
     public bool bConneted => Volatile.Read(ref _connected) != 0;
 
+    public bool IsDisposed => Volatile.Read(ref disposed) != 0;
+
     public int TotalSendSize => Volatile.Read(ref totalSendSize);
 
     public int TotalRevSize => Volatile.Read(ref totalRevSize);
