@@ -8,17 +8,20 @@ namespace GameHall.Engine.Graphics;
 /// changes, so code that edits pixels calls <see cref="Apply"/> once it is done.
 /// </summary>
 [ScriptVisible("Engine.Texture2D")]
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     [ScriptVisible]
     public Texture2D(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
         Pixels = new byte[checked(width * height * 4)];
     }
+
+    private int _width;
+    private int _height;
 
     /// <summary>
     /// A texture that records the format code and mip chain asked for; the pixels are held as RGBA32 whatever
@@ -35,9 +38,11 @@ public sealed class Texture2D : EngineObject
 
     public bool MipChain { get; }
 
-    [ScriptVisible] public int width { get; private set; }
+    [ScriptVisible] public override int width => _width;
 
-    [ScriptVisible] public int height { get; private set; }
+    [ScriptVisible] public override int height => _height;
+
+    public override Texture2D PixelSource => this;
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public byte[] Pixels { get; private set; }
@@ -60,8 +65,8 @@ public sealed class Texture2D : EngineObject
         try
         {
             var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            width = image.Width;
-            height = image.Height;
+            _width = image.Width;
+            _height = image.Height;
             Pixels = image.Data;
             Version++;
             return true;

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using GameHall.Engine.Logging;
+using GameHall.Engine.UI;
 
 namespace GameHall.Shell.Platform;
 
@@ -39,7 +40,7 @@ public sealed class DesktopAndroidBridge(LaunchOptions launch) : IAndroidBridge
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("gamehall-device:" + id)))[..15];
     }
 
-    public void SetPrimaryClip(string label, string text) => DesktopClipboard.Text = text;
+    public void SetPrimaryClip(string label, string text) => Clipboard.Text = text;
 
     public void ShowToast(string message) => ToastOverlay.Show(message);
 

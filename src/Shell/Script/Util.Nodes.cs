@@ -2,6 +2,7 @@ using System.Numerics;
 using GameHall.Engine;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
 
 namespace LuaFramework;
 
@@ -70,6 +71,16 @@ public static partial class Util
             return;
         _rotLocal.Z = angleZ;
         trans.localEulerAngles = _rotLocal;
+    }
+
+    /// <summary>Moves the raw image's UV rectangle back by the offsets; its size stays.</summary>
+    [ScriptVisible]
+    public static void SetRawImageUV(RawImage? img, float offsetX, float offsetY)
+    {
+        if (img is null)
+            return;
+        var uv = img.uvRect;
+        img.uvRect = new Rect(uv.X - offsetX, uv.Y - offsetY, uv.Width, uv.Height);
     }
 
     /// <summary>Adds an event at <paramref name="time"/> seconds that calls <paramref name="cbName"/> with the text <paramref name="param"/>.</summary>

@@ -29,7 +29,7 @@ public sealed class DesktopAndroidBridgeTests : IDisposable
         Assert.Equal("t1", bridge.GetStringExtra("token"));
         Assert.Equal("", bridge.GetStringExtra("other"));
         bridge.SetPrimaryClip("data", "复制");
-        Assert.Equal("复制", DesktopClipboard.Text);
+        Assert.Equal("复制", GameHall.Engine.UI.Clipboard.Text);
         Assert.Throws<PlatformNotSupportedException>(() => bridge.StartActivity("android.intent.action.VIEW", "com.x", "com.x.Main"));
     }
 

@@ -3,6 +3,7 @@ using GameHall.Engine.Graphics;
 using GameHall.Engine.Input;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
 using LuaFramework;
 
 namespace GameHall.Shell.Tests.Script;
@@ -77,6 +78,16 @@ public sealed class UtilNodeTests : IDisposable
         Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), t.localRotation);
         Util.NormalizeTrans(null);
         Util.RotLocalZto(null, 1);
+    }
+
+    [Fact]
+    public void SetRawImageUV_MovesTheRectangleBack_KeepingItsSize()
+    {
+        var img = new Node("raw", null, isUi: true).AddComponent<RawImage>();
+        img.uvRect = new Rect(0.5f, 0.25f, 0.5f, 0.5f);
+        Util.SetRawImageUV(img, 0.25f, -0.25f);
+        Assert.Equal(new Rect(0.25f, 0.5f, 0.5f, 0.5f), img.uvRect);
+        Util.SetRawImageUV(null, 1, 1);
     }
 
     [Fact]
