@@ -21,6 +21,9 @@ public sealed class ScreenSettings
 
     public System.Numerics.Vector2 CursorHotspot { get; set; }
 
+    /// <summary>Full screen asked for (the desktop display file); the host applies it.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Requested window size, when the desktop configuration gives one.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 }
