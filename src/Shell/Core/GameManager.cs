@@ -47,6 +47,9 @@ public sealed partial class GameManager : Manager
 
     [ScriptVisible] public bool IsInitedOk() => bInitedOk;
 
+    /// <summary>Asset loading has begun for this facade.</summary>
+    public bool HasLoad => hasLoad;
+
     /// <summary>The facade's files are ready: show the switch screen for a game that wants it, then try to load.</summary>
     public void OnResourceInited()
     {
