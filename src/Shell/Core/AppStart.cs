@@ -3,6 +3,7 @@ using System.Globalization;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Tasks;
+using GameHall.Engine.UI;
 using GameHall.Shell.Update;
 using LuaFramework;
 using VextaPlatform;
@@ -38,9 +39,9 @@ public sealed partial class AppStart : Component
         AppConst.LuaBundleMode = true;
         if (Node.Find("UIRoot/ScreenMask/horizontal") is { } horizontal)
         {
-            BootLinks.SetClickAlphaThreshold(horizontal, 0.5f);
+            TakeClicksWhereOpaque(horizontal);
             if (Node.Find("UIRoot/ScreenMask/vertical") is { } vertical)
-                BootLinks.SetClickAlphaThreshold(vertical, 0.5f);
+                TakeClicksWhereOpaque(vertical);
         }
         AppConst.bAbAsyncLoad = true;
         sdk = AddSdk();
@@ -53,6 +54,12 @@ public sealed partial class AppStart : Component
         var search = ConfigUpdate.Inst;
         search.Init();
         ServerSearch.Current = search;
+    }
+
+    private static void TakeClicksWhereOpaque(Node mask)
+    {
+        foreach (var image in mask.GetComponents<Image>())
+            image.alphaHitTestMinimumThreshold = 0.5f;
     }
 
     private SdkInterface AddSdk()
@@ -128,7 +135,7 @@ public sealed partial class AppStart : Component
     }
 
     /// <summary>Called by name by the device side with the launch link.</summary>
-    public void OnLaunchInfo(string launchInfo) => BootLinks.ParseLaunchInfo(launchInfo);
+    public void OnLaunchInfo(string launchInfo) => MiscCTool.ParseLuachInfo(launchInfo);
 
     private static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
 

@@ -15,23 +15,15 @@ public static class BootLinks
     private static readonly HashSet<string> _reported = [];
 
     /// <summary>Adds the device's SDK component to the boot node; none when this platform has no device implementation.</summary>
-    public static Func<Node, SdkInterface?> AddDeviceSdk { get; set; } = static _ => null;
+    public static Func<Node, SdkInterface?> AddDeviceSdk { get; set; } = DefaultDeviceSdk;
+
+    public static SdkInterface DefaultDeviceSdk(Node node) => node.AddComponent<AndroidSdkMb>();
 
     /// <summary>Installs the working pack descrambling key and switches descrambling on or off.</summary>
     public static void InstallPackKeys(bool work)
     {
         _ = work;
         NotWired("pack descrambler");
-    }
-
-    /// <summary>Lets the loading screen open (the splash sets it before it plays).</summary>
-    public static void AllowNewLoadingScreen() => NotWired("loading screen");
-
-    /// <summary>Adds the switch screen's worker to <paramref name="node"/> unless it has one.</summary>
-    public static void ShowSwitchScreen(Node node)
-    {
-        _ = node;
-        NotWired("switch screen");
     }
 
     /// <summary>Starts the asset pack manager from its manifest pack; <paramref name="done"/> runs when it is ready.</summary>
@@ -53,20 +45,6 @@ public static class BootLinks
     {
         _ = manager;
         NotWired("Lua close");
-    }
-
-    /// <summary>Hands a launch link from the device to the launch parameters.</summary>
-    public static void ParseLaunchInfo(string launchInfo)
-    {
-        _ = launchInfo;
-        NotWired("launch parameters");
-    }
-
-    /// <summary>Image widgets of the letterbox masks take clicks only where they are opaque enough.</summary>
-    public static void SetClickAlphaThreshold(Node node, float threshold)
-    {
-        _ = (node, threshold);
-        NotWired("image hit test");
     }
 
     private static void NotWired(string what)

@@ -2,6 +2,7 @@ using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Core;
+using GameHall.Shell.Update;
 
 namespace LuaFramework;
 
@@ -82,7 +83,11 @@ public sealed partial class GameManager : Manager
     }
 
     [ScriptVisible]
-    public void ShowSwitchUI() => BootLinks.ShowSwitchScreen(Node);
+    public void ShowSwitchUI()
+    {
+        if (GetComponent<SwitchWorker>() is null)
+            Node.AddComponent<SwitchWorker>();
+    }
 
     protected override void OnDestroy()
     {

@@ -5,61 +5,54 @@ using GameHall.Engine.Scene;
 namespace VextaPlatform;
 
 /// <summary>
-/// The door to device services (install a package, share a picture, device identifier, clipboard, toast).
-/// This base does nothing and answers "no"; a device implementation derives from it and overrides what
-/// its platform can do. The latest created instance is <see cref="Inst"/>.
+/// The one door to device services that need the operating system. This base does nothing and reports
+/// failure; a platform implementation overrides what its device offers. The latest one created is <see cref="Inst"/>.
 /// </summary>
 [ScriptVisible("VextaPlatform.SdkInterface")]
 public class SdkInterface : Component
 {
     protected string packageName = "";
 
-    public static SdkInterface? Inst { get; protected set; }
+    /// <summary>The device-services object, set by whichever implementation was created last.</summary>
+    [ScriptVisible] public static SdkInterface? Inst { get; protected set; }
 
     [ScriptVisible] public string PackageName => packageName;
 
     protected override void Awake() => Inst = this;
 
+    protected override void OnDestroy()
+    {
+        if (Inst == this)
+            Inst = null;
+    }
+
+    /// <summary>Crash-report hook.</summary>
     public virtual void InitBugly()
     {
     }
 
     public virtual IEnumerator InstallPack(string apkPath)
     {
-        _ = apkPath;
         yield return null;
     }
 
     public virtual IEnumerator ShareImg(string filePath, string shareTip1, string shareTip2)
     {
-        _ = (filePath, shareTip1, shareTip2);
         yield return null;
     }
 
-    public virtual string GetIMEI() => "";
+    [ScriptVisible] public virtual string GetIMEI() => "";
 
-    public virtual bool CopytoClipBoard(string input, bool bString)
-    {
-        _ = (input, bString);
-        return false;
-    }
+    [ScriptVisible] public virtual bool CopytoClipBoard(string input, bool bString) => false;
 
-    public virtual bool ShowToast(string msg)
-    {
-        _ = msg;
-        return false;
-    }
+    [ScriptVisible] public virtual bool ShowToast(string msg) => false;
 
     public virtual bool CallComFunc(string funcName, out string res, params object?[] arg)
     {
-        _ = (funcName, arg);
         res = "";
         return false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Inst, this))
-            Inst = null;
-    }
+    /// <summary>Forgets the instance (a fresh process; tests).</summary>
+    public static void ResetInst() => Inst = null;
 }

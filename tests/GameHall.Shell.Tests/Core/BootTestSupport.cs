@@ -254,7 +254,8 @@ public sealed class BootFixture : IDisposable
         GameHall.Shell.Update.ServerSearch.Current = null;
         GameHall.Shell.Update.LoadingScreens.Reset();
         GameHall.Shell.Core.BootLinks.ResetReports();
-        GameHall.Shell.Core.BootLinks.AddDeviceSdk = static _ => null;
+        GameHall.Shell.Core.BootLinks.AddDeviceSdk = GameHall.Shell.Core.BootLinks.DefaultDeviceSdk;
+        GameHall.Shell.Update.LoadingUI.bCanLoadNew = true;
         GameHall.Shell.Core.BuiltinResources.ClearOverrides();
         GameHall.Shell.Core.AppStart.DesktopDisplay = false;
     }

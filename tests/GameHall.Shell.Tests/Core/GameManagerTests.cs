@@ -129,7 +129,7 @@ public sealed class GameManagerTests : IDisposable
         var flow = Start(FaceType.eGame, "g1");
         Assert.True(flow.IsInitedOk());
         Assert.Equal(["g1,1"], _stages);
-        Assert.True(_fx.Log.Has("boot: the switch screen is not part of this build yet; the road goes on without it"));
+        Assert.NotNull(flow.GetComponent<SwitchWorker>());
     }
 
     [Fact]
