@@ -7,11 +7,7 @@ public sealed class TimerAndThreadManagerTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
-    public void Dispose()
-    {
-        ThreadManager.UnregisterHandler("Echo");
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Timers_fire_on_game_time_for_their_count_and_can_be_removed()
@@ -35,39 +31,31 @@ public sealed class TimerAndThreadManagerTests : IDisposable
     }
 
     [Fact]
-    public void Jobs_run_on_the_worker_and_notify_on_the_main_thread_until_withdrawn()
+    public void Jobs_run_on_the_worker_in_order_and_results_come_back_on_the_main_thread()
     {
         var main = Environment.CurrentManagedThreadId;
-        ThreadManager.RegisterHandler("Echo", (ev, notify, _) =>
-        {
-            notify(new NotiData("Worker", Environment.CurrentManagedThreadId));
-            notify(new NotiData("Done", ev.evParams[0]));
-        });
         var threads = _host.Hall.GetManager<ThreadManager>(ManagerName.Thread)!;
-        var got = new List<(string Name, object? Value, int Thread)>();
-        void Callback(NotiData d) => got.Add((d.evName, d.evParam, Environment.CurrentManagedThreadId));
-        threads.AddEvent(new ThreadEvent { Key = "Echo", evParams = { "payload" } }, Callback);
+        var got = new List<(string Name, int Worker, int Delivered)>();
+        foreach (var name in new[] { "first", "failing", "second" })
+        {
+            threads.Enqueue(_ =>
+            {
+                if (name == "failing")
+                {
+                    throw new InvalidOperationException("job failed");
+                }
+                var worker = Environment.CurrentManagedThreadId;
+                threads.PostToMain(() => got.Add((name, worker, Environment.CurrentManagedThreadId)));
+            });
+        }
         var watch = Stopwatch.StartNew();
         while (got.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             _host.Fx.Step();
         }
-        Assert.Equal(2, got.Count);
-        Assert.NotEqual(main, (int)got[0].Value!);
-        Assert.All(got, g => Assert.Equal(main, g.Thread));
-        Assert.Equal(("Done", "payload"), (got[1].Name, got[1].Value));
-
-        threads.RmEvent(null, Callback);
-        threads.AddEvent(new ThreadEvent { Key = "Echo", evParams = { "again" } }, Callback);
-        threads.RmEvent(null, Callback);
-        var frames = 0;
-        watch.Restart();
-        while (threads.Pending > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            _host.Fx.Step();
-            frames++;
-        }
-        _host.Fx.Step(3);
-        Assert.Equal(2, got.Count);
+        Assert.Equal(["first", "second"], got.Select(g => g.Name));
+        Assert.All(got, g => Assert.NotEqual(main, g.Worker));
+        Assert.All(got, g => Assert.Equal(main, g.Delivered));
+        Assert.Contains(_host.Errors, e => e.Message.Contains("job failed"));
     }
 }
