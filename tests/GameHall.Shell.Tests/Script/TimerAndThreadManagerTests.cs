@@ -49,7 +49,8 @@ public sealed class TimerAndThreadManagerTests : IDisposable
             });
         }
         var watch = Stopwatch.StartNew();
-        while (got.Count < 2 && watch.Elapsed < TimeSpan.FromSeconds(10))
+        // The failure is logged on the worker and reaches the log listeners at a later frame.
+        while ((got.Count < 2 || !_host.Errors.Any()) && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             _host.Fx.Step();
         }
