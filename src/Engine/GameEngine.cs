@@ -7,6 +7,7 @@ using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Engine.Tasks;
 using GameHall.Engine.Timing;
+using GameHall.Engine.UI;
 
 namespace GameHall.Engine;
 
@@ -74,6 +75,7 @@ public sealed class GameEngine : IDisposable
         Preferences = new Preferences(options.PreferencesPath);
         Log.ClaimMainThread();
         _current = this;
+        UI = new UISystem(this);
     }
 
     /// <summary>The running engine.</summary>
@@ -103,6 +105,9 @@ public sealed class GameEngine : IDisposable
     public ScreenSettings Screen { get; } = new();
 
     public DrawList DrawList { get; } = new();
+
+    /// <summary>Canvases, widgets, pointer events and immediate overlays.</summary>
+    public UISystem UI { get; }
 
     /// <value>Frames per second the host loop aims for; -1 runs as fast as it can.</value>
     public int TargetFrameRate { get; set; } = 30;

@@ -28,13 +28,15 @@ public static class LoadingScreens
     public static Func<LoadWorker, ILoadingScreen?> Attach { get; set; } = DefaultAttach;
 
     /// <summary>(progress, engine time until which it holds).</summary>
-    public static Action<float, float> Relay { get; set; } = static (_, _) => { };
+    public static Action<float, float> Relay { get; set; } = LoadingUI.Relay;
 
-    public static ILoadingScreen? DefaultAttach(LoadWorker worker) => worker.GetComponent<ILoadingScreen>();
+    /// <summary>The node's screen component, or a new <see cref="LoadingUI"/> on it.</summary>
+    public static ILoadingScreen? DefaultAttach(LoadWorker worker) =>
+        worker.GetComponent<ILoadingScreen>() ?? worker.Node.AddComponent<LoadingUI>();
 
     public static void Reset()
     {
         Attach = DefaultAttach;
-        Relay = static (_, _) => { };
+        Relay = LoadingUI.Relay;
     }
 }
