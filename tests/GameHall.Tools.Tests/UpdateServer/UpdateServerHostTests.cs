@@ -50,6 +50,8 @@ public sealed class UpdateServerHostTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(new ContentRangeHeaderValue(first, last, _file.Length), response.Content.Headers.ContentRange);
         Assert.Equal(_file[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
+        // The server records a request once it has answered it, which may be just after the client has read it.
+        Assert.True(SpinWait.SpinUntil(() => _host.Requests.Count > 0, TimeSpan.FromSeconds(5)));
         var seen = Assert.Single(_host.Requests.For("g/f.bin"));
         Assert.Equal(range, seen.Range);
         Assert.Equal("?v=abc", seen.Query);
@@ -102,6 +104,7 @@ public sealed class UpdateServerHostTests : IAsyncLifetime
             using var cut = await GetAsync("g/f.bin");
             await cut.Content.ReadAsByteArrayAsync();
         });
+        Assert.True(SpinWait.SpinUntil(() => _host.Requests.Count == 5, TimeSpan.FromSeconds(5)));
         Assert.Equal(["ping.txt", "g/f.bin", "g/f.bin", "g/f.bin", "g/f.bin"], _host.Requests.Snapshot().Select(static r => r.Path));
         Assert.Equal(["Status500", "Reset", null, "IgnoreRange", "Truncate"], _host.Requests.Snapshot().Select(static r => r.Fault));
     }
