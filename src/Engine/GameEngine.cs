@@ -187,6 +187,7 @@ public sealed class GameEngine : IDisposable
         RunHooks(FramePhase.PreRender);
         DrawList.Clear();
         RunHooks(FramePhase.Render);
+        Scene.DrawOverlays(DrawList);
         Renderer.Present(DrawList, this);
         Tasks.RunEndOfFrame();
         RunHooks(FramePhase.EndOfFrame);

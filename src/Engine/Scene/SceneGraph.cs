@@ -13,6 +13,7 @@ public sealed class SceneGraph
     private readonly List<Component?> _lateUpdaters = [];
     private readonly List<Component?> _fixedUpdaters = [];
     private readonly List<Component?> _appListeners = [];
+    private readonly List<Component?> _overlays = [];
     private readonly List<Component> _startQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private bool _needsCompaction;
@@ -100,6 +101,7 @@ public sealed class SceneGraph
         if ((steps & StepMask.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((steps & StepMask.FixedUpdate) != 0) _fixedUpdaters.Add(c);
         if ((steps & (StepMask.Focus | StepMask.Pause)) != 0) _appListeners.Add(c);
+        if (c is Rendering.IOverlayDrawer) _overlays.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -109,6 +111,7 @@ public sealed class SceneGraph
         if ((steps & StepMask.LateUpdate) != 0) Blank(_lateUpdaters, c);
         if ((steps & StepMask.FixedUpdate) != 0) Blank(_fixedUpdaters, c);
         if ((steps & (StepMask.Focus | StepMask.Pause)) != 0) Blank(_appListeners, c);
+        if (c is Rendering.IOverlayDrawer) Blank(_overlays, c);
         _startQueue.Remove(c);
     }
 
@@ -161,6 +164,23 @@ public sealed class SceneGraph
         }
     }
 
+    internal void DrawOverlays(Rendering.DrawList drawList)
+    {
+        for (var i = 0; i < _overlays.Count; i++)
+        {
+            if (_overlays[i] is not { DestroyRequested: false } c || !c.isActiveAndEnabled)
+                continue;
+            try
+            {
+                ((Rendering.IOverlayDrawer)c).DrawOverlay(drawList);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
     internal void BroadcastFocus(bool focus)
     {
         for (var i = 0; i < _appListeners.Count; i++)
@@ -209,6 +229,7 @@ public sealed class SceneGraph
             _lateUpdaters.RemoveAll(static c => c is null);
             _fixedUpdaters.RemoveAll(static c => c is null);
             _appListeners.RemoveAll(static c => c is null);
+            _overlays.RemoveAll(static c => c is null);
             _needsCompaction = false;
         }
     }
