@@ -28,6 +28,11 @@ public sealed class ManualInput : IInputSource
 
     public InputState Poll(InputState previous)
     {
+        // An idle frame reuses the previous state, so a still pointer costs no allocation.
+        if (_typed.Length == 0 && _keys.Count == 0 && _wheel == Vector2.Zero && Position == previous.PointerPosition
+            && Buttons == previous.ButtonsDown && previous.ButtonsPressed == 0 && previous.ButtonsReleased == 0
+            && previous.Wheel == Vector2.Zero && previous.TypedText.Length == 0 && previous.KeysPressed.Count == 0)
+            return previous;
         var state = new InputState
         {
             PointerPosition = Position,
