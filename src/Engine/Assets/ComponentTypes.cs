@@ -24,6 +24,13 @@ public static class ComponentTypes
             Registered[name] = type;
     }
 
+    /// <summary>Forgets a registration; the name then falls back to the class name scan.</summary>
+    public static void Unregister(string name)
+    {
+        lock (Gate)
+            Registered.Remove(name);
+    }
+
     /// <summary>Registers every public concrete component class of an assembly under its class name and its full name.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
