@@ -28,7 +28,9 @@ internal static class Program
         The content folder layout is described in docs/packs.md.
         """;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args);
+
+    internal static int Run(string[] args)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
         {

@@ -98,6 +98,14 @@ public sealed class AssetPack : EngineObject
     [ScriptVisible]
     public bool Contains(string assetName) => Resolve(assetName) is not null;
 
+    /// <summary>The stored file of an asset as it is (a template's JSON, a picture's PNG); none without one.</summary>
+    public byte[]? LoadRawData(string assetName)
+    {
+        if (_closed || Resolve(assetName) is not { Data: not null } entry)
+            return null;
+        return ReadData(entry);
+    }
+
     public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
 
     /// <summary>
