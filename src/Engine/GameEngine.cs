@@ -7,6 +7,7 @@ using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
 using GameHall.Engine.Tasks;
 using GameHall.Engine.Timing;
+using GameHall.Engine.UI;
 
 namespace GameHall.Engine;
 
@@ -74,6 +75,7 @@ public sealed class GameEngine : IDisposable
         Preferences = new Preferences(options.PreferencesPath);
         Log.ClaimMainThread();
         _current = this;
+        UI = new UISystem(this);
     }
 
     /// <summary>The running engine.</summary>
@@ -103,6 +105,23 @@ public sealed class GameEngine : IDisposable
     public ScreenSettings Screen { get; } = new();
 
     public DrawList DrawList { get; } = new();
+
+    /// <summary>Canvases, widgets, pointer events and immediate overlays.</summary>
+    public UISystem UI { get; }
+
+    /// <value>Priority code of background asset loading: 0 low, 1 below normal (the default), 2 normal, 4 high.</value>
+    public int BackgroundLoadingPriority { get; set; } = 1;
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>: holders of asset caches drop the entries nothing uses.</summary>
+    public event Action? UnusedAssetsUnloading;
+
+    /// <summary>Asks asset caches to let go of what is no longer used, then collects the managed heap so it is freed.</summary>
+    public void UnloadUnusedAssets()
+    {
+        UnusedAssetsUnloading?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
 
     /// <value>Frames per second the host loop aims for; -1 runs as fast as it can.</value>
     public int TargetFrameRate { get; set; } = 30;

@@ -43,7 +43,7 @@ public static class BuildVerifier
         }
 
         var shipped = Path.Combine(outputDir, PackBuilder.ShippedDir);
-        var list = Path.Combine(shipped, FileManifest.ManifestName);
+        var list = Path.Combine(shipped, ManifestFiles.ManifestName);
         if (File.Exists(list))
         {
             foreach (var line in File.ReadAllLines(list))
@@ -59,15 +59,15 @@ public static class BuildVerifier
 
     private static void VerifyDirectory(string dir, List<string> problems)
     {
-        var manifestPath = Path.Combine(dir, FileManifest.ManifestName);
+        var manifestPath = Path.Combine(dir, ManifestFiles.ManifestName);
         if (!File.Exists(manifestPath))
         {
             problems.Add($"{dir}: files.txt is missing");
             return;
         }
         var manifestBytes = File.ReadAllBytes(manifestPath);
-        var digestPath = Path.Combine(dir, FileManifest.DigestName);
-        if (!File.Exists(digestPath) || File.ReadAllText(digestPath) != FileManifest.Md5Hex(manifestBytes))
+        var digestPath = Path.Combine(dir, ManifestFiles.DigestName);
+        if (!File.Exists(digestPath) || File.ReadAllText(digestPath) != ManifestFiles.Md5Hex(manifestBytes))
             problems.Add($"{dir}: md5.txt does not match files.txt");
 
         var listed = new HashSet<string>(StringComparer.Ordinal);
@@ -86,13 +86,13 @@ public static class BuildVerifier
                 problems.Add($"{dir}: {fields[0]} is listed but missing");
                 continue;
             }
-            if (FileManifest.Md5File(file) != fields[1])
+            if (ManifestFiles.Md5File(file) != fields[1])
                 problems.Add($"{dir}: {fields[0]} has another digest than listed");
             if (new FileInfo(file).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) != fields[2])
                 problems.Add($"{dir}: {fields[0]} has another size than listed");
         }
-        foreach (var path in FileManifest.ListFiles(dir))
-            if (path is not (FileManifest.ManifestName or FileManifest.DigestName) && !listed.Contains(path))
+        foreach (var path in ManifestFiles.ListFiles(dir))
+            if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName) && !listed.Contains(path))
                 problems.Add($"{dir}: {path} is not listed in files.txt");
     }
 }

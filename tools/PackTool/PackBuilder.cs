@@ -59,7 +59,7 @@ public sealed class PackBuilder(BuildOptions options)
             Report($"[{i + 1}/{facades.Count}] facade {facade.Name}");
             var dir = Path.Combine(platformRoot, facade.Name);
             packCount += BuildFacade(facade, dir);
-            FileManifest.Write(dir);
+            ManifestFiles.Write(dir);
         }
 
         Directory.CreateDirectory(platformRoot);
@@ -71,10 +71,10 @@ public sealed class PackBuilder(BuildOptions options)
         Directory.CreateDirectory(shipped);
         foreach (var name in settings.Ship)
             CopyTree(Path.Combine(platformRoot, name), Path.Combine(shipped, name));
-        var list = FileManifest.ListFiles(shipped).Where(p => p != FileManifest.ManifestName);
-        File.WriteAllText(Path.Combine(shipped, FileManifest.ManifestName), string.Concat(list.Select(p => p + "\n")));
+        var list = ManifestFiles.ListFiles(shipped).Where(p => p != ManifestFiles.ManifestName);
+        File.WriteAllText(Path.Combine(shipped, ManifestFiles.ManifestName), string.Concat(list.Select(p => p + "\n")));
 
-        var fileCount = FileManifest.ListFiles(options.OutputDir).Count;
+        var fileCount = ManifestFiles.ListFiles(options.OutputDir).Count;
         Report($"done: {facades.Count} facades, {packCount} packs, {fileCount} files");
         return new BuildReport([.. facades.Select(f => f.Name)], packCount, fileCount);
     }
@@ -94,7 +94,7 @@ public sealed class PackBuilder(BuildOptions options)
             Report($"  [{i + 1}/{facade.Packs.Count}] pack {full}");
             var writer = new PackWriter(full);
             var kinds = new Dictionary<string, AssetKind>(StringComparer.Ordinal);
-            foreach (var file in FileManifest.ListFiles(pack.Directory))
+            foreach (var file in ManifestFiles.ListFiles(pack.Directory))
             {
                 if (file == ContentReader.PackFile || Path.GetFileName(file).StartsWith('.'))
                     continue;
@@ -126,7 +126,7 @@ public sealed class PackBuilder(BuildOptions options)
         {
             Report($"  scripts {scriptPack}");
             var writer = new PackWriter(scriptPack);
-            foreach (var file in FileManifest.ListFiles(scripts).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
+            foreach (var file in ManifestFiles.ListFiles(scripts).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
                 writer.AddText(ScriptEntryNames.For(file), File.ReadAllBytes(Path.Combine(scripts, file)));
             WritePack(Path.Combine(dir, scriptPack), writer);
             manifestPacks.Add(new(scriptPack, []));
@@ -144,7 +144,7 @@ public sealed class PackBuilder(BuildOptions options)
         var plain = Path.Combine(facade.Directory, ContentReader.FilesDir);
         if (Directory.Exists(plain))
         {
-            foreach (var file in FileManifest.ListFiles(plain))
+            foreach (var file in ManifestFiles.ListFiles(plain))
                 if (File.Exists(Path.Combine(dir, file)))
                     throw new PackBuildException($"{Path.Combine(plain, file)} would replace a file the build made");
             CopyTree(plain, dir);
@@ -316,7 +316,7 @@ public sealed class PackBuilder(BuildOptions options)
 
     private static void CopyTree(string from, string to)
     {
-        foreach (var file in FileManifest.ListFiles(from))
+        foreach (var file in ManifestFiles.ListFiles(from))
         {
             var target = Path.Combine(to, file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

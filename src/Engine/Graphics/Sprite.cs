@@ -26,4 +26,9 @@ public sealed class Sprite : EngineObject
     public Rect Uv => new(Region.X / texture.width, Region.Y / texture.height, Region.Width / texture.width, Region.Height / texture.height);
 
     [ScriptVisible] public Rect rect => Region;
+
+    /// <summary>Nine-slice borders in pixels (left, top, right, bottom); zero for none.</summary>
+    public Vector4 Border { get; init; }
+
+    [ScriptVisible] public Vector4 border => Border;
 }

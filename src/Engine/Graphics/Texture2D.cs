@@ -8,21 +8,41 @@ namespace GameHall.Engine.Graphics;
 /// changes, so code that edits pixels calls <see cref="Apply"/> once it is done.
 /// </summary>
 [ScriptVisible("Engine.Texture2D")]
-public sealed class Texture2D : EngineObject
+public sealed class Texture2D : Texture
 {
     [ScriptVisible]
     public Texture2D(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        this.width = width;
-        this.height = height;
+        _width = width;
+        _height = height;
         Pixels = new byte[checked(width * height * 4)];
     }
 
-    [ScriptVisible] public int width { get; private set; }
+    private int _width;
+    private int _height;
 
-    [ScriptVisible] public int height { get; private set; }
+    /// <summary>
+    /// A texture that records the format code and mip chain asked for; the pixels are held as RGBA32 whatever
+    /// the format, and renderers convert on upload.
+    /// </summary>
+    public Texture2D(int width, int height, int format, bool mipChain) : this(width, height)
+    {
+        Format = format;
+        MipChain = mipChain;
+    }
+
+    /// <value>The engine's texture format code the texture was created with; 4 (RGBA32) by default.</value>
+    public int Format { get; } = 4;
+
+    public bool MipChain { get; }
+
+    [ScriptVisible] public override int width => _width;
+
+    [ScriptVisible] public override int height => _height;
+
+    public override Texture2D PixelSource => this;
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public byte[] Pixels { get; private set; }
@@ -45,8 +65,8 @@ public sealed class Texture2D : EngineObject
         try
         {
             var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
-            width = image.Width;
-            height = image.Height;
+            _width = image.Width;
+            _height = image.Height;
             Pixels = image.Data;
             Version++;
             return true;

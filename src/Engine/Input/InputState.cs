@@ -10,6 +10,9 @@ public sealed record InputState
     /// <summary>Pointer position on the design canvas (1280 x 720, y down).</summary>
     public Vector2 PointerPosition { get; init; }
 
+    /// <summary>Pointer position in window pixels, when a window supplies it; none means the design position.</summary>
+    public Vector2? ScreenPosition { get; init; }
+
     /// <summary>Buttons held: bit 0 left, bit 1 right, bit 2 middle.</summary>
     public int ButtonsDown { get; init; }
 
@@ -26,6 +29,9 @@ public sealed record InputState
 
     /// <summary>Keys that went down this frame (engine key codes, see <see cref="Keys"/>).</summary>
     public IReadOnlyList<int> KeysPressed { get; init; } = [];
+
+    /// <summary>A control key is held (for paste and select-all shortcuts).</summary>
+    public bool ControlHeld { get; init; }
 
     public bool IsDown(int button = 0) => (ButtonsDown & (1 << button)) != 0;
 
@@ -48,4 +54,8 @@ public static class Keys
     public const int Tab = 258;
     public const int V = 86;
     public const int Control = 341;
+    public const int A = 65;
+    public const int C = 67;
+    public const int RightControl = 345;
+    public const int KeypadEnter = 335;
 }

@@ -14,6 +14,8 @@ public sealed class ManualInput : IInputSource
 
     public int Buttons { get; set; }
 
+    public bool ControlHeld { get; set; }
+
     public void MoveTo(float x, float y) => Position = new Vector2(x, y);
 
     public void Press(int button = 0) => Buttons |= 1 << button;
@@ -41,7 +43,8 @@ public sealed class ManualInput : IInputSource
             ButtonsReleased = previous.ButtonsDown & ~Buttons,
             Wheel = _wheel,
             TypedText = _typed.ToString(),
-            KeysPressed = _keys.ToArray(),
+            KeysPressed = _keys.Count == 0 ? [] : _keys.ToArray(),
+            ControlHeld = ControlHeld,
         };
         _typed.Clear();
         _keys.Clear();

@@ -10,6 +10,8 @@ public enum DrawKind
     Text,
     PushClip,
     PopClip,
+    /// <summary>Laid-out glyphs of a UI text (<see cref="DrawCommand.Mesh"/>), placed relative to the destination's corner.</summary>
+    Glyphs,
 }
 
 [Flags]
@@ -38,6 +40,8 @@ public struct DrawCommand
     public TextAlign Align;
     public bool Wrap;
     public float LineSpacing;
+    /// <summary>For <see cref="DrawKind.Glyphs"/>: the text's mesh, one quad of six vertices per character.</summary>
+    public UI.MeshBuffer? Mesh;
 }
 
 /// <summary>
@@ -99,4 +103,15 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawKind.PopClip);
+
+    /// <summary>Draws a laid-out text mesh; vertex positions are relative to the corner of <paramref name="destination"/>.</summary>
+    public void Glyphs(UI.MeshBuffer mesh, Rect destination, Font? font, float size, Color tint)
+    {
+        ref var c = ref Add(DrawKind.Glyphs);
+        c.Mesh = mesh;
+        c.Destination = destination;
+        c.Font = font;
+        c.FontSize = size;
+        c.Color = tint;
+    }
 }

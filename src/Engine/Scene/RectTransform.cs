@@ -51,6 +51,18 @@ public class RectTransform : Transform
     public Rect WorldRect(Rect canvas)
     {
         var parentRect = Node.Parent?.Transform is RectTransform p ? p.WorldRect(canvas) : canvas;
+        return PlaceIn(parentRect);
+    }
+
+    /// <summary>
+    /// The last rectangle the UI layout gave this node, in canvas space (what was drawn and hit-tested);
+    /// empty before the node was first laid out.
+    /// </summary>
+    public Rect LayoutRect { get; internal set; }
+
+    /// <summary>The rectangle in canvas space given the parent's canvas-space rectangle.</summary>
+    public Rect PlaceIn(Rect parentRect)
+    {
         var r = RectIn(parentRect);
         // Local position offsets and scale apply around the pivot, as the widgets draw them.
         var pivotX = r.X + r.Width * _pivot.X + localPosition.X;

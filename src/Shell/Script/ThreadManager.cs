@@ -4,6 +4,6 @@ namespace LuaFramework;
 
 /// <summary>Registered on every facade by the start-up command; its behaviour is being built in its own area.</summary>
 [ScriptVisible("LuaFramework.ThreadManager")]
-public sealed class ThreadManager : Manager
+public sealed partial class ThreadManager : Manager
 {
 }

@@ -54,7 +54,7 @@ public sealed class PackSetFixture : IDisposable
 
         facade = AppFacade.GetApp(FaceType.ePlat);
         var built = Path.Combine(output, PackBuilder.ServerDir, PackBuilder.PlatformDir, Hall);
-        foreach (var file in FileManifest.ListFiles(built))
+        foreach (var file in ManifestFiles.ListFiles(built))
         {
             var target = Path.Combine(facade.DataPath, file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -133,8 +133,8 @@ public sealed class PackBuilderTests : IDisposable
         var second = Path.Combine(_work, "two");
         Build(first);
         Build(second);
-        var files = FileManifest.ListFiles(first);
-        Assert.Equal(files, FileManifest.ListFiles(second));
+        var files = ManifestFiles.ListFiles(first);
+        Assert.Equal(files, ManifestFiles.ListFiles(second));
         foreach (var file in files)
             Assert.True(File.ReadAllBytes(Path.Combine(first, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))), file);
 

@@ -4,7 +4,7 @@ using System.Text;
 namespace GameHall.PackTool;
 
 /// <summary>The per-directory "files.txt" (path|md5|size lines) and its digest file "md5.txt".</summary>
-public static class FileManifest
+public static class ManifestFiles
 {
     public const string ManifestName = "files.txt";
     public const string DigestName = "md5.txt";

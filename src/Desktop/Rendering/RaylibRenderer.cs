@@ -1,0 +1,348 @@
+using System.Numerics;
+using GameHall.Engine;
+using GameHall.Engine.Input;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
+using Raylib_cs;
+using EngineColor = GameHall.Engine.Scene.Color;
+using Rect = GameHall.Engine.Scene.Rect;
+using RlColor = Raylib_cs.Color;
+
+namespace GameHall.Desktop.Rendering;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = (int)DesignCanvas.Width;
+
+    public int Height { get; init; } = (int)DesignCanvas.Height;
+
+    public string Title { get; init; } = "GameHall";
+
+    /// <value>TrueType font for all text; by default the machine's Chinese-capable font (see <c>GAMEHALL_FONT</c>).</value>
+    public string? FontPath { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <value>Colour of the bars around the letterboxed canvas.</value>
+    public EngineColor BarColor { get; init; } = EngineColor.Black;
+}
+
+/// <summary>
+/// Draws the engine's frames in a desktop window with raylib: the 1280 x 720 design canvas scaled to fit
+/// the window and centred (letterboxed), text through growing glyph atlases, textures uploaded on change.
+/// Each frame is drawn into an off-screen target first, so a screenshot always has the last frame's pixels.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    private readonly WindowOptions _options;
+    private readonly RaylibTextures _textures = new();
+    private readonly RaylibFonts _fonts;
+    private readonly List<MeshBuffer> _textPool = [];
+    private readonly TextLayout _textLayout = new();
+    private readonly Stack<Rectangle> _clips = new();
+    private RenderTexture2D _frame;
+    private int _frameWidth;
+    private int _frameHeight;
+    private int _appliedFps = int.MinValue;
+    private bool _cursorHidden;
+    private GameEngine? _attached;
+    private int _frames;
+
+    public RaylibRenderer(WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.HighDpiWindow;
+        if (_options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, _options.Width), Math.Max(1, _options.Height), _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display? under CI run with xvfb-run)");
+        // Escape belongs to the UI (closing prompts), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        IsOpen = true;
+        _fonts = new RaylibFonts(_options.FontPath);
+        Input = new RaylibInput(this);
+        Viewport = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>The window's pointer and keyboard, for <see cref="EngineOptions.Input"/>.</summary>
+    public IInputSource Input { get; }
+
+    /// <summary>The system clipboard, for <see cref="Clipboard.Backend"/>.</summary>
+    public IClipboard Clipboard => new RaylibClipboard(this);
+
+    public bool IsOpen { get; private set; }
+
+    public CanvasViewport Viewport { get; private set; }
+
+    /// <summary>The font file the default text font comes from; none when raylib's built-in font is used.</summary>
+    public string? FontPath => _fonts.DefaultFontPath;
+
+    /// <summary>Characters in the default font's atlas.</summary>
+    public int DefaultGlyphCount => _fonts.Default.GlyphCount;
+
+    /// <summary>Times the default fonts' atlases were built (they grow as new characters appear).</summary>
+    public int DefaultAtlasBuilds => _fonts.Default.Builds;
+
+    public (int Width, int Height) OutputSize => IsOpen ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (0, 0);
+
+    public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
+
+    /// <summary>Installs this window's font metrics, clipboard and viewport into the engine (done at the first frame otherwise).</summary>
+    public void Attach(GameEngine engine)
+    {
+        _attached = engine;
+        engine.UI.FontMetrics = _fonts;
+        engine.UI.Viewport = Viewport;
+        GameHall.Engine.UI.Clipboard.Backend = Clipboard;
+    }
+
+    public void Resize(int width, int height)
+    {
+        if (IsOpen)
+            Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
+    public void Present(DrawList drawList, GameEngine engine)
+    {
+        if (!IsOpen)
+            return;
+        if (_attached != engine)
+            Attach(engine);
+        if (engine.TargetFrameRate != _appliedFps)
+        {
+            _appliedFps = engine.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+        }
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        Viewport = CanvasViewport.Fit(width, height);
+        engine.UI.Viewport = Viewport;
+        EnsureFrameTarget(width, height);
+        _fonts.EnsureBuilt();
+        if (++_frames % 120 == 0)
+            _textures.Sweep();
+
+        Raylib.BeginTextureMode(_frame);
+        Raylib.ClearBackground(ToRl(_options.BarColor));
+        var canvas = Viewport.ToScreen(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height));
+        _clips.Clear();
+        PushScissor(ToRect(canvas));
+        var usedText = 0;
+        foreach (ref readonly var c in drawList.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Rectangle:
+                    Raylib.DrawRectangleRec(ToRect(Viewport.ToScreen(c.Destination)), ToRl(c.Color));
+                    break;
+                case DrawKind.Texture when c.Texture is { IsDestroyed: false } texture:
+                    DrawTexture(texture, c.Destination, c.Source, c.Color);
+                    break;
+                case DrawKind.Glyphs when c.Mesh is not null:
+                    DrawGlyphs(c.Mesh, c.Destination, c.Font, c.FontSize, c.Color);
+                    break;
+                case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
+                    if (usedText == _textPool.Count)
+                        _textPool.Add(new MeshBuffer());
+                    var mesh = _textPool[usedText++];
+                    _textLayout.Build(mesh, c.Text, true, c.Color, c.Font, c.FontSize, c.Destination.Width,
+                        c.Destination.Height, ToAnchor(c.Align), c.Wrap, c.LineSpacing > 0 ? c.LineSpacing : 1, _fonts);
+                    _fonts.EnsureBuilt();
+                    DrawGlyphs(mesh, c.Destination, c.Font, c.FontSize, EngineColor.White);
+                    break;
+                case DrawKind.PushClip:
+                    PushScissor(ToRect(Viewport.ToScreen(c.Destination)));
+                    break;
+                case DrawKind.PopClip:
+                    PopScissor();
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+        DrawCursor(engine);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        // Render targets are stored bottom-up: a negative source height flips the frame upright.
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndDrawing();
+    }
+
+    private void EnsureFrameTarget(int width, int height)
+    {
+        if (_frameWidth == width && _frameHeight == height && _frame.Id != 0)
+            return;
+        if (_frame.Id != 0)
+            Raylib.UnloadRenderTexture(_frame);
+        _frame = Raylib.LoadRenderTexture(width, height);
+        _frameWidth = width;
+        _frameHeight = height;
+    }
+
+    private void DrawTexture(GameHall.Engine.Graphics.Texture2D texture, Rect destination, Rect source, EngineColor color)
+    {
+        var gpu = _textures.Get(texture);
+        var src = new Rectangle(source.X * gpu.Width, source.Y * gpu.Height, source.Width * gpu.Width, source.Height * gpu.Height);
+        var dst = Viewport.ToScreen(destination);
+        // raylib flips by a negative source size; a negative destination size (mirrored scale) becomes one.
+        if (dst.Width < 0)
+        {
+            dst = new Rect(dst.X + dst.Width, dst.Y, -dst.Width, dst.Height);
+            src.Width = -src.Width;
+        }
+        if (dst.Height < 0)
+        {
+            dst = new Rect(dst.X, dst.Y + dst.Height, dst.Width, -dst.Height);
+            src.Height = -src.Height;
+        }
+        Raylib.DrawTexturePro(gpu, src, ToRect(dst), Vector2.Zero, 0, ToRl(color));
+    }
+
+    private void DrawGlyphs(MeshBuffer mesh, Rect destination, GameHall.Engine.Graphics.Font? font, float size, EngineColor tint)
+    {
+        var atlas = _fonts.For(font);
+        var scale = Viewport.Scale;
+        for (var q = 0; q < mesh.QuadCount; q++)
+        {
+            var cp = mesh.GetCodepoint(q);
+            if (cp is ' ' or '\n' or '\t' or '\u3000')
+                continue;
+            var origin = mesh.GetQuadOrigin(q);
+            var at = Viewport.ToScreen(new Vector2(destination.X + origin.X, destination.Y + origin.Y));
+            atlas.Draw(cp, at, size * scale, ToRl(mesh.GetQuadColor(q) * tint));
+        }
+    }
+
+    private void DrawCursor(GameEngine engine)
+    {
+        var screen = engine.Screen;
+        var custom = screen.CursorTexture is { IsDestroyed: false };
+        var hide = !screen.CursorVisible || custom;
+        if (hide != _cursorHidden)
+        {
+            _cursorHidden = hide;
+            if (hide)
+                Raylib.HideCursor();
+            else
+                Raylib.ShowCursor();
+        }
+        if (custom && screen.CursorVisible && Raylib.IsCursorOnScreen())
+        {
+            var tex = screen.CursorTexture!;
+            var gpu = _textures.Get(tex);
+            var at = Raylib.GetMousePosition() - screen.CursorHotspot;
+            Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height),
+                new Rectangle(at.X, at.Y, tex.width, tex.height), Vector2.Zero, 0, RlColor.White);
+        }
+    }
+
+    private void PushScissor(Rectangle area)
+    {
+        if (_clips.Count > 0)
+            area = Intersect(area, _clips.Peek());
+        _clips.Push(area);
+        ApplyScissor(area);
+    }
+
+    private void PopScissor()
+    {
+        if (_clips.Count > 1)
+            _clips.Pop();
+        ApplyScissor(_clips.Peek());
+    }
+
+    private static void ApplyScissor(Rectangle r)
+    {
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
+            Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var r = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, Math.Max(0, r - x), Math.Max(0, bottom - y));
+    }
+
+    private static TextAnchor ToAnchor(TextAlign align)
+    {
+        var column = (align & TextAlign.Right) != 0 ? 2 : (align & TextAlign.Center) != 0 ? 1 : 0;
+        var row = (align & TextAlign.Bottom) != 0 ? 2 : (align & TextAlign.Middle) != 0 ? 1 : 0;
+        return (TextAnchor)(row * 3 + column);
+    }
+
+    private static Rectangle ToRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    /// <summary>Saves the last frame, as the window showed it, to a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var (width, height, pixels) = CaptureFrame();
+        PngFile.Write(path, width, height, pixels);
+        Log.Info($"screenshot: {path} ({width} x {height})");
+    }
+
+    /// <summary>The last frame's pixels, RGBA rows from the top, fully opaque.</summary>
+    public unsafe (int Width, int Height, byte[] Pixels) CaptureFrame()
+    {
+        if (!IsOpen || _frame.Id == 0)
+            throw new InvalidOperationException("no frame has been drawn yet");
+        var image = Raylib.LoadImageFromTexture(_frame.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFlipVertical(ref image);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            for (var i = 3; i < bytes.Length; i += 4)
+                bytes[i] = 255;
+            return (image.Width, image.Height, bytes);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen)
+            return;
+        IsOpen = false;
+        if (GameHall.Engine.UI.Clipboard.Backend is RaylibClipboard)
+            GameHall.Engine.UI.Clipboard.Backend = new MemoryClipboardFallback();
+        _textures.Dispose();
+        _fonts.Dispose();
+        if (_frame.Id != 0)
+            Raylib.UnloadRenderTexture(_frame);
+        _frame = default;
+        if (_cursorHidden)
+            Raylib.ShowCursor();
+        Raylib.CloseWindow();
+    }
+
+    private sealed class MemoryClipboardFallback : IClipboard
+    {
+        private string _text = "";
+
+        public string GetText() => _text;
+
+        public void SetText(string text) => _text = text ?? "";
+    }
+}

@@ -1,0 +1,16 @@
+namespace GameHall.Engine.UI;
+
+/// <summary>Where a text block sits in its rectangle.</summary>
+[ScriptVisible("Engine.TextAnchor")]
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}

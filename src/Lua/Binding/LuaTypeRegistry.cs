@@ -1,0 +1,64 @@
+using System.Reflection;
+using GameHall.Engine;
+
+namespace GameHall.Lua.Binding;
+
+/// <summary>
+/// The types published to every state created afterwards (by <see cref="LuaState.BindRegisteredTypes"/>). Types
+/// carry <see cref="ScriptVisibleAttribute"/>; only their marked members are reachable from Lua.
+/// </summary>
+public static class LuaTypeRegistry
+{
+    private static readonly Lock s_gate = new();
+    private static readonly List<Type> s_types = [];
+
+    /// <summary>
+    /// Says why an object may no longer be used from Lua (for example a destroyed scene node), or null when it is
+    /// fine. Called on every object a bound member receives.
+    /// </summary>
+    public static Func<object, string?>? LivenessCheck { get; set; }
+
+    public static IReadOnlyList<Type> Types
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return [.. s_types];
+            }
+        }
+    }
+
+    /// <summary>Publishes a type as a global table (static members, constructors as "New", enum values).</summary>
+    public static void Register(Type type)
+    {
+        lock (s_gate)
+        {
+            if (!s_types.Contains(type))
+            {
+                s_types.Add(type);
+            }
+        }
+    }
+
+    /// <summary>Registers every type of an assembly that carries <see cref="ScriptVisibleAttribute"/>.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(ScriptVisibleAttribute), false) && !type.IsGenericTypeDefinition)
+            {
+                Register(type);
+            }
+        }
+    }
+
+    /// <summary>Forgets a type (tests).</summary>
+    public static void Unregister(Type type)
+    {
+        lock (s_gate)
+        {
+            s_types.Remove(type);
+        }
+    }
+}

@@ -1,0 +1,42 @@
+using LuaFramework;
+
+namespace GameHall.Shell.Update;
+
+/// <summary>What a loading worker needs from the loading screen that shows it.</summary>
+public interface ILoadingScreen
+{
+    /// <summary>Starts showing <paramref name="worker"/>'s progress and description.</summary>
+    void Show(LoadWorker worker);
+
+    /// <summary>Shows the retry prompt with <paramref name="tip"/> (tip 0 when empty); the retry button runs <paramref name="onRetry"/> once.</summary>
+    void ShowNetTip(Action onRetry, string tip);
+
+    /// <summary>The layout's tip text at <paramref name="idx"/>, or "no tip".</summary>
+    string GetTip(int idx);
+}
+
+/// <summary>
+/// How loading workers reach the loading screen: the screen's area installs <see cref="Attach"/> (take or
+/// add the screen component of a worker's node) and <see cref="Relay"/> (hand the final progress of one
+/// worker to the next). Until it does, a worker finds a screen component already on its node, or runs
+/// without a screen, which is also what happens when the scene has no loading node.
+/// </summary>
+public static class LoadingScreens
+{
+    public const string NoTip = "no tip";
+
+    public static Func<LoadWorker, ILoadingScreen?> Attach { get; set; } = DefaultAttach;
+
+    /// <summary>(progress, engine time until which it holds).</summary>
+    public static Action<float, float> Relay { get; set; } = LoadingUI.Relay;
+
+    /// <summary>The node's screen component, or a new <see cref="LoadingUI"/> on it.</summary>
+    public static ILoadingScreen? DefaultAttach(LoadWorker worker) =>
+        worker.GetComponent<ILoadingScreen>() ?? worker.Node.AddComponent<LoadingUI>();
+
+    public static void Reset()
+    {
+        Attach = DefaultAttach;
+        Relay = LoadingUI.Relay;
+    }
+}

@@ -1,0 +1,36 @@
+namespace GameHall.Shell.Update;
+
+/// <summary>
+/// Keeps manifest paths inside the directory they describe. The manifest comes from the network, so a path
+/// such as "../x" or "/etc/x" must never become a write or a delete.
+/// </summary>
+public static class ManifestPath
+{
+    /// <summary>True for a relative path with no ".." or "." segment, no drive, scheme or NUL, no backslash.</summary>
+    public static bool IsSafe(string path)
+    {
+        var p = path.Trim();
+        if (p.Length == 0 || p[0] == '/' || p.Contains('\\') || p.Contains(':') || p.Contains('\0') || Path.IsPathRooted(p))
+            return false;
+        foreach (var segment in p.Split('/'))
+            if (segment is ".." or ".")
+                return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The local file of <paramref name="path"/> under <paramref name="dataPath"/> (the path trimmed), or none
+    /// when it is unsafe or resolves outside the directory.
+    /// </summary>
+    public static string? Resolve(string dataPath, string path)
+    {
+        if (!IsSafe(path))
+            return null;
+        var local = dataPath + path.Trim();
+        var root = Path.GetFullPath(dataPath);
+        if (!root.EndsWith(Path.DirectorySeparatorChar))
+            root += Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(local);
+        return full.StartsWith(root, StringComparison.Ordinal) ? local : null;
+    }
+}

@@ -1,0 +1,33 @@
+namespace GameHall.Shell.Update;
+
+/// <summary>
+/// Writes a downloaded file under a temporary name beside it and renames it into place, so a crash or a
+/// kill never leaves a truncated file that a later run would trust because it exists.
+/// </summary>
+public static class SafeFileWriter
+{
+    public const string TempSuffix = ".dl~";
+
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            stream.Write(bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Appends text as whole lines: when the file does not end in a line feed, one goes first.</summary>
+    public static void AppendLines(string path, string text)
+    {
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var prefix = false;
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            prefix = stream.ReadByte() != '\n';
+        }
+        stream.Seek(0, SeekOrigin.End);
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(prefix ? "\n" + text : text);
+        stream.Write(bytes);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using GameHall.Engine;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Update;
+
+namespace LuaFramework;
+
+/// <summary>
+/// Brings a game's files up to date on the scripts' request and reports every stage and the progress on
+/// event 26; no screen, no prompt, no retries: the scripts decide what follows.
+/// </summary>
+[ScriptVisible("UpdateResWorker")]
+public sealed class UpdateResWorker : Component
+{
+    /// <summary>Stage codes of the event 26 payloads.</summary>
+#pragma warning disable CS8981 // the scripts know the stage codes by this name
+    public enum step
+#pragma warning restore CS8981
+    {
+        badNet = 1,
+        progress = 2,
+        badFile = 3,
+        begin = 4,
+        finish = 5,
+        end = 6,
+    }
+
+    private const float ReportInterval = 0.3f;
+
+    private ResUpdater? _updater;
+    private bool _stopped;
+
+    public string gameName = "";
+    public string dataPath = "";
+    public string baseUrl = "";
+    public float tick;
+    public long lastLoadSize;
+
+    public ResUpdater Updater => _updater ??= new ResUpdater(this, "游戏update: {0},{1}M", oneRequestForLuaDot: true);
+
+    public long totalLen => Updater.totalLen;
+    public float curLoadSpeed => Updater.curLoadSpeed;
+
+    protected override void Awake()
+    {
+        Updater.downloadingWr.Clear();
+        Updater.curFullLoadedSize = 0;
+        Updater.curStepLoadedSize = 0;
+        Updater.totalLen = 0;
+    }
+
+    public void UpdateRes(string gameName)
+    {
+        Send(gameName, (int)step.begin, 1);
+        this.gameName = gameName;
+        StartTask(StartWork(gameName));
+    }
+
+    /// <summary>Bytes loaded over the total; the shell itself never asks.</summary>
+    public float GetProgress() => (float)Updater.LoadedBytes / totalLen;
+
+    public void LogLoadTip(string tip)
+    {
+    }
+
+    protected override void Update()
+    {
+        if (_stopped)
+            return;
+        tick += Engine.Time.DeltaTime;
+        if (tick <= ReportInterval)
+            return;
+        tick = 0;
+        var loaded = Updater.LoadedBytes;
+        if (lastLoadSize > loaded)
+            lastLoadSize = loaded;
+        Updater.curLoadSpeed = (float)((loaded - lastLoadSize) / 1024.0 / ReportInterval);
+        lastLoadSize = loaded;
+        Send(gameName, (int)step.progress, (float)loaded, (float)totalLen);
+    }
+
+    public IEnumerator StartWork(string gameName)
+    {
+        dataPath = AppFacade.GetDataPathByGameName(gameName);
+        baseUrl = AppFacade.GetUrlByGameName(gameName);
+        Directory.CreateDirectory(dataPath);
+        Updater.dataPath = dataPath;
+        Updater.baseUrl = baseUrl;
+        yield return OnUpdateResource();
+        Send(gameName, (int)step.end, 1);
+        yield return null;
+        Destroy(this);
+    }
+
+    public IEnumerator OnUpdateResource()
+    {
+        Send(gameName, (int)step.begin, 2);
+        var serverGood = false;
+        for (var i = 0; i < 2; i++)
+        {
+            var probe = new ReachabilityProbe();
+            yield return probe.Ping(AppConst.WebUrl + "ping.txt", i * 4 + 3);
+            if (!probe.IsBad)
+            {
+                serverGood = true;
+                break;
+            }
+        }
+        if (!serverGood)
+        {
+            var probe = new ReachabilityProbe();
+            yield return probe.Ping(UpdateSettings.ConnectivityUrl, 3);
+            Send(gameName, (int)step.badNet, probe.IsBad ? 1 : 2);
+            yield break;
+        }
+
+        var www = WebRequest.Get(FileManifest.ManifestUrl(baseUrl));
+        www.Timeout = 13;
+        www.Send();
+        yield return www;
+        if (!string.IsNullOrEmpty(www.Error))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "can't load: {0}", www.Error));
+            www.Dispose();
+            Send(gameName, (int)step.badFile, 1);
+            yield break;
+        }
+        var text = www.Text;
+        www.Dispose();
+
+        var u = Updater;
+        if (u.TakeServerManifest(text))
+            yield return null;
+        u.toUpdateDic.Clear();
+        yield return null;
+        u.BuildDownloadList();
+        u.RewriteLocalManifest();
+        u.OrderList();
+        yield return u.Schedule();
+        if (u.Abandoned)
+        {
+            Send(gameName, (int)step.badNet, 1);
+            yield break;
+        }
+        u.Finish();
+        yield return null;
+        if (u.curAllSame)
+            Send(gameName, (int)step.finish, gameName);
+        else
+            Send(gameName, (int)step.badNet, 1);
+    }
+
+    /// <summary>Stops the tasks and aborts the requests now; used when the worker is replaced or cancelled.</summary>
+    internal void StopWorking()
+    {
+        _stopped = true;
+        StopAllTasks();
+        _updater?.AbortAll("UpdateResWorker Dispose wr ERR {0}");
+    }
+
+    protected override void OnDestroy() => StopWorking();
+
+    private static void Send(string game, params object?[] values)
+    {
+        var payload = new object?[values.Length + 1];
+        payload[0] = game;
+        values.CopyTo(payload, 1);
+        EventManager.Inst.Send((int)EEvent.UpdateRes, payload);
+    }
+}

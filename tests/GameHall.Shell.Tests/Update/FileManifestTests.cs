@@ -1,0 +1,98 @@
+using GameHall.Engine.Logging;
+using GameHall.Shell.Update;
+using LuaFramework;
+
+namespace GameHall.Shell.Tests.Update;
+
+public sealed class FileManifestTests
+{
+    [Theory]
+    [InlineData("a|b\n\n|x|1\n", "")]
+    [InlineData("a|x|1|extra\n", "a|x|1")]
+    [InlineData("p|m1|1\np|m2|2\n", "p|m1|1")]
+    [InlineData("p|m1|1\r\nq|m2|2\r\n", "p|m1|1;q|m2|2")]
+    [InlineData("  p|m1|1  \nq|m2|-3", "p|m1|1;q|m2|-3")]
+    [InlineData("../up|m|1\n/abs|m|1\nc:x|m|1\na\\b|m|1\nok/./x|m|1\nsize|m|1.5\nsize2|m|\nfine/x..y|m|1", "fine/x..y|m|1")]
+    public void GetFiles_KeepsWellFormedSafeLines_FirstOfRepeatedPaths(string text, string expected)
+    {
+        var map = FileManifest.GetFiles(text);
+        Assert.Equal(expected, string.Join(";", map.Values.Select(FileManifest.getFileItemStr)));
+    }
+
+    [Fact]
+    public void GetFiles_LogsWhyALineWasRefused()
+    {
+        var lines = new List<string>();
+        void Capture(LogEntry e) => lines.Add(e.Message);
+        Log.MessageReceived += Capture;
+        try
+        {
+            FileManifest.GetFiles("../x|m|1\ny|m|big\n");
+        }
+        finally
+        {
+            Log.MessageReceived -= Capture;
+        }
+        Assert.Contains("manifest path refused, it could leave the data directory: ../x", lines);
+        Assert.Contains("manifest size is not an integer, line skipped: y|m|big", lines);
+    }
+
+    [Theory]
+    [InlineData(new[] { "a", "b" }, "")]
+    [InlineData(new[] { "a", "b", "3", "4" }, "a|b|3")]
+    public void GetFileItemStr_WritesThreeFieldsOrNothing(string[] item, string expected) =>
+        Assert.Equal(expected, FileManifest.getFileItemStr(item));
+
+    [Fact]
+    public void TimeStamp_UsesMinuteForMonthAnd12HourClock()
+    {
+        using var fx = new UpdateFixture();
+        // 14:07:09 on 5 March 2024.
+        Assert.Equal("20240705020709", FileManifest.TimeStamp());
+        Assert.Equal("http://s/g/files.txt?v=20240705020709", FileManifest.ManifestUrl("http://s/g/"));
+        Assert.Equal("http://s/g/a/b.txt?v=abc", FileManifest.FileUrl("http://s/g/", "a/b.txt", ["a/b.txt", " abc ", "1"]));
+    }
+
+    [Fact]
+    public void ManifestPath_ResolvesOnlyInsideTheDirectory()
+    {
+        Assert.Equal("/d/x/a/b", ManifestPath.Resolve("/d/x/", "a/b"));
+        Assert.Null(ManifestPath.Resolve("/d/x/", "../x2/a"));
+        Assert.Null(ManifestPath.Resolve("/d/x/", "/etc/passwd"));
+        Assert.Null(ManifestPath.Resolve("/d/x/", "a/../../b"));
+    }
+
+    [Fact]
+    public void Md5_OfTextAndFile_AreLowerCaseHex()
+    {
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", Util.md5(""));
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "abc");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        var error = Assert.Throws<InvalidOperationException>(() => Util.md5file(path + ".none"));
+        Assert.StartsWith("md5file() fail, error:", error.Message);
+    }
+
+    [Fact]
+    public void AppendLines_StartsOnANewLineAfterAnInterruptedWrite()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "a|m|1");
+            SafeFileWriter.AppendLines(path, "b|m|2\n");
+            Assert.Equal("a|m|1\nb|m|2\n", File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

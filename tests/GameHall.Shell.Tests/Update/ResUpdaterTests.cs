@@ -1,0 +1,236 @@
+using GameHall.Engine.Logging;
+using GameHall.Shell.Update;
+using GameHall.UpdateServer;
+
+namespace GameHall.Shell.Tests.Update;
+
+/// <summary>The manifest journal and the ranged, verified download against the real server, through a game update.</summary>
+public sealed class ResUpdaterTests : IDisposable
+{
+    private readonly UpdateFixture _fx = new();
+    private readonly GameUpdateRunner _runner;
+
+    public ResUpdaterTests() => _runner = new GameUpdateRunner(_fx);
+
+    public void Dispose()
+    {
+        _runner.Dispose();
+        _fx.Dispose();
+    }
+
+    private string Local(string game) => _fx.DataRoot + game.ToLowerInvariant() + "/";
+
+    private IReadOnlyList<RequestRecord> FileRequests(string game) =>
+        [.. _fx.Host!.Requests.Snapshot().Where(r => r.Path.StartsWith("Android/" + game + "/", StringComparison.Ordinal) && !r.Path.EndsWith("files.txt", StringComparison.Ordinal))];
+
+    private void AssertSameAsServer(ServerLayout layout, string game)
+    {
+        foreach (var (path, bytes) in layout.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(Local(game) + path));
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local(game) + "files.txt"));
+        Assert.Equal(FileManifest.Md5Hex(layout.ManifestText), File.ReadAllText(Local(game) + "md5.txt"));
+    }
+
+    [Fact]
+    public void FreshDirectory_IsFetchedCompletely_SecondRunFetchesNothing()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "Game1")
+            .Add("a.txt", 100).Add("dir/b.bin", 600000).Add("c.bin", 1200000).Add("lua/lua_main.tezra3d", 700000).Add("empty.txt", 0)
+            .Publish();
+
+        _runner.Run("Game1");
+
+        Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
+        AssertSameAsServer(layout, "Game1");
+        // The mixed-case name is fetched from its own URL into a lower-case directory.
+        Assert.True(Directory.Exists(_fx.DataRoot + "game1"));
+        var ticks = _runner.Events.Where(static e => (int)e[1]! == 2).ToList();
+        Assert.All(ticks, t => Assert.True((float)t[2]! <= (float)t[3]! || (float)t[3]! == 0f));
+        Assert.True(_fx.Logged(LogKind.Log, "游戏update: c.bin,1.14M"));
+
+        _fx.Host!.Requests.Clear();
+        _runner.Run("Game1");
+
+        Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
+        Assert.Empty(FileRequests("Game1"));
+        AssertSameAsServer(layout, "Game1");
+    }
+
+    [Fact]
+    public void ChangedFilesAreFetchedAgain_DroppedFilesAreDeleted_OthersUntouched()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("a.txt", 100).Add("b.bin", 5000).Add("c.bin", 3000).Publish();
+        _runner.Run("g");
+        layout.Add("a.txt", 100, seed: 2).Remove("b.bin").Publish();
+        _fx.Host!.Requests.Clear();
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(["Android/g/a.txt"], FileRequests("g").Select(static r => r.Path));
+        Assert.False(File.Exists(Local("g") + "b.bin"));
+        AssertSameAsServer(layout, "g");
+    }
+
+    [Theory]
+    [InlineData(512000, new string[] { })]
+    [InlineData(512001, new[] { "bytes=0-512000" })]
+    [InlineData(1200000, new[] { "bytes=0-512000", "bytes=512001-1024001", "bytes=1024002-1199999" })]
+    public void LargeFiles_AreFetchedInRangesOfAtMost512001Bytes(int size, string[] ranges)
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("f.bin", size).Publish();
+
+        _runner.Run("g");
+
+        var requests = _fx.Host!.Requests.For("Android/g/f.bin");
+        if (ranges.Length == 0)
+            Assert.Equal([null], requests.Select(static r => r.Range));
+        else
+            Assert.Equal(ranges, requests.Select(static r => r.Range));
+        AssertSameAsServer(layout, "g");
+    }
+
+    [Theory]
+    [InlineData("lua/lua_main.tezra3d", false)]
+    [InlineData("a/b.txt", true)]
+    [InlineData("lua_first.bin", true)]
+    [InlineData("lua/lua.pack", false)]
+    public void ScriptPacks_ComeInOneRequest(string path, bool ranged)
+    {
+        new ServerLayout(_fx.ServerRoot, "g").Add(path, 600000).Publish();
+
+        _runner.Run("g");
+
+        var requests = _fx.Host!.Requests.For("Android/g/" + path);
+        Assert.Equal(ranged ? 2 : 1, requests.Count);
+        Assert.Equal(ranged, requests[0].Range is not null);
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+    }
+
+    [Fact]
+    public void HallWorker_FetchesLuaDotPathsInRanges()
+    {
+        var updater = new ResUpdater(new Engine.Scene.Node("n").AddComponent<LuaFramework.UpdateResWorker>(), "{0}{1}", oneRequestForLuaDot: false);
+        Assert.True(updater.UsesRanges("lua/lua.pack", 600000));
+        Assert.False(updater.UsesRanges("lua/lua_x.pack", 600000));
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void FailedRequests_AreRetriedTwice_ThenTheFileGivesUp(int failures, bool completes)
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("x.bin", 4000).Add("y.bin", 100).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "x.bin", Times = failures, Kind = FaultKind.Status500 });
+
+        _runner.Run("g");
+
+        Assert.Equal(failures, _fx.LogEntries.Count(e => e.Kind == LogKind.Warning && e.Message.Contains("下载错误 x.bin", StringComparison.Ordinal)));
+        if (completes)
+        {
+            Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+            AssertSameAsServer(layout, "g");
+        }
+        else
+        {
+            Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+            Assert.True(_fx.Logged(LogKind.Warning, "下载失败过多 x.bin: 6"));
+            Assert.False(File.Exists(Local("g") + "x.bin"));
+            // The file that did arrive is journalled, so the next run does not fetch it again.
+            Assert.Contains("y.bin|", File.ReadAllText(Local("g") + "files.txt"));
+            Assert.DoesNotContain("x.bin", File.ReadAllText(Local("g") + "files.txt"));
+        }
+    }
+
+    [Fact]
+    public void ResetConnection_IsAFailedRequestToo()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("x.bin", 700000).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "x.bin", Times = 2, Kind = FaultKind.Reset });
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        AssertSameAsServer(layout, "g");
+    }
+
+    [Theory]
+    [InlineData(FaultKind.IgnoreRange)]
+    [InlineData(FaultKind.WrongContentRange)]
+    [InlineData(FaultKind.Truncate)]
+    public void RangeResponseThatIsNotTheRangeAsked_FailsTheRequest(FaultKind kind)
+    {
+        new ServerLayout(_fx.ServerRoot, "g").Add("big.bin", 1200000).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "big.bin", Kind = kind, TruncateAfter = 1000 });
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+        Assert.True(_fx.Logged(LogKind.Warning, "下载失败过多 big.bin: 6"));
+        Assert.False(File.Exists(Local("g") + "big.bin"));
+        Assert.Equal(3, _fx.Host.Requests.For("Android/g/big.bin").Count);
+    }
+
+    [Fact]
+    public void SlowLine_AbandonsTheRun()
+    {
+        new ServerLayout(_fx.ServerRoot, "g").Add("slow.bin", 200000).Publish();
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 200;
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+        Assert.False(_fx.Logged(LogKind.Warning, "下载失败过多"));
+        Assert.False(File.Exists(Local("g") + "slow.bin"));
+    }
+
+    [Fact]
+    public void DigestMismatch_KeepsTheFile_JournalsItsRealDigest_EndsUnclean()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("m.bin", 3000).Add("ok.bin", 10).Publish();
+        layout.Corrupt("m.bin");
+        var served = File.ReadAllBytes(layout.Dir + "m.bin");
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+        Assert.Equal(served, File.ReadAllBytes(Local("g") + "m.bin"));
+        var manifest = File.ReadAllText(Local("g") + "files.txt");
+        Assert.Contains("m.bin|" + FileManifest.Md5Hex(served) + "|3000\n", manifest);
+        Assert.NotEqual(layout.ManifestText, manifest);
+        Assert.Equal(FileManifest.Md5Hex(manifest), File.ReadAllText(Local("g") + "md5.txt"));
+        Assert.True(_fx.Logged(LogKind.Warning, "文件MD5不匹配 m.bin"));
+
+        // The journalled digest differs from the server's, so the next run fetches the file again.
+        _fx.Host!.Requests.Clear();
+        _runner.Run("g");
+        Assert.Single(_fx.Host.Requests.For("Android/g/m.bin"));
+    }
+
+    [Fact]
+    public void UnsafeManifestPaths_AreNeverWrittenOrDeleted()
+    {
+        var victim = _fx.DataRoot + "victim.txt";
+        Directory.CreateDirectory(_fx.DataRoot);
+        File.WriteAllText(victim, "keep");
+        Directory.CreateDirectory(Local("g"));
+        // A local manifest that would have the comparison delete the victim if its path were followed.
+        File.WriteAllText(Local("g") + "files.txt", "../victim.txt|0000|4\nsub/../../victim.txt|0000|4\n");
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("fine.txt", 10).Publish(
+            "../victim.txt|" + FileManifest.Md5Hex("evil") + "|4",
+            "/tmp/abs.txt|" + FileManifest.Md5Hex("evil") + "|4",
+            "sub/../../victim.txt|" + FileManifest.Md5Hex("evil") + "|4",
+            "size.txt|" + FileManifest.Md5Hex("evil") + "|12x");
+        File.WriteAllText(_fx.ServerRoot + "/Android/victim.txt", "evil");
+
+        _runner.Run("g");
+
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.False(File.Exists("/tmp/abs.txt") && File.ReadAllText("/tmp/abs.txt") == "evil");
+        Assert.True(_fx.Logged(LogKind.Error, "manifest path refused, it could leave the data directory: ../victim.txt"));
+        Assert.True(_fx.Logged(LogKind.Error, "manifest path refused, it could leave the data directory: /tmp/abs.txt"));
+        Assert.True(_fx.Logged(LogKind.Error, "manifest size is not an integer, line skipped: size.txt|"));
+        Assert.Equal(["Android/g/fine.txt"], FileRequests("g").Select(static r => r.Path));
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+    }
+}

@@ -1,0 +1,80 @@
+using GameHall.Engine.Logging;
+using LuaFramework;
+
+namespace GameHall.Shell.Tests.Update;
+
+/// <summary>The stages a game update reports on event 26, and its start and cancellation from the scripts.</summary>
+public sealed class UpdateResWorkerTests : IDisposable
+{
+    private readonly UpdateFixture _fx = new();
+    private readonly GameUpdateRunner _runner;
+
+    public UpdateResWorkerTests() => _runner = new GameUpdateRunner(_fx);
+
+    public void Dispose()
+    {
+        _runner.Dispose();
+        _fx.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, "1,2")]
+    [InlineData(false, "1,1")]
+    public void UnreachableServer_ReportsWhetherTheInternetAnswers(bool internet, string stage)
+    {
+        _fx.Host!.Faults.Add(new UpdateServer.FaultRule { PathContains = "Android/ping.txt", Kind = UpdateServer.FaultKind.Stall });
+        if (internet)
+            Shell.Update.UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        var start = _fx.Engine.Time.Time;
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", stage, "6,1"], _runner.Stages);
+        // Progress ticks run while the server is probed.
+        Assert.Contains(_runner.Events, static e => (int)e[1]! == 2 && (float)e[2]! == 0f && (float)e[3]! == 0f);
+        // Two probes of the update server (3 s, then 7 s at most), the public probe (3 s at most), no pauses.
+        var elapsed = _fx.Engine.Time.Time - start;
+        Assert.InRange(elapsed, 3 + 7, 3 + 7 + 3 + 1);
+        Assert.Equal(2, _fx.Host.Requests.For("Android/ping.txt").Count);
+    }
+
+    [Fact]
+    public void ManifestError_ReportsBadFile()
+    {
+        _runner.Run("missing");
+
+        Assert.Equal(["4,1", "4,2", "3,1", "6,1"], _runner.Stages);
+        Assert.True(_fx.Logged(LogKind.Error, "can't load: HTTP/1.1 404"));
+    }
+
+    [Fact]
+    public void UtilUpdateRes_ReplacesARunningUpdate_CancelStopsWithoutEndEvent()
+    {
+        new ServerLayout(_fx.ServerRoot, "A").Add("slow.bin", 100000).Publish();
+        new ServerLayout(_fx.ServerRoot, "B").Add("b.txt", 10).Publish();
+        _fx.Host!.Faults.Add(new UpdateServer.FaultRule { PathContains = "slow.bin", Kind = UpdateServer.FaultKind.Truncate, TruncateAfter = 10 });
+        _fx.Host.Faults.DelayMs = 0;
+        var hall = AppFacade.GetApp(FaceType.ePlat);
+        hall.AddManager<GameManager>(ManagerName.Game);
+        var node = hall.GetManager<GameManager>(ManagerName.Game)!.Node;
+
+        Util.UpdateRes("A");
+        _fx.RunUntil(() => _runner.Events.Any(static e => (string)e[0]! == "A" && (int)e[1]! == 4 && (int)e[2]! == 2));
+        var first = node.GetComponent<UpdateResWorker>()!;
+        Util.UpdateRes("B");
+        _fx.RunUntil(() => _runner.Ended);
+        _fx.Step(2);
+
+        Assert.True(first.IsDestroyed);
+        Assert.DoesNotContain(_runner.Events, static e => (string)e[0]! == "A" && (int)e[1]! == 6);
+        Assert.Contains(_runner.Events, static e => (string)e[0]! == "B" && (int)e[1]! == 5);
+        Assert.Null(node.GetComponent<UpdateResWorker>());
+
+        _runner.Events.Clear();
+        Util.UpdateRes("B");
+        Util.CancelUpdateRes();
+        _fx.Step(30);
+        Assert.Null(node.GetComponent<UpdateResWorker>());
+        Assert.DoesNotContain(_runner.Events, static e => (int)e[1]! is 5 or 6);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using GameHall.Engine;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Tasks;
+using GameHall.Shell.Update;
+using GameHall.UpdateServer;
+using LuaFramework;
+
+namespace GameHall.Shell.Tests.Update;
+
+/// <summary>A loading screen that records what the worker asks of it; its layout's tips are given by the test.</summary>
+public sealed class RecordingScreen : Component, ILoadingScreen
+{
+    public Dictionary<int, string> Tips { get; } = [];
+
+    public List<string> Prompts { get; } = [];
+
+    public Action? PendingRetry { get; private set; }
+
+    public LoadWorker? Shown { get; private set; }
+
+    public void Show(LoadWorker worker) => Shown = worker;
+
+    public void ShowNetTip(Action onRetry, string tip)
+    {
+        Prompts.Add(string.IsNullOrEmpty(tip) ? GetTip(0) : tip);
+        PendingRetry = onRetry;
+    }
+
+    public string GetTip(int idx) => Tips.TryGetValue(idx, out var t) ? t : LoadingScreens.NoTip;
+
+    public void PressRetry()
+    {
+        var retry = PendingRetry;
+        PendingRetry = null;
+        retry?.Invoke();
+    }
+}
+
+public sealed class UpdateWorkerTests : IDisposable
+{
+    private readonly UpdateFixture _fx = new();
+    private readonly List<(float Progress, float Until)> _relays = [];
+    private readonly AppFacade _hall;
+    private readonly RecordingScreen _screen;
+    private readonly UpdateWorker _worker;
+    private FrameTask? _task;
+
+    public UpdateWorkerTests()
+    {
+        LoadingScreens.Relay = (p, t) => _relays.Add((p, t));
+        _hall = AppFacade.GetApp(FaceType.ePlat);
+        var node = new Node("GameManager");
+        _screen = node.AddComponent<RecordingScreen>();
+        _screen.Tips[0] = "retry?";
+        _screen.Tips[1] = "no internet";
+        _screen.Tips[2] = "server down";
+        _screen.Tips[3] = "{0}/{1}";
+        _worker = node.AddComponent<UpdateWorker>();
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    private string Local => _hall.DataPath;
+
+    private void Start() => _task = _worker.StartTask(_worker.StartWork(_hall.DataPath, _hall, null));
+
+    private bool Done => _task!.IsDone;
+
+    private int Runs => _fx.LogEntries.Count(static e => e.Message == "---------OnUpdateResource------1");
+
+    [Fact]
+    public void CleanRun_FetchesTheDifference_FinishesAndRelaysItsProgress()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Add("b.bin", 700000).Publish();
+
+        Start();
+        _fx.RunUntil(() => Done);
+
+        Assert.Same(_worker, _screen.Shown);
+        Assert.Empty(_screen.Prompts);
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+        Assert.Equal(layout.Files["b.bin"], File.ReadAllBytes(Local + "b.bin"));
+        var relay = Assert.Single(_relays);
+        Assert.Equal(0.5f, relay.Progress, 3);
+        Assert.Equal(_fx.Engine.Time.Time + 3, relay.Until, 0.5);
+        Assert.True(_fx.Logged(LogKind.Log, "---------OnUpdateResource------20"));
+        Assert.True(_fx.Logged(LogKind.Log, "大厅update: b.bin,0.67M"));
+        _fx.Step(2);
+        Assert.True(_worker.IsDestroyed);
+    }
+
+    [Fact]
+    public void Offline_WithoutNetwork_EndsWithoutPromptOrFiles()
+    {
+        AppConst.bEnableOffnet = true;
+        NetworkStatus.Reachability = NetworkReachability.NotReachable;
+        new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+
+        Start();
+        _fx.RunUntil(() => Done);
+
+        Assert.Empty(_screen.Prompts);
+        Assert.False(File.Exists(Local + "files.txt"));
+        Assert.Equal(0, _fx.Host!.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(true, "server down", false)]
+    [InlineData(false, "no internet", false)]
+    [InlineData(false, "", true)]
+    public void UnreachableServer_PromptsAfterThreeProbes_RetryStartsANewRun(bool internet, string prompt, bool offline)
+    {
+        AppConst.bEnableOffnet = offline;
+        AppConst.ExternalPingUrl = internet ? null : "http://127.0.0.1:9/external";
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "Android/ping.txt", Kind = FaultKind.Stall, Times = 3 });
+        if (internet)
+            UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+        var start = _fx.Engine.Time.Time;
+
+        Start();
+        _fx.RunUntil(() => Done || _screen.PendingRetry is not null);
+
+        if (offline)
+        {
+            Assert.True(Done);
+            Assert.True(_fx.Logged(LogKind.Log, "---------OnUpdateResource------进入离线, 不下载新资源"));
+            return;
+        }
+        Assert.Equal([prompt], _screen.Prompts);
+        // Probes of 3, 5 and 7 seconds, each followed by the 2-second pause, before the public probe.
+        Assert.InRange(_fx.Engine.Time.Time - start, 3 + 2 + 5 + 2 + 7 + 2, 3 + 2 + 5 + 2 + 7 + 2 + 5 + 1);
+        Assert.InRange(_worker.GetProgress(), 0.05f, 0.5f);
+        if (!internet)
+        {
+            Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/"));
+            Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/external"));
+        }
+
+        _screen.PressRetry();
+        _fx.RunUntil(() => Done);
+        Assert.Equal(2, Runs);
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+    }
+
+    [Fact]
+    public void ManifestError_PromptsWithTheErrorText()
+    {
+        Start();
+        _fx.RunUntil(() => _screen.PendingRetry is not null);
+
+        Assert.Equal(["HTTP/1.1 404 Not Found"], _screen.Prompts);
+        Assert.True(_fx.Logged(LogKind.Error, "can't load: HTTP/1.1 404 Not Found"));
+
+        new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+        _screen.PressRetry();
+        _fx.RunUntil(() => Done);
+        Assert.True(File.Exists(Local + "a.txt"));
+    }
+
+    [Fact]
+    public void UncleanRun_RetriesByItselfAfterNetworkChanges_ThreeTimes_ThenPrompts()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("m.bin", 3000).Publish();
+        layout.Corrupt("m.bin");
+        var frames = 0;
+        using var flip = _fx.Engine.AddHook(FramePhase.EarlyUpdate, () =>
+        {
+            if (++frames % 5 == 0)
+                NetworkStatus.Reachability = NetworkStatus.Reachability == NetworkReachability.ReachableViaLocalAreaNetwork
+                    ? NetworkReachability.ReachableViaCarrierDataNetwork
+                    : NetworkReachability.ReachableViaLocalAreaNetwork;
+        });
+
+        Start();
+        _fx.RunUntil(() => _screen.PendingRetry is not null);
+
+        Assert.Equal(4, Runs);
+        Assert.Equal(["retry?"], _screen.Prompts);
+        Assert.Equal(-1, _worker.autoNetTryCnt);
+    }
+
+    [Fact]
+    public void UncleanRun_WithoutNetworkChange_PromptsAtOnce()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("m.bin", 3000).Publish();
+        layout.Corrupt("m.bin");
+
+        Start();
+        _fx.RunUntil(() => _screen.PendingRetry is not null);
+
+        Assert.Equal(1, Runs);
+        Assert.Equal(["retry?"], _screen.Prompts);
+    }
+
+    [Fact]
+    public void Progress_StaysWithinHalfTheBar_DescriptionShowsMegabytesAndSpeed()
+    {
+        new ServerLayout(_fx.ServerRoot, "MyPlat").Add("big.bin", 1200000).Add("small.txt", 50).Publish();
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 3_000_000;
+        var descriptions = new List<string>();
+        var maxProgress = 0f;
+        using var watch = _fx.Engine.AddHook(FramePhase.PreRender, () =>
+        {
+            descriptions.Add(_worker.GetDescribe());
+            maxProgress = Math.Max(maxProgress, _worker.GetProgress());
+        });
+
+        Start();
+        _fx.RunUntil(() => Done);
+
+        Assert.InRange(maxProgress, 0.49f, 0.5f);
+        Assert.Contains(descriptions, static d => Regex.IsMatch(d, @"^\d+\.\d\d MB / 1\.14 MB \d+\.\d\d kb/s$"));
+        Assert.Contains("0/0", descriptions);
+        Assert.Contains("2/2", descriptions);
+    }
+
+    private sealed class FixedSearch(string found) : IServerSearch
+    {
+        public int Runs { get; private set; }
+
+        public bool bEnableUpdate => true;
+
+        public IEnumerator FindOneGoodWay()
+        {
+            Runs++;
+            yield return null;
+        }
+
+        public string GetOkWebUrl() => found;
+    }
+
+    [Fact]
+    public void ServerSearch_WhenEnabled_DecidesTheServer()
+    {
+        var search = new FixedSearch(_fx.Url + "Android/");
+        ServerSearch.Current = search;
+        AppConst.WebUrl = "http://127.0.0.1:9/Android/";
+        new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+        try
+        {
+            Start();
+            _fx.RunUntil(() => Done);
+        }
+        finally
+        {
+            ServerSearch.Current = null;
+        }
+
+        Assert.Equal(1, search.Runs);
+        Assert.True(_fx.Logged(LogKind.Log, "--WebUrl " + _fx.Url + "Android/"));
+        Assert.True(File.Exists(Local + "a.txt"));
+        Assert.Empty(_fx.Host!.Requests.For("Android/ping.txt"));
+    }
+}
