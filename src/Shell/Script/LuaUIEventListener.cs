@@ -24,7 +24,7 @@ public static class LuaUIEventListener
         var relay = Ensure<TZUITezraEvent>(go);
         relay.luaCallBack = func;
         dropdown.onValueChanged.RemoveAllListeners();
-        dropdown.onValueChanged.AddListener(relay.IndexHandler);
+        dropdown.onValueChanged.AddListener((Action<int>)relay.ValueChangeEvent);
     }
 
     [ScriptVisible]
@@ -34,7 +34,7 @@ public static class LuaUIEventListener
         var relay = Ensure<TZUITezraEvent>(go);
         relay.luaCallBack = func;
         slider.onValueChanged.RemoveAllListeners();
-        slider.onValueChanged.AddListener(relay.NumberHandler);
+        slider.onValueChanged.AddListener((Action<float>)relay.ValueChangeEvent);
     }
 
     [ScriptVisible]
@@ -44,7 +44,7 @@ public static class LuaUIEventListener
         var relay = Ensure<TZUITezraEvent>(go);
         relay.luaCallBack = func;
         toggle.onValueChanged.RemoveAllListeners();
-        toggle.onValueChanged.AddListener(relay.FlagHandler);
+        toggle.onValueChanged.AddListener((Action<bool>)relay.ValueChangeEvent);
     }
 
     [ScriptVisible]
@@ -54,7 +54,7 @@ public static class LuaUIEventListener
         var relay = Ensure<TZUITezraEvent>(go);
         relay.luaCallBack = func;
         input.onValueChanged.RemoveAllListeners();
-        input.onValueChanged.AddListener(relay.TextHandler);
+        input.onValueChanged.AddListener((Action<string>)relay.ValueChangeEvent);
     }
 
     [ScriptVisible]
@@ -64,8 +64,10 @@ public static class LuaUIEventListener
         relay.luaCallBack = func;
         if (go.GetComponent<ScrollRect>() is not { } scroll)
             return;
-        scroll.onValueChanged.RemoveListener(relay.VectorHandler);
-        scroll.onValueChanged.AddListener(relay.VectorHandler);
+        // Delegates to the same method of the same relay are equal, so this never adds the relay twice.
+        Action<System.Numerics.Vector2> handler = relay.ValueChangeEvent;
+        scroll.onValueChanged.RemoveListener(handler);
+        scroll.onValueChanged.AddListener(handler);
     }
 
     [ScriptVisible]
