@@ -9,7 +9,7 @@ namespace GameHall.Shell.Core.Keys;
 /// <remarks>
 /// The committed "keys.json" (embedded in this assembly) holds the defaults. An installation may ship its
 /// own file with the same names; <see cref="Load"/> reads it and <see cref="Current"/> then serves it.
-/// Entries are either text or arrays of integers (byte tables are arrays of 0..255).
+/// Entries are text, integers or arrays of integers (byte tables are arrays of 0..255).
 /// </remarks>
 public sealed class ShellKeys
 {
@@ -49,6 +49,9 @@ public sealed class ShellKeys
 
     public string Text(string name) =>
         _entries[name] is JsonValue v && v.TryGetValue(out string? s) ? s : throw Missing(name, "text");
+
+    public int Int(string name) =>
+        _entries[name] is JsonValue v && v.TryGetValue(out int n) ? n : throw Missing(name, "an integer");
 
     public int[] Ints(string name)
     {
