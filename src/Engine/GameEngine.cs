@@ -109,6 +109,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>Canvases, widgets, pointer events and immediate overlays.</summary>
     public UISystem UI { get; }
 
+    /// <value>Priority code of background asset loading: 0 low, 1 below normal (the default), 2 normal, 4 high.</value>
+    public int BackgroundLoadingPriority { get; set; } = 1;
+
+    /// <summary>Raised by <see cref="UnloadUnusedAssets"/>: holders of asset caches drop the entries nothing uses.</summary>
+    public event Action? UnusedAssetsUnloading;
+
+    /// <summary>Asks asset caches to let go of what is no longer used, then collects the managed heap so it is freed.</summary>
+    public void UnloadUnusedAssets()
+    {
+        UnusedAssetsUnloading?.Invoke();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
     /// <value>Frames per second the host loop aims for; -1 runs as fast as it can.</value>
     public int TargetFrameRate { get; set; } = 30;
 

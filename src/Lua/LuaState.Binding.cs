@@ -17,6 +17,10 @@ public sealed unsafe partial class LuaState
     /// <summary>Publishes every type in <see cref="LuaTypeRegistry"/>.</summary>
     public void BindRegisteredTypes()
     {
+        foreach (var type in TypeBinding.NumericsTypes)
+        {
+            Bind(type);
+        }
         foreach (var type in LuaTypeRegistry.Types)
         {
             Bind(type);

@@ -291,6 +291,10 @@ public sealed unsafe partial class LuaState
             var o = ToUserdataObject(L, idx, out _);
             if (o is T typed)
             {
+                if (nullable && LuaTypeRegistry.LivenessCheck?.Invoke(o) is not null)
+                {
+                    return null; // a destroyed object counts as absent where absence is allowed
+                }
                 CheckAlive(o, argNo);
                 return typed;
             }

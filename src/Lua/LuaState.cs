@@ -22,8 +22,9 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool _closed;
 
     /// <summary>Where every state reports Lua errors from callbacks unless <see cref="ErrorSink"/> is set.</summary>
+    /// <remarks>The default writes an error entry with the Lua traceback to the engine's log stream.</remarks>
     public static Action<LuaState, LuaException> DefaultErrorSink { get; set; } =
-        static (_, ex) => Console.Error.WriteLine("[lua] " + ex.FullText);
+        static (_, ex) => GameHall.Engine.Logging.Log.Write(GameHall.Engine.Logging.LogKind.Error, ex.Message, ex.Traceback ?? "");
 
     /// <summary>Creates a state with Lua's standard libraries (LuaJIT's bit, jit and ffi included).</summary>
     public LuaState()

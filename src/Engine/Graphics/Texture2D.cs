@@ -23,6 +23,21 @@ public sealed class Texture2D : Texture
     private int _width;
     private int _height;
 
+    /// <summary>
+    /// A texture that records the format code and mip chain asked for; the pixels are held as RGBA32 whatever
+    /// the format, and renderers convert on upload.
+    /// </summary>
+    public Texture2D(int width, int height, int format, bool mipChain) : this(width, height)
+    {
+        Format = format;
+        MipChain = mipChain;
+    }
+
+    /// <value>The engine's texture format code the texture was created with; 4 (RGBA32) by default.</value>
+    public int Format { get; } = 4;
+
+    public bool MipChain { get; }
+
     [ScriptVisible] public override int width => _width;
 
     [ScriptVisible] public override int height => _height;

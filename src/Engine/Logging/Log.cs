@@ -68,7 +68,8 @@ public static class Log
             }
         }
 
-        if (IsMainThread)
+        // Without a running engine there is no frame to deliver on later, so the writer's thread delivers.
+        if (IsMainThread || GameEngine.TryGetCurrent() is null)
             Deliver(entry);
         else
             Pending.Enqueue(entry);

@@ -21,6 +21,15 @@ public sealed class ScreenSettings
 
     public System.Numerics.Vector2 CursorHotspot { get; set; }
 
+    /// <summary>Full screen asked for (the desktop display file); the host applies it.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Draw the custom cursor in the frame instead of handing it to the system.</summary>
+    public bool CursorForceSoftware { get; set; }
+
+    /// <summary>Cursor lock: 0 free, 1 locked to the window's centre, 2 confined to the window.</summary>
+    public int CursorLockState { get; set; }
+
     /// <summary>Requested window size, when the desktop configuration gives one.</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 }

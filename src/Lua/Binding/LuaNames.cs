@@ -12,7 +12,7 @@ public static class LuaNames
     /// <summary>The global table path of a type: its attribute's name, else its full name.</summary>
     public static string Of(Type type) => s_names.GetOrAdd(type, static t =>
         t.GetCustomAttribute<ScriptVisibleAttribute>(false)?.LuaName
-        ?? (t.FullName ?? t.Name).Replace('+', '.'));
+        ?? (t.Namespace == "System.Numerics" ? t.Name : (t.FullName ?? t.Name).Replace('+', '.')));
 
     /// <summary>The Lua name of a member: its attribute's name, else the member's own name.</summary>
     public static string Of(MemberInfo member)

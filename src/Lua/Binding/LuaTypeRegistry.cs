@@ -16,7 +16,12 @@ public static class LuaTypeRegistry
     /// Says why an object may no longer be used from Lua (for example a destroyed scene node), or null when it is
     /// fine. Called on every object a bound member receives.
     /// </summary>
-    public static Func<object, string?>? LivenessCheck { get; set; }
+    /// <remarks>The default refuses destroyed engine objects (nodes, components, assets).</remarks>
+    public static Func<object, string?>? LivenessCheck { get; set; } = DefaultLivenessCheck;
+
+    public static string? DefaultLivenessCheck(object o) => o is GameHall.Engine.Scene.EngineObject { IsDestroyed: true } e
+        ? $"{LuaNames.Of(e.GetType())} '{e.name}' was destroyed"
+        : null;
 
     public static IReadOnlyList<Type> Types
     {

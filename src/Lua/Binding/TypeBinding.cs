@@ -49,9 +49,39 @@ internal sealed class TypeBinding
             }
             return b;
         }
+        if (IsNumericsVector(type))
+        {
+            b.CollectNumerics();
+            return b;
+        }
         b.CollectInstance();
         b.CollectStatic();
         return b;
+    }
+
+    /// <summary>The System.Numerics vectors and quaternion the engine's transforms use; bound without attributes.</summary>
+    public static readonly Type[] NumericsTypes =
+        [typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion)];
+
+    public static bool IsNumericsVector(Type type) => Array.IndexOf(NumericsTypes, type) >= 0;
+
+    /// <summary>Components as lower-case fields (x, y, z, w); the all-components constructor as "New".</summary>
+    private void CollectNumerics()
+    {
+        var fields = Type.GetFields(BindingFlags.Public | BindingFlags.Instance);
+        foreach (var f in fields)
+        {
+            var field = f;
+            var name = f.Name.ToLowerInvariant();
+            Getters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Getter(field));
+            Setters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Setter(field));
+        }
+        var ctor = Type.GetConstructors().FirstOrDefault(c =>
+            c.GetParameters().Length == fields.Length && c.GetParameters().All(p => p.ParameterType == typeof(float)));
+        if (ctor is not null)
+        {
+            Constructor = new Lazy<LuaThunk>(() => ThunkCompiler.Constructor(ctor));
+        }
     }
 
     private void CollectInstance()

@@ -73,7 +73,7 @@ public sealed class BindingTests : IDisposable
 
     public void Dispose()
     {
-        LuaTypeRegistry.LivenessCheck = null;
+        LuaTypeRegistry.LivenessCheck = LuaTypeRegistry.DefaultLivenessCheck;
         _lua.Dispose();
     }
 

@@ -1,0 +1,49 @@
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using GameHall.Engine.Logging;
+using GameHall.Engine.UI;
+
+namespace GameHall.Shell.Platform;
+
+/// <summary>
+/// What the desktop player does where a device would call Android: the launch link and extras come from the
+/// command line, toasts are drawn on screen, the clipboard is the engine's, and the device identifier is
+/// derived from the machine's identity.
+/// </summary>
+public sealed class DesktopAndroidBridge(LaunchOptions launch) : IAndroidBridge
+{
+    private const string MachineIdFile = "/etc/machine-id";
+
+    /// <summary>A desktop has no Android API level.</summary>
+    public int SdkInt => 0;
+
+    public string PackageName { get; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "";
+
+    public string GetQueryParameter(string name) => LaunchLinkQuery.Get(launch.LaunchLink, name) ?? "";
+
+    public string GetStringExtra(string name) => launch.Extras.TryGetValue(name, out var value) ? value : "";
+
+    /// <summary>Android screens cannot be addressed on a desktop; raised as the device raises an unknown screen.</summary>
+    public void StartActivity(string action, string packageName, string className) =>
+        throw new PlatformNotSupportedException($"no application screen {packageName}/{className} can be started on this platform");
+
+    /// <summary>
+    /// A stable identifier of this machine: a digest of the system's machine id, so the raw id never leaves
+    /// the machine. Fails like a device that refuses the telephony identifier when there is none.
+    /// </summary>
+    public string GetImei(int slot)
+    {
+        var id = File.ReadAllText(MachineIdFile).Trim();
+        if (id.Length == 0)
+            throw new InvalidOperationException(MachineIdFile + " is empty");
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("gamehall-device:" + id)))[..15];
+    }
+
+    public void SetPrimaryClip(string label, string text) => Clipboard.Text = text;
+
+    public void ShowToast(string message) => ToastOverlay.Show(message);
+
+    /// <summary>A desktop has nothing to vibrate.</summary>
+    public void Vibrate() => Log.Info("Vibrate: not available on this platform");
+}

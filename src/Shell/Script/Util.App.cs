@@ -1,0 +1,69 @@
+using GameHall.Engine;
+using GameHall.Shell.Core;
+
+namespace LuaFramework;
+
+/// <summary>Application and facade control.</summary>
+public static partial class Util
+{
+    /// <summary>Starts the game facade under <paramref name="gameName"/>.</summary>
+    [ScriptVisible]
+    public static void StartGame(string gameName) => AppFacade.GetApp(FaceType.eGame).StartUp(gameName);
+
+    [ScriptVisible]
+    public static void QuitGame() => AppFacade.Clear(FaceType.eGame);
+
+    /// <summary>Orderly end of the application after the current frame.</summary>
+    [ScriptVisible]
+    public static void QuitApp() => GameEngine.Current.RequestQuit();
+
+    [ScriptVisible]
+    public static void PauseApp()
+    {
+    }
+
+    [ScriptVisible]
+    public static int GetPlatformType() => 1;
+
+    /// <summary>
+    /// Development check of the shipped content and of the binding folder: 0 when fine or outside the
+    /// development environment, -1 when the content lacks files or "files.txt", -2 when the binding folder is empty.
+    /// </summary>
+    [ScriptVisible]
+    public static int CheckRuntimeFile()
+    {
+        if (!ShellPlatform.IsEditor)
+            return 0;
+        return CheckRuntimeFolders(ShellPlatform.ContentRoot, AppConst.FrameworkRoot + "/Binding/Generate/");
+    }
+
+    internal static int CheckRuntimeFolders(string contentRoot, string bindingDir)
+    {
+        if (!HasFiles(contentRoot) || !File.Exists(Path.Combine(contentRoot, "files.txt")))
+            return -1;
+        if (!HasFiles(bindingDir))
+            return -2;
+        return 0;
+    }
+
+    private static bool HasFiles(string dir) =>
+        Directory.Exists(dir) && Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Any();
+
+    /// <summary>0: unused assets are released; 1: full managed collection; 2: collection of generation <paramref name="gen"/>.</summary>
+    [ScriptVisible]
+    public static void Gc(int opType, int gen)
+    {
+        switch (opType)
+        {
+            case 0:
+                GameEngine.Current.UnloadUnusedAssets();
+                break;
+            case 1:
+                GC.Collect();
+                break;
+            case 2:
+                GC.Collect(gen);
+                break;
+        }
+    }
+}
