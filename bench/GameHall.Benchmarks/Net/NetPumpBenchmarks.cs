@@ -76,13 +76,12 @@ public class NetPumpBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Burst, Baseline = true)]
-    public int PlainSocketReadLoop()
+    public long PlainSocketReadLoop()
     {
         _raw.Send(SocketClient.BuildPacket(new EncryptData(), MDM_SYSTEM, SUB_FLOOD_REQ, _floodRequest, (ushort)(_floodRequest.Length + 8)));
-        // The burst, then the end packet (8 + 4 bytes); the loop only counts whole packets' bytes.
-        long expected = (long)Burst * (BodySize + 8) + 12;
+        // The burst, then the end packet (8 + 4 bytes).
+        var expected = (long)Burst * (BodySize + 8) + 12;
         long read = 0;
-        var packets = 0;
         while (read < expected)
         {
             var n = _raw.Receive(_rawBuffer);
@@ -90,8 +89,7 @@ public class NetPumpBenchmarks
                 throw new InvalidOperationException("the server closed the floor connection");
             read += n;
         }
-        packets += (int)((read - 12) / (BodySize + 8));
-        return packets;
+        return read;
     }
 
     [Benchmark(OperationsPerInvoke = Burst)]
