@@ -158,7 +158,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReadFileAsync(CancellationToken token)
     {
-        var path = new Uri(Url).LocalPath;
+        var path = LocalPathOf(Url);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         ContentLength = file.Length;
         await ReadBodyAsync(file, token).ConfigureAwait(false);
@@ -197,6 +197,20 @@ public sealed class WebRequest : IWaitable, IDisposable
             Interlocked.Add(ref _downloaded, read);
         }
         Data = memory.ToArray();
+    }
+
+    /// <summary>
+    /// The file a "file://" URL names. Any number of slashes may follow the scheme ("file:///" + an absolute
+    /// path gives four), and the path is read as written apart from %-escapes, so "#" or "?" in a name stay.
+    /// </summary>
+    internal static string LocalPathOf(string url)
+    {
+        var rest = url["file://".Length..];
+        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+            rest = rest["localhost".Length..];
+        rest = Uri.UnescapeDataString(rest.TrimStart('/'));
+        // "C:/x" stays a drive path; everything else is rooted at "/".
+        return rest.Length > 1 && rest[1] == ':' ? rest : "/" + rest;
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)

@@ -33,20 +33,6 @@ public static class BootLinks
         NotWired("asset pack manager");
     }
 
-    /// <summary>Starts the facade's Lua state and calls the scripts' "Main".</summary>
-    public static void StartLua(LuaManager? manager)
-    {
-        _ = manager;
-        NotWired("Lua start");
-    }
-
-    /// <summary>Closes the facade's Lua state.</summary>
-    public static void CloseLua(LuaManager manager)
-    {
-        _ = manager;
-        NotWired("Lua close");
-    }
-
     private static void NotWired(string what)
     {
         if (_reported.Add(what))

@@ -79,7 +79,7 @@ public sealed partial class GameManager : Manager
     private void OnInitialize()
     {
         EventManager.Inst.Send(EEvent.StartGame, FacadeName, 7);
-        BootLinks.StartLua(LuaManager);
+        LuaManager?.InitStart();
     }
 
     [ScriptVisible]
@@ -92,7 +92,7 @@ public sealed partial class GameManager : Manager
     protected override void OnDestroy()
     {
         if (LuaManager is { } lua)
-            BootLinks.CloseLua(lua);
+            lua.Close();
         Log.Info("~GameManager was destroyed");
     }
 }
