@@ -13,7 +13,8 @@ namespace GameHall.Benchmarks.Net;
 /// <summary>
 /// Packets from the demo game server (hosted in this process, on 127.0.0.1) to script handlers: the socket
 /// client cuts and decodes them on its reading side, the facade's pump posts each as NetMsg on the frame loop.
-/// Each operation is one packet; frames are stepped back to back until the whole burst is delivered.
+/// Each operation is one packet; frames are stepped back to back until the whole burst is delivered. The Lua
+/// case registers a script function on the event bus the way scripts do, beside the C# counter.
 /// The floor is a plain blocking read loop over the same burst from the same server.
 /// </summary>
 [MemoryDiagnoser]
@@ -29,7 +30,6 @@ public class NetPumpBenchmarks
     private byte[] _floodRequest = null!;
     private int _delivered;
     private bool _ended;
-    private bool _intoLua;
 
     [Params(64, 1024)]
     public int BodySize { get; set; }
@@ -45,7 +45,8 @@ public class NetPumpBenchmarks
         var endPoint = _server.Start();
         _engine = new GameEngine();
         _lua = new LuaState();
-        _lua.DoString("received = 0\nfunction OnNetMsg(slot, evt, main, sub, body, len) received = received + 1 end");
+        // A script handler as scripts write it: the event bus hands it the six values as one table.
+        _lua.DoString("received = 0\nfunction OnNetMsg(a) if a[4] == 3 then received = received + #a[5] end end");
         _luaHandler = _lua.GetFunction("OnNetMsg")!;
         EventManager.Inst.Register((int)EEvent.NetMsg, OnNetMsg);
 
@@ -100,12 +101,15 @@ public class NetPumpBenchmarks
 
     private int Run(bool intoLua)
     {
-        _intoLua = intoLua;
         _delivered = 0;
         _ended = false;
+        if (intoLua)
+            EventManager.Inst.RegisterScript((int)EEvent.NetMsg, _luaHandler);
         NetFacade.Inst.SendData(1, MDM_SYSTEM, SUB_FLOOD_REQ, _floodRequest, (ushort)_floodRequest.Length);
         while (!_ended)
             _engine.Step(1.0 / 60);
+        if (intoLua)
+            EventManager.Inst.UnRegisterScript((int)EEvent.NetMsg, _luaHandler);
         if (_delivered != Burst)
             throw new InvalidOperationException($"{_delivered} of {Burst} packets arrived");
         return _delivered;
@@ -117,8 +121,6 @@ public class NetPumpBenchmarks
         if (sub == SUB_FLOOD_DATA)
         {
             _delivered++;
-            if (_intoLua)
-                _luaHandler.Invoke(args);
         }
         else if (sub == SUB_FLOOD_END)
         {

@@ -78,6 +78,22 @@ public sealed class NetFacadesFromLuaTests : IDisposable
         lua.Bind(typeof(NetFacade));
         lua.Bind(typeof(Net3rdFacade));
         lua.Bind(typeof(MiscCTool));
+        lua.Bind(typeof(EventManager));
+    }
+
+    [Fact]
+    public async Task AScriptHandler_GetsTheSixValuesAsOneTable()
+    {
+        lua.DoString("got = {}; EventManager.Inst:Register(1, function(a) got[#got + 1] = a end)");
+        lua.DoString($"NetFacade.Inst:Connect(3, '127.0.0.1', {peer.Port}, nil)");
+        var server = await peer.AcceptAsync();
+        server.Send([.. Packets.Make(new EncryptData(), 5, 6, 11), .. Packets.Make(new EncryptData(), 7, 8, 8)]);
+        await f.PumpUntil(() => f.NetMsgs.Count == 3);
+
+        Assert.Equal([3.0, 101.0, 0.0, 0.0, null, 0.0], lua.DoString("local a = got[1]; return a[1], a[2], a[3], a[4], a[5], a[6]"));
+        Assert.Equal([3.0, 100.0, 5.0, 6.0, 3.0, 3.0], lua.DoString("local a = got[2]; return a[1], a[2], a[3], a[4], #a[5], a[6]"));
+        Assert.Equal(Packets.Body(3), lua.DoString("return got[2][5]")[0] is string s ? System.Text.Encoding.Latin1.GetBytes(s) : null);
+        Assert.Equal([8.0, null, 0.0], lua.DoString("local a = got[3]; return a[4], a[5], a[6]"));
     }
 
     public void Dispose()
