@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using GameHall.Engine;
-using GameHall.Engine.Assets;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
-using GameHall.Shell.Platform;
+using GameHall.Lua;
 
 namespace LuaFramework;
 
@@ -15,9 +14,6 @@ public sealed class PanelManager : Manager
     /// <summary>Tag of the UI root that panels go under when no root is given.</summary>
     public const string UiRootTag = "GuiCamera";
 
-    /// <summary>Component that binds a panel to its Lua table; the script binding layer provides it.</summary>
-    public const string BehaviourTypeName = "LuaFramework.LuaBehaviour";
-
     /// <summary>Layer index of the layer named "Default".</summary>
     private const int DefaultLayer = 0;
 
@@ -26,7 +22,7 @@ public sealed class PanelManager : Manager
 
     /// <summary>Loads the template of <paramref name="Id"/>, places a copy under <paramref name="root"/> (or the UI root) and hands it to <paramref name="func"/>.</summary>
     [ScriptVisible]
-    public void CreatePanel(int Id, IScriptFunction? func, Node? root)
+    public void CreatePanel(int Id, LuaFunction? func, Node? root)
     {
         var resMgr = ResManager;
         var info = resMgr?.GetResInfo(Id);
@@ -45,7 +41,7 @@ public sealed class PanelManager : Manager
         resMgr.LoadResource(Id, objs => MakePanel(objs, root, assetName, Id, func));
     }
 
-    private void MakePanel(EngineObject?[] objs, Node? root, string assetName, int id, IScriptFunction? func)
+    private void MakePanel(EngineObject?[] objs, Node? root, string assetName, int id, LuaFunction? func)
     {
         if (root is null || objs.Length == 0 || objs[0] is not Node template)
             return;
@@ -58,12 +54,12 @@ public sealed class PanelManager : Manager
 
         // The wrapper goes first: the behaviour's creation step finds its facade, and so its Lua state, through it.
         panel.AddComponent<AppFacadeWrapper>().appFacade = Facade;
-        object? table = null;
-        if (ComponentTypes.Find(BehaviourTypeName) is { } behaviourType)
-            table = (panel.AddComponent(behaviourType) as IScriptBound)?.LuaTable;
-        else
-            Log.Error("CreatePanel: no component " + BehaviourTypeName + " to bind panel " + panel.name);
-        func?.Call(panel, id, table);
+        var behaviour = panel.AddComponent<LuaBehaviour>();
+        if (func is not null)
+        {
+            func.Call(panel, id, behaviour.GetChunk());
+            func.Dispose();
+        }
     }
 
     /// <summary>The file name of an asset path without directory and extension, blanks trimmed.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
+using GameHall.Lua;
 
 namespace LuaFramework;
 
@@ -19,9 +20,14 @@ public sealed partial class ResourceManager
     [ScriptVisible]
     public ResInfo? GetResInfo(int Id) => ResLoadDict.GetValueOrDefault(Id);
 
-    /// <summary>Loads the asset of an id; <paramref name="func"/> gets a one-element array (empty element when the pack lacks it).</summary>
+    /// <summary>The scripts' form: <paramref name="func"/> is called with the one-element array, then released.</summary>
     [ScriptVisible]
-    public void LoadResource(int Id, Action<EngineObject?[]>? func)
+    public void LoadResource(int Id, LuaFunction? func) => LoadResource(Id, null, func);
+
+    /// <summary>Loads the asset of an id; <paramref name="func"/> gets a one-element array (empty element when the pack lacks it).</summary>
+    public void LoadResource(int Id, Action<EngineObject?[]>? func) => LoadResource(Id, func, null);
+
+    private void LoadResource(int Id, Action<EngineObject?[]>? func, LuaFunction? luaFunc)
     {
         if (!ResLoadDict.TryGetValue(Id, out var info))
         {
@@ -33,7 +39,7 @@ public sealed partial class ResourceManager
         var type = GetUObjectType(info.Type);
         if (type is null)
             return;
-        LoadAsset(type, info.ABN, [info.Name], func, null);
+        LoadAsset(type, info.ABN, [info.Name], func, luaFunc);
     }
 
     /// <summary>Reads "AbAssetsId.txt" (id|pack|asset|type); a bad line or a repeated id stops the reading.</summary>

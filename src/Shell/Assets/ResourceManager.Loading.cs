@@ -245,7 +245,8 @@ public sealed partial class ResourceManager
         if (request.luaFunc is { } lua)
         {
             request.luaFunc = null;
-            Guard(() => lua.Call([results]));
+            // One argument: the whole array of results.
+            Guard(() => lua.Call(results));
             lua.Dispose();
         }
         bundleInfo.m_ReferencedCount++;

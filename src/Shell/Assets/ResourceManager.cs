@@ -5,7 +5,7 @@ using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Core;
-using GameHall.Shell.Platform;
+using GameHall.Lua;
 
 namespace LuaFramework;
 
@@ -45,7 +45,7 @@ public sealed partial class ResourceManager : Manager
     {
         public Type assetType = typeof(EngineObject);
         public string[] assetNames = [];
-        public IScriptFunction? luaFunc;
+        public LuaFunction? luaFunc;
         public Action<EngineObject?[]>? sharpFunc;
         public string abName = "";
         public int seq;
@@ -57,8 +57,16 @@ public sealed partial class ResourceManager : Manager
     /// <summary>The pack extension of this manager's facade.</summary>
     private string PackExt => Facade?.PackExtName ?? AppConst.PlatExNm;
 
-    /// <summary>Loads the manifest and then the asset id index; <paramref name="initOK"/> runs once both are ready.</summary>
+    /// <summary>The scripts' form: <paramref name="initOK"/> is called (and released) once the manifest and the index are ready.</summary>
     [ScriptVisible]
+    public void Initialize(string manifestName, LuaFunction? initOK) =>
+        Initialize(manifestName, initOK is null ? null : () =>
+        {
+            initOK.Call();
+            initOK.Dispose();
+        });
+
+    /// <summary>Loads the manifest and then the asset id index; <paramref name="initOK"/> runs once both are ready.</summary>
     public void Initialize(string manifestName, Action? initOK)
     {
         if (AppConst.LOADLOCALRES)
@@ -112,7 +120,7 @@ public sealed partial class ResourceManager : Manager
     }
 
     /// <summary>Queues a request for assets of one pack and makes sure it is served.</summary>
-    public void LoadAsset(Type assetType, string abName, string[] assetNames, Action<EngineObject?[]>? action, IScriptFunction? func)
+    public void LoadAsset(Type assetType, string abName, string[] assetNames, Action<EngineObject?[]>? action, LuaFunction? func)
     {
         var fullName = GetRealAssetPath(abName);
         if (fullName is null)

@@ -2,16 +2,16 @@ namespace GameHall.Shell.Platform;
 
 /// <summary>
 /// How this process was launched: its command-line arguments, and on the desktop the launch link and
-/// intent extras that a device would hand over. The desktop app fills it from its command line before boot.
+/// intent extras that a device would hand over, read from the command line unless the host sets its own.
 /// </summary>
 public sealed class LaunchOptions
 {
     private static LaunchOptions? _current;
 
-    /// <value>The options in force; by default the process's own command line, without a link or extras.</value>
+    /// <value>The options in force; by default read from the process's own command line.</value>
     public static LaunchOptions Current
     {
-        get => _current ??= new LaunchOptions();
+        get => _current ??= FromCommandLine(Environment.GetCommandLineArgs());
         set => _current = value;
     }
 

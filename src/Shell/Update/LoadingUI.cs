@@ -127,11 +127,15 @@ public sealed class LoadingUI : Component, ILoadingScreen
         var packName = "loading" + hall.PackExtName;
         if (loadedUIAb is null && File.Exists(hall.DataPath + "/" + packName) && PackOpener is { } open)
         {
-            using var request = WebRequest.Get(hall.GetRelativePath() + "/" + packName);
+            // The data path is absolute, so "file:///" + path would carry four slashes: build a proper file URL.
+            using var request = WebRequest.Get(new Uri(Path.GetFullPath(hall.DataPath + "/" + packName)).AbsoluteUri);
             request.Send();
             yield return request;
             if (request.Error is not null)
+            {
+                Log.Warning($"----------LoadingUI--------- cannot read {packName}: {request.Error}");
                 yield break;
+            }
             try
             {
                 loadedUIAb = open(request.Data, packName);

@@ -2,7 +2,6 @@ using GameHall.Engine.Assets;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
-using GameHall.Shell.Platform;
 using GameHall.PackTool;
 using LuaFramework;
 
@@ -19,13 +18,9 @@ public sealed class AssetIdIndexTests : IDisposable
         .Asset(H, "ui", "icon.png", PackSetFixture.Png(2, 2))
         .Id(H, 100, "ui", "prefabs/Hall.node")
         .Id(H, 101, "ui", "icon.png")
-        .Id(H, 102, "ui", "icon.png", "Texture2D"));
+        .Id(H, 102, "ui", "icon.png", "Texture2D"), withLua: true);
 
-    public void Dispose()
-    {
-        ComponentTypes.Unregister(PanelManager.BehaviourTypeName);
-        _fx.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private string IndexPath => _fx.Facade.DataPath + "/" + ResourceManager.IndexFileName;
 
@@ -131,49 +126,53 @@ public sealed class AssetIdIndexTests : IDisposable
     [Fact]
     public void A_panel_is_a_placed_copy_tied_to_its_facade_before_its_behaviour_wakes()
     {
-        ComponentTypes.Register(PanelManager.BehaviourTypeName, typeof(ProbeBehaviour));
         _fx.Initialize();
+        // The behaviour reaches the Lua state only through the facade wrapper, so a bound table proves the order.
+        _fx.Lua.DoString("""
+            calls = {}
+            function NewMonoLuaObj(name, node) return { boundName = name } end
+            """);
         var uiRoot = new Node("UIRoot") { tag = PanelManager.UiRootTag };
-        var func = new RecordingScriptFunction();
+        var func = _fx.Function("function(panel, id, t) calls[#calls + 1] = { panel = panel, id = id, t = t } end");
 
         _fx.Panels.CreatePanel(100, func, null);
-        _fx.StepUntil(() => func.Calls.Count == 1);
+        _fx.StepUntil(() => Convert.ToInt32(_fx.Lua.DoString("return #calls")[0]) == 1);
 
-        var panel = Assert.IsType<Node>(func.Calls[0][0]);
-        Assert.Equal(100, func.Calls[0][1]);
-        Assert.Equal("table of Hall", func.Calls[0][2]);
+        var panel = Assert.IsType<Node>(_fx.Lua.DoString("return calls[1].panel")[0]);
+        Assert.Equal(100.0, Convert.ToDouble(_fx.Lua.DoString("return calls[1].id")[0]));
+        Assert.Equal("Hall", _fx.Lua.DoString("return calls[1].t.boundName")[0]);
+        Assert.True(func.IsDisposed);
         Assert.Equal(("Hall", 0), (panel.name, panel.layer));
         Assert.Same(uiRoot, panel.Parent);
         Assert.Equal((System.Numerics.Vector3.One, System.Numerics.Vector3.Zero), (panel.Transform.localScale, panel.Transform.localPosition));
         Assert.NotNull(panel.FindChild("Title"));
-        Assert.Same(_fx.Facade, panel.GetComponent<ProbeBehaviour>()!.FacadeAtWake);
+        Assert.Same(_fx.Facade, panel.GetComponent<AppFacadeWrapper>()!.appFacade);
+        Assert.NotNull(panel.GetComponent<LuaBehaviour>()!.GetChunk());
         Assert.Same(uiRoot, _fx.Panels.parent);
 
         var explicitRoot = new Node("Other");
-        _fx.Panels.CreatePanel(100, func, explicitRoot);
-        _fx.StepUntil(() => func.Calls.Count == 2);
-        Assert.Same(explicitRoot, ((Node)func.Calls[1][0]!).Parent);
+        _fx.Panels.CreatePanel(100, _fx.Function("function(panel) calls[#calls + 1] = { panel = panel } end"), explicitRoot);
+        _fx.StepUntil(() => Convert.ToInt32(_fx.Lua.DoString("return #calls")[0]) == 2);
+        Assert.Same(explicitRoot, ((Node)_fx.Lua.DoString("return calls[2].panel")[0]!).Parent);
+    }
+
+    [Fact]
+    public void Scripts_load_by_id_with_a_function_that_gets_the_array()
+    {
+        _fx.Initialize();
+        _fx.Res.LoadResource(102, _fx.Function("function(objs) gotWidth = objs[1].width end"));
+        _fx.StepUntil(() => _fx.Lua.DoString("return gotWidth")[0] is not null);
+        Assert.Equal(2.0, Convert.ToDouble(_fx.Lua.DoString("return gotWidth")[0]));
     }
 
     [Fact]
     public void Without_a_ui_root_the_template_loads_but_no_panel_is_made()
     {
         _fx.Initialize();
-        var func = new RecordingScriptFunction();
-        _fx.Panels.CreatePanel(100, func, null);
+        _fx.Panels.CreatePanel(100, _fx.Function("function() made = true end"), null);
         _fx.StepUntil(() => _fx.LinesStartingWith("OnLoadAsset ab ui") == 1);
         _fx.Step(2);
-        Assert.Empty(func.Calls);
+        Assert.Null(_fx.Lua.DoString("return made")[0]);
         Assert.Null(_fx.Panels.parent);
     }
-}
-
-/// <summary>Stands in for the script binding's behaviour: notes the facade its node had when it woke.</summary>
-public sealed class ProbeBehaviour : Component, IScriptBound
-{
-    public AppFacade? FacadeAtWake { get; private set; }
-
-    public object? LuaTable => "table of " + Node.name;
-
-    protected override void Awake() => FacadeAtWake = GetComponent<AppFacadeWrapper>()?.appFacade;
 }

@@ -4,7 +4,8 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.PackTool;
 using GameHall.Shell.Core.Keys;
-using GameHall.Shell.Platform;
+using GameHall.Lua;
+using GameHall.Shell.Script;
 using GameHall.Shell.Update;
 using LuaFramework;
 using StbImageWriteSharp;
@@ -22,12 +23,13 @@ public sealed class PackSetFixture : IDisposable
     private readonly ShellFixture _shell;
     private readonly string _work = Directory.CreateTempSubdirectory("packs").FullName;
 
-    public PackSetFixture(Action<ContentFolderWriter> content, bool allowCycles = false)
+    public PackSetFixture(Action<ContentFolderWriter> content, bool allowCycles = false, bool withLua = false)
     {
         _shell = new ShellFixture();
+        ScriptFileReader.ResetAll();
         try
         {
-            Prepare(content, allowCycles, out var facade);
+            Prepare(content, allowCycles, withLua, out var facade);
             Facade = facade;
         }
         catch
@@ -39,7 +41,7 @@ public sealed class PackSetFixture : IDisposable
         Panels = Facade.GetManager<PanelManager>(ManagerName.Panel)!;
     }
 
-    private void Prepare(Action<ContentFolderWriter> content, bool allowCycles, out AppFacade facade)
+    private void Prepare(Action<ContentFolderWriter> content, bool allowCycles, bool withLua, out AppFacade facade)
     {
         Log.MessageReceived += Lines.Add;
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
@@ -61,6 +63,8 @@ public sealed class PackSetFixture : IDisposable
             File.Copy(Path.Combine(built, file), target);
         }
         facade.AppGameManager.AddComponent<AppFacadeWrapper>().appFacade = facade;
+        if (withLua)
+            facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<PanelManager>(ManagerName.Panel);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
     }
@@ -72,6 +76,12 @@ public sealed class PackSetFixture : IDisposable
     public PanelManager Panels { get; }
 
     public List<LogEntry> Lines { get; } = [];
+
+    /// <summary>The facade's Lua state (only with a Lua manager).</summary>
+    public LuaState Lua => Facade.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+
+    /// <summary>A Lua function made from source, e.g. "function(...) got = {...} end".</summary>
+    public LuaFunction Function(string source) => (LuaFunction)Lua.DoString("return " + source)[0]!;
 
     public GameEngine Engine => _shell.Engine;
 
@@ -133,6 +143,7 @@ public sealed class PackSetFixture : IDisposable
         foreach (var pack in AssetPack.AllOpen())
             pack.Unload(true);
         _shell.Dispose();
+        ScriptFileReader.ResetAll();
         ResUtil.bWork = false;
         ResUtil.InstallDefaults(ShellKeys.Defaults);
         try
@@ -143,16 +154,4 @@ public sealed class PackSetFixture : IDisposable
         {
         }
     }
-}
-
-/// <summary>A script function that records its calls.</summary>
-public sealed class RecordingScriptFunction : IScriptFunction
-{
-    public List<object?[]> Calls { get; } = [];
-
-    public bool Disposed { get; private set; }
-
-    public void Call(params object?[] args) => Calls.Add(args);
-
-    public void Dispose() => Disposed = true;
 }

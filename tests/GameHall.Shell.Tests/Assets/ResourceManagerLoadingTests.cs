@@ -7,7 +7,7 @@ namespace GameHall.Shell.Tests.Assets;
 
 public sealed class ResourceManagerLoadingTests : IDisposable
 {
-    private readonly PackSetFixture _fx = new(Content);
+    private readonly PackSetFixture _fx = new(Content, withLua: true);
 
     /// <summary>A diamond (top on left and right, both on base), a chain (c1 on c2 on c3), and loose packs.</summary>
     private static void Content(ContentFolderWriter c)
@@ -130,14 +130,14 @@ public sealed class ResourceManagerLoadingTests : IDisposable
     {
         _fx.Load(typeof(TextAsset), "solo", "a.txt");
         AppConst.bAbAsyncLoad = async;
-        var lua = new RecordingScriptFunction();
+        var lua = _fx.Function("function(objs) luaGot = objs[1].text end");
         object?[]? got = null;
         _fx.Res.LoadAsset(typeof(TextAsset), "solo", ["b.txt"], objs => got = objs, lua);
 
         Assert.Equal(!async, got is not null);
-        _fx.StepUntil(() => got is not null && lua.Calls.Count == 1);
-        Assert.True(lua.Disposed);
-        Assert.Same(got, lua.Calls[0][0]);
+        _fx.StepUntil(() => got is not null);
+        Assert.Equal("second", _fx.Lua.DoString("return luaGot")[0]);
+        Assert.True(lua.IsDisposed);
         Assert.Equal(2, _fx.Count("solo"));
     }
 
