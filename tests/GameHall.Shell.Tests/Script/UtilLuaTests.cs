@@ -16,8 +16,9 @@ public sealed class UtilLuaTests : IDisposable
     public UtilLuaTests()
     {
         MiscCTool.ResetLaunchInfo();
-        foreach (var t in new[] { typeof(Util), typeof(MiscCTool), typeof(Node), typeof(Texture2D) })
-            _lua.Bind(t);
+        // Every script-visible type, as a facade's Lua state publishes them.
+        LuaManager.RegisterShellTypes();
+        _lua.BindRegisteredTypes();
         _lua.DoString("Util = LuaFramework.Util");
         _lua.SetGlobal("root", _fx.DataRoot);
     }
@@ -144,6 +145,22 @@ public sealed class UtilLuaTests : IDisposable
         _lua.SetGlobal("tex", tex);
         _lua.DoString("MiscCTool.Tex32Apply(tex, 'abcdefgh')");
         Assert.Equal("abcdefgh"u8.ToArray(), tex.Pixels);
+    }
+
+    [Fact]
+    public void Cursor_FromAScript()
+    {
+        var r = _lua.DoString("""
+            local tex = MiscCTool.CreateTexture(4, 4, 4, false)
+            MiscCTool.SetCursor(tex, Vector2.New(1, 2), 1)
+            MiscCTool.SetCursorStatus(1, 2)
+            MiscCTool.SetCursorStatus(0, 0)
+            return MiscCTool.GetCursorVal(1), MiscCTool.GetCursorVal(0), tex
+            """);
+        Assert.Equal([2.0, 0.0], r[..2]);
+        Assert.Same(r[2], _fx.Engine.Screen.CursorTexture);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), _fx.Engine.Screen.CursorHotspot);
+        Assert.True(_fx.Engine.Screen.CursorForceSoftware);
     }
 
     [Fact]

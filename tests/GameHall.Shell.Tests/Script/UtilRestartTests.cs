@@ -33,7 +33,8 @@ public sealed class UtilRestartTests : IDisposable
 
         using (var lua = new LuaState())
         {
-            lua.Bind(typeof(Util));
+            LuaManager.RegisterShellTypes();
+            lua.BindRegisteredTypes();
             lua.DoString("LuaFramework.Util.Restart()");
         }
 

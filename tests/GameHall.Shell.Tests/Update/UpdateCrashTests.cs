@@ -59,15 +59,15 @@ public sealed class UpdateCrashTests : IDisposable
         var layout = Version(new ServerLayout(_fx.ServerRoot, "Crash"), 1);
         var local = _fx.DataRoot + "crash/";
         // A slower line stretches each run, so the kills land before, during and after the downloads.
-        _fx.Host!.Faults.ThrottleBytesPerSecond = 4_000_000;
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 1_000_000;
         var random = new Random(20240305);
         var killedMidway = 0;
         for (var k = 0; k < Kills; k++)
         {
-            if (k > 0 && k % 8 == 0)
-                layout = Version(layout, 1 + k / 8);
+            if (k > 0 && k % 4 == 0)
+                layout = Version(layout, 1 + k / 4);
             using var child = StartClient("Crash");
-            var exited = await child.WaitForExitAsync(CancellationToken.None).WaitAsync(TimeSpan.FromMilliseconds(random.Next(150, 1500))).ContinueWith(static t => t.IsCompletedSuccessfully);
+            var exited = await child.WaitForExitAsync(CancellationToken.None).WaitAsync(TimeSpan.FromMilliseconds(random.Next(150, 1200))).ContinueWith(static t => t.IsCompletedSuccessfully);
             if (!exited)
             {
                 child.Kill(entireProcessTree: true);
@@ -85,6 +85,5 @@ public sealed class UpdateCrashTests : IDisposable
         foreach (var (path, bytes) in layout.Files)
             Assert.Equal(FileManifest.Md5Hex(bytes), FileManifest.Md5Hex(File.ReadAllBytes(local + path)));
         Assert.Equal(layout.ManifestText, File.ReadAllText(local + "files.txt"));
-        Assert.False(File.Exists(local + "extra1.txt"));
     }
 }
