@@ -22,15 +22,19 @@ public static class BootLinks
     /// <summary>Installs the working pack descrambling key and switches descrambling on or off.</summary>
     public static void InstallPackKeys(bool work)
     {
-        _ = work;
-        NotWired("pack descrambler");
+        GameHall.Shell.Update.ResUtil.InstallWorkingKeys(Keys.ShellKeys.Current);
+        GameHall.Shell.Update.ResUtil.bWork = work;
     }
 
     /// <summary>Starts the asset pack manager from its manifest pack; <paramref name="done"/> runs when it is ready.</summary>
     public static void InitializeAssets(ResourceManager? manager, string manifestName, Action done)
     {
-        _ = (manager, manifestName, done);
-        NotWired("asset pack manager");
+        if (manager is null)
+        {
+            NotWired("asset pack manager");
+            return;
+        }
+        manager.Initialize(manifestName, done);
     }
 
     private static void NotWired(string what)

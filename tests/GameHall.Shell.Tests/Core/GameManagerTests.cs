@@ -38,7 +38,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(["MyPlat,1"], _stages);
         Assert.True(flow.Node.SurvivesSceneLoad);
         flow.OnLoad();
-        Assert.Equal(1, _fx.Log.Count("boot: the asset pack manager is not part of this build yet; the road goes on without it"));
+        var packs = AppFacade.GetApp(FaceType.ePlat).GetManager<ResourceManager>(ManagerName.Resource)!;
+        Assert.Single(packs.m_LoadRequests[packs.GetRealAssetPath(AppConst.AssetDir)!]);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public sealed class ScriptHost : IDisposable
         Log.MessageReceived += OnLog;
         ScriptFileReader.ResetAll();
         Hall = AppFacade.GetApp(FaceType.ePlat);
+        // The host drives the Lua state itself: the boot's asset start-up (and the scripts' start after it) stays shut.
+        GameManager.canLoad = false;
         Hall.StartUp("");
     }
 
@@ -57,5 +59,6 @@ public sealed class ScriptHost : IDisposable
         Log.MessageReceived -= OnLog;
         _fx.Dispose();
         ScriptFileReader.ResetAll();
+        GameManager.ResetGates();
     }
 }
