@@ -94,7 +94,7 @@ public sealed class NetFixture : IDisposable
     {
         NetFacade.MessageQueued = null;
         SimpleScoket.SocketClient.MessageQueued = null;
-        MiscCTool.SetSckLuaCb(null, null, null);
+        MiscCTool.SetSckLuaCb((SocketHook?)null, null, null);
         EventManager.Inst.Clear();
         Engine.Dispose();
         Log.RemoveSink(_sink);
