@@ -37,9 +37,11 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(flow.HasLoad);
         Assert.Equal(["MyPlat,1"], _stages);
         Assert.True(flow.Node.SurvivesSceneLoad);
+        var assets = AppFacade.GetApp(FaceType.ePlat).GetManager<ResourceManager>(ManagerName.Resource)!;
+        Assert.Equal(AppFacade.GetApp(FaceType.ePlat).GetRelativePath(), assets.m_BaseDownloadingURL);
+        assets.m_BaseDownloadingURL = "";
         flow.OnLoad();
-        var packs = AppFacade.GetApp(FaceType.ePlat).GetManager<ResourceManager>(ManagerName.Resource)!;
-        Assert.Single(packs.m_LoadRequests[packs.GetRealAssetPath(AppConst.AssetDir)!]);
+        Assert.Equal("", assets.m_BaseDownloadingURL);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class ScriptHost : IDisposable
         Log.MessageReceived += OnLog;
         ScriptFileReader.ResetAll();
         Hall = AppFacade.GetApp(FaceType.ePlat);
-        // The host drives the Lua state itself: the boot's asset start-up (and the scripts' start after it) stays shut.
+        // No packs here: the flow's asset start is held back as a splash would, so it logs nothing.
         GameManager.canLoad = false;
         Hall.StartUp("");
     }
@@ -58,7 +58,7 @@ public sealed class ScriptHost : IDisposable
     {
         Log.MessageReceived -= OnLog;
         _fx.Dispose();
-        ScriptFileReader.ResetAll();
         GameManager.ResetGates();
+        ScriptFileReader.ResetAll();
     }
 }
