@@ -103,13 +103,23 @@ internal static class Program
         Console.WriteLine("base:   " + url);
         Console.WriteLine("ping:   " + url + "Android/ping.txt");
         Console.WriteLine("config: " + url + "app/HALL.txt");
-        using var stop = new CancellationTokenSource();
+        // Lives as long as the process: the exit handler below may still run after Main has returned.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             stop.Cancel();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // The web host holds a SIGTERM back until it has stopped, and it stops when Main returns: take the
+        // signal here, or a plain "kill" would leave the server running.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
         // With no terminal (a background run) only a signal stops the server.
         var enter = Console.IsInputRedirected ? Task.Delay(Timeout.Infinite, stop.Token) : Task.Run(() => Console.In.ReadLine());
         var stopped = Task.Delay(Timeout.Infinite, stop.Token);
