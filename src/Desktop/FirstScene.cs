@@ -5,6 +5,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Core;
+using LuaFramework;
 
 namespace GameHall.Desktop;
 
@@ -21,6 +22,8 @@ public static class FirstScene
     public static Node BuildUiRoot()
     {
         var canvas = Canvas.Create("UIRoot");
+        // Panels the scripts create go under the node with this tag.
+        canvas.Node.tag = PanelManager.UiRootTag;
         var loading = new Node("LoadingLayer", canvas.Node, isUi: true) { tag = "Loading" };
         Stretch(loading.EnsureRectTransform());
         return canvas.Node;

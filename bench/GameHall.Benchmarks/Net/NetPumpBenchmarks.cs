@@ -108,10 +108,16 @@ public class NetPumpBenchmarks
         NetFacade.Inst.SendData(1, MDM_SYSTEM, SUB_FLOOD_REQ, _floodRequest, (ushort)_floodRequest.Length);
         while (!_ended)
             _engine.Step(1.0 / 60);
-        if (intoLua)
-            EventManager.Inst.UnRegisterScript((int)EEvent.NetMsg, _luaHandler);
         if (_delivered != Burst)
             throw new InvalidOperationException($"{_delivered} of {Burst} packets arrived");
+        if (intoLua)
+        {
+            EventManager.Inst.UnRegisterScript((int)EEvent.NetMsg, _luaHandler);
+            // The script must have seen every body, or the case measured nothing.
+            var received = (double)_lua.DoString("local n = received; received = 0; return n")[0]!;
+            if (received != (double)Burst * BodySize)
+                throw new InvalidOperationException($"the script handler saw {received} body bytes");
+        }
         return _delivered;
     }
 
