@@ -174,7 +174,9 @@ public class UpdateDownloadBenchmarks
         Console.WriteLine("// update-bench: shell {0:0.00} s, {1} frames ({2:0.0} fps); large files {3:0.0} MB/s over {4} frames = {5:0.0} % of the per-frame bound {6:0.0} MB/s; frames with a free slot while a file waited: {7}; peak working set {8:0} MB",
             seconds, frame, frame / seconds, largeBytes / 1048576.0 / (largeSeconds), largeLast - largeFirst + 1,
             100 * largeBytes / 1048576.0 / largeSeconds / bound, bound, waitingSlotFrames, Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
-        Console.WriteLine("// update-bench: large files by wall clock {0:0.0} MB/s", largeRate);
+        var largeBound = BoundFrames([.. _files.Where(static f => f.Size > Threshold)]);
+        Console.WriteLine("// update-bench: large files by wall clock {0:0.0} MB/s; frames for the large files {1}, the design's best {2} ({3:0.0} %)",
+            largeRate, largeLast - largeFirst + 1, largeBound, 100.0 * largeBound / (largeLast - largeFirst + 1));
         return frame;
 
         static double watchPerFrame(double seconds, long frames) => seconds / frames;
