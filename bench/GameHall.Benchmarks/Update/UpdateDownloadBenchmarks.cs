@@ -139,7 +139,8 @@ public class UpdateDownloadBenchmarks
         var worker = new Node("bench").AddComponent<UpdateResWorker>();
         var sizes = _files.ToDictionary(static f => f.Path, static f => f.Size);
         var started = new HashSet<string>();
-        long frame = 0, largeFirst = -1, largeLast = -1, waitingSlotFrames = 0;
+        long frame = 0, largeFirst = -1, largeLast = -1, waitingSlotFrames = 0, smallFrames = 0, smallInFlight = 0, smallCap = 0;
+        double smallSpeed = 0;
         var watch = Stopwatch.StartNew();
         using var sampler = engine.AddHook(FramePhase.EndOfFrame, () =>
         {
@@ -152,6 +153,13 @@ public class UpdateDownloadBenchmarks
                 largeFirst = frame;
             if (largeFirst > 0 && largeLast < 0 && !u.toUpdateDic.Keys.Any(p => sizes[p] > Threshold))
                 largeLast = frame;
+            if (largeFirst < 0 && u.downloadingWr.Count > 0)
+            {
+                smallFrames++;
+                smallInFlight += u.downloadingWr.Count;
+                smallCap += u.curMaxWorkerNum;
+                smallSpeed += u.curLoadSpeed;
+            }
             var unstarted = u.toUpdateDic.Count - u.toUpdateDic.Keys.Count(started.Contains);
             if (unstarted > 0 && u.downloadingWr.Count < u.curMaxWorkerNum)
                 waitingSlotFrames++;
@@ -174,6 +182,9 @@ public class UpdateDownloadBenchmarks
         Console.WriteLine("// update-bench: shell {0:0.00} s, {1} frames ({2:0.0} fps); large files {3:0.0} MB/s over {4} frames = {5:0.0} % of the per-frame bound {6:0.0} MB/s; frames with a free slot while a file waited: {7}; peak working set {8:0} MB",
             seconds, frame, frame / seconds, largeBytes / 1048576.0 / (largeSeconds), largeLast - largeFirst + 1,
             100 * largeBytes / 1048576.0 / largeSeconds / bound, bound, waitingSlotFrames, Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
+        Console.WriteLine("// update-bench: small files: {0} frames, {1:0.0} in flight and a limit of {2:0.0} on average",
+            smallFrames, smallInFlight / (double)Math.Max(1, smallFrames), smallCap / (double)Math.Max(1, smallFrames));
+        Console.WriteLine("// update-bench: small files: measured speed {0:0} KB/s on average", smallSpeed / Math.Max(1, smallFrames));
         var largeBound = BoundFrames([.. _files.Where(static f => f.Size > Threshold)]);
         Console.WriteLine("// update-bench: large files by wall clock {0:0.0} MB/s; frames for the large files {1}, the design's best {2} ({3:0.0} %)",
             largeRate, largeLast - largeFirst + 1, largeBound, 100.0 * largeBound / (largeLast - largeFirst + 1));
