@@ -52,6 +52,8 @@ public sealed class LoadFileWorker : Component
         var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
         ev.evParams.Add(url);
         ev.evParams.Add(file);
+        // The hall may have gained its managers after this worker was created.
+        threadManager ??= ap?.GetManager<ThreadManager>(ManagerName.Thread);
         if (threadManager is null)
         {
             // Without a manager nothing would ever end the report loop; end it as a failed transfer.
