@@ -48,6 +48,8 @@ public sealed class RaylibRenderer : IRenderer
     private int _frameHeight;
     private int _appliedFps = int.MinValue;
     private bool _cursorHidden;
+    private bool _cursorLocked;
+    private (int Width, int Height)? _appliedWindowSize;
     private GameEngine? _attached;
     private int _frames;
 
@@ -119,6 +121,7 @@ public sealed class RaylibRenderer : IRenderer
             _appliedFps = engine.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
+        ApplyWindowSettings(engine.Screen);
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var height = Math.Max(1, Raylib.GetScreenHeight());
         Viewport = CanvasViewport.Fit(width, height);
@@ -174,6 +177,27 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndDrawing();
+    }
+
+    // Window size, full screen and cursor lock asked for by the shell, applied when they change.
+    private void ApplyWindowSettings(ScreenSettings screen)
+    {
+        if (screen.WindowSize is { } size && size != _appliedWindowSize)
+        {
+            _appliedWindowSize = size;
+            Resize(size.Width, size.Height);
+        }
+        if (screen.FullScreen != Raylib.IsWindowFullscreen())
+            Raylib.ToggleFullscreen();
+        var locked = screen.CursorLockState == 1;
+        if (locked != _cursorLocked)
+        {
+            _cursorLocked = locked;
+            if (locked)
+                Raylib.DisableCursor();
+            else
+                Raylib.EnableCursor();
+        }
     }
 
     private void EnsureFrameTarget(int width, int height)

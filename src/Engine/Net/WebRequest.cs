@@ -86,7 +86,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         var engine = GameEngine.TryGetCurrent();
         var clock = Clock ?? engine?.Clock ?? TimeProvider.System;
         engine?.WebRequests.Track(this);
-        _ = Task.Run(() => RunAsync(clock));
+        // The time-out starts now, on the caller's frame, not whenever the pool thread gets to it.
+        var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        _ = Task.Run(() => RunAsync(timeout));
         return this;
     }
 
@@ -107,9 +109,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         return true;
     }
 
-    private async Task RunAsync(TimeProvider clock)
+    private async Task RunAsync(CancellationTokenSource timeout)
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        using var ownedTimeout = timeout;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         try
         {

@@ -4,6 +4,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Tasks;
 using GameHall.Engine.UI;
+using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Update;
 using LuaFramework;
 using VextaPlatform;
@@ -23,6 +24,11 @@ public sealed partial class AppStart : Component
 
     /// <value>Seconds to wait before the hall starts; set by the built-in configuration.</value>
     public int delaySec;
+
+    /// <summary>Adds the device's SDK component to the boot node; the Android one unless a host or test says otherwise.</summary>
+    public static Func<Node, SdkInterface?> DeviceSdkFactory { get; set; } = DefaultDeviceSdk;
+
+    public static SdkInterface DefaultDeviceSdk(Node node) => node.AddComponent<AndroidSdkMb>();
 
     /// <summary>The process shows a desktop window (not a phone screen), so the desktop display file applies.</summary>
     public static bool DesktopDisplay { get; set; }
@@ -66,7 +72,7 @@ public sealed partial class AppStart : Component
     {
         try
         {
-            if (BootLinks.AddDeviceSdk(Node) is { } device)
+            if (DeviceSdkFactory(Node) is { } device)
                 return device;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -88,7 +94,8 @@ public sealed partial class AppStart : Component
 
     private IEnumerator DelayedStart()
     {
-        BootLinks.InstallPackKeys(AppConst.UpdateMode);
+        ResUtil.InstallWorkingKeys(ShellKeys.Current);
+        ResUtil.bWork = AppConst.UpdateMode;
         if (delaySec > 0)
             yield return new WaitForSeconds(delaySec);
         AppFacade.GetApp(FaceType.ePlat).StartUp("");

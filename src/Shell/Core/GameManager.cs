@@ -1,7 +1,6 @@
 using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
-using GameHall.Shell.Core;
 using GameHall.Shell.Update;
 
 namespace LuaFramework;
@@ -67,7 +66,7 @@ public sealed partial class GameManager : Manager
         if (hasLoad || !canLoad || !bInitedOk)
             return;
         hasLoad = true;
-        BootLinks.InitializeAssets(ResManager, AppConst.AssetDir, OnInitializeOk);
+        ResManager?.Initialize(AppConst.AssetDir, OnInitializeOk);
     }
 
     private void OnInitializeOk()

@@ -194,6 +194,8 @@ public sealed class AppStartTests : IDisposable
         Assert.Equal(30, _fx.Engine.TargetFrameRate);
         Assert.Equal(-1, _fx.Engine.Screen.SleepTimeout);
         Assert.True(AppFacade.GetApp(FaceType.ePlat).AppGameManager.SurvivesSceneLoad);
+        Assert.True(ResUtil.bWork);
+        Assert.Equal(GameHall.Shell.Core.Keys.ShellKeys.Current.Bytes(ResUtil.WorkingKeyName), ResUtil.key);
     }
 
     [Fact]
@@ -250,7 +252,7 @@ public sealed class AppStartTests : IDisposable
     [Fact]
     public void Requests_FromTheScripts_ReachTheSdkAndTheDownloadWorker()
     {
-        BootLinks.AddDeviceSdk = node => node.AddComponent<RecordingSdk>();
+        AppStart.DeviceSdkFactory = node => node.AddComponent<RecordingSdk>();
         _fx.Ship("config", "{\"ver\":1}");
         var boot = _fx.Boot();
         var sdk = Assert.IsType<RecordingSdk>(boot.sdk);
@@ -275,7 +277,7 @@ public sealed class AppStartTests : IDisposable
     [Fact]
     public void FailingDeviceSdk_FallsBackToTheBaseOne()
     {
-        BootLinks.AddDeviceSdk = _ => throw new InvalidOperationException("no device bridge");
+        AppStart.DeviceSdkFactory = _ => throw new InvalidOperationException("no device bridge");
         _fx.Ship("config", "{\"ver\":1}");
         var boot = _fx.Boot();
         Assert.Equal(typeof(SdkInterface), boot.sdk!.GetType());

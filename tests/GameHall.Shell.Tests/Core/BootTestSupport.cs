@@ -253,8 +253,8 @@ public sealed class BootFixture : IDisposable
         LuaFramework.UpdateWorker.autoCheckNet = false;
         GameHall.Shell.Update.ServerSearch.Current = null;
         GameHall.Shell.Update.LoadingScreens.Reset();
-        GameHall.Shell.Core.BootLinks.ResetReports();
-        GameHall.Shell.Core.BootLinks.AddDeviceSdk = GameHall.Shell.Core.BootLinks.DefaultDeviceSdk;
+        GameHall.Shell.Core.AppStart.DeviceSdkFactory = GameHall.Shell.Core.AppStart.DefaultDeviceSdk;
+        GameHall.Shell.Update.ResUtil.bWork = false;
         GameHall.Shell.Update.LoadingUI.bCanLoadNew = true;
         GameHall.Shell.Core.BuiltinResources.ClearOverrides();
         GameHall.Shell.Core.AppStart.DesktopDisplay = false;

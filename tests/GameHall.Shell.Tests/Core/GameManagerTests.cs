@@ -37,8 +37,11 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(flow.HasLoad);
         Assert.Equal(["MyPlat,1"], _stages);
         Assert.True(flow.Node.SurvivesSceneLoad);
+        var assets = AppFacade.GetApp(FaceType.ePlat).GetManager<ResourceManager>(ManagerName.Resource)!;
+        Assert.Equal(AppFacade.GetApp(FaceType.ePlat).GetRelativePath(), assets.m_BaseDownloadingURL);
+        assets.m_BaseDownloadingURL = "";
         flow.OnLoad();
-        Assert.Equal(1, _fx.Log.Count("boot: the asset pack manager is not part of this build yet; the road goes on without it"));
+        Assert.Equal("", assets.m_BaseDownloadingURL);
     }
 
     [Fact]

@@ -19,7 +19,6 @@ public sealed class LoadingUITests : IDisposable
         LoadingUI.Relay_Time = 0;
         LoadingUI.loadedUIAb = null;
         LoadingUI.bCanLoadNew = true;
-        LoadingUI.PackOpener = null;
         LoadingScreens.Reset();
         Log.MessageReceived += _log.Add;
         var layer = Canvas.Create("LoadingLayer");
@@ -30,7 +29,7 @@ public sealed class LoadingUITests : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= _log.Add;
-        LoadingUI.PackOpener = null;
+        LoadingUI.loadedUIAb?.Unload(true);
         LoadingUI.loadedUIAb = null;
         _fx.Dispose();
     }
@@ -212,60 +211,65 @@ public sealed class LoadingUITests : IDisposable
         Assert.Null(screen.mUI);
     }
 
-    private sealed class FakePack(Func<Node> build) : ILoadingLayoutPack
-    {
-        public int Loads;
-
-        public Node? LoadLayout(string assetName)
+    // A layout pack as the pack tool writes it: a node template "LoadingUI" with the screen's paths.
+    private static string Layout(string percentFormat, bool withLanguages) => withLanguages ? $$"""
         {
-            Loads++;
-            return assetName == "LoadingUI" ? build() : null;
+          "name": "PackLayout", "ui": true,
+          "children": [
+            { "name": "root", "ui": true, "children": [
+              { "name": "Slider", "ui": true, "components": [ { "type": "Slider" } ] },
+              { "name": "Title", "ui": true, "components": [ { "type": "Text", "fields": { "text": "新大厅" } } ] },
+              { "name": "Lang", "ui": true, "children": [
+                { "name": "ch", "ui": true, "children": [
+                  { "name": "percent", "ui": true, "components": [ { "type": "Text" } ] },
+                  { "name": "Tip", "ui": true, "children": [
+                    { "name": "0", "components": [ { "type": "Text", "fields": { "text": "重试" } } ] },
+                    { "name": "1" }, { "name": "2" }, { "name": "3" }, { "name": "4" },
+                    { "name": "5", "ui": true, "components": [ { "type": "Text", "fields": { "text": "{{percentFormat}}" } } ] }
+                  ] }
+                ] }
+              ] }
+            ] }
+          ]
         }
-    }
+        """ : """
+        { "name": "Bare", "ui": true, "children": [
+          { "name": "root", "ui": true, "children": [ { "name": "Slider", "ui": true, "components": [ { "type": "Slider" } ] } ] }
+        ] }
+        """;
 
-    private FakePack InstallPack(Func<Node> build)
+    private void InstallPack(string template)
     {
         var hall = AppFacade.GetApp(FaceType.ePlat);
         Directory.CreateDirectory(hall.DataPath);
-        File.WriteAllBytes(hall.DataPath + "/loading" + hall.PackExtName, [1, 2, 3]);
-        var pack = new FakePack(build);
-        LoadingUI.PackOpener = (bytes, name) => bytes.Length == 3 && name.StartsWith("loading", StringComparison.Ordinal) ? pack : null;
-        return pack;
+        var bytes = new Engine.Assets.PackWriter("loading" + hall.PackExtName)
+            .AddTemplate("LoadingUI", System.Text.Encoding.UTF8.GetBytes(template))
+            .ToBytes();
+        if (ResUtil.bWork)
+            ResUtil.Encypt2(bytes);
+        File.WriteAllBytes(hall.DataPath + "/loading" + hall.PackExtName, bytes);
     }
 
     [Fact]
     public void InstalledLayoutPack_IsUsed_AndItsPercentFormatReplacesTheDefault()
     {
-        var pack = InstallPack(() =>
-        {
-            var template = new Node("template", null, isUi: true);
-            var layout = LoadingLayout.Build(template);
-            layout.FindChild("root/Lang/ch/Tip/5")!.GetComponent<Text>()!.text = "{0:N0}%";
-            layout.FindChild("root/Logo/Title")!.GetComponent<Text>()!.text = "新大厅";
-            layout.SetParent(null);
-            EngineObject.Destroy(template);
-            return layout;
-        });
+        InstallPack(Layout("{0:N0}%", withLanguages: true));
         var worker = ShowWorker();
         StepUntilLaidOut();
         worker.progress = 0.5f;
         _fx.Step(2);
-        Assert.Equal(1, pack.Loads);
-        Assert.Equal("新大厅", Screen.mUI!.FindChild("root/Logo/Title")!.GetComponent<Text>()!.text);
+        Assert.Equal("PackLayout", Screen.mUI!.name);
+        Assert.Equal("新大厅", Screen.mUI.FindChild("root/Title")!.GetComponent<Text>()!.text);
         Assert.Equal("50%", Screen.mPercentText!.text);
+        Assert.Equal("重试", Screen.GetTip(0));
+        Assert.Equal(LoadingUI.NO_TIP, Screen.GetTip(1));
         Assert.NotNull(LoadingUI.loadedUIAb);
     }
 
     [Fact]
     public void LayoutWithoutOptionalNodes_StillShowsTheBar()
     {
-        InstallPack(() =>
-        {
-            var top = new Node("Bare", null, isUi: true);
-            var root = new Node("root", top, isUi: true);
-            new Node("Slider", root, isUi: true).AddComponent<Slider>();
-            return top;
-        });
+        InstallPack(Layout("", withLanguages: false));
         var worker = ShowWorker();
         StepUntilLaidOut();
         worker.progress = 0.4f;
