@@ -9,7 +9,7 @@ namespace GameHall.Desktop.Tests.Rendering;
 public sealed class WindowLoopTests
 {
     [Fact]
-    public void Screenshot_IsSavedAfterTheGivenFrames_AndTheLoopEnds()
+    public void Screenshot_IsSavedAfterTheGivenFrames_AndTheLoopEnds() => WindowThread.Run(() =>
     {
         var window = WindowFixture.SharedWindow();
         window.Resize(1280, 720);
@@ -36,5 +36,5 @@ public sealed class WindowLoopTests
             engine.Dispose();
             File.Delete(path);
         }
-    }
+    });
 }
