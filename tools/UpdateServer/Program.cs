@@ -103,7 +103,7 @@ internal static class Program
         Console.WriteLine("base:   " + url);
         Console.WriteLine("ping:   " + url + "Android/ping.txt");
         Console.WriteLine("config: " + url + "app/HALL.txt");
-        // Lives as long as the process: the exit handler below may still run after Main has returned.
+        // Not disposed: the exit handlers may still fire while the process ends.
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -111,18 +111,10 @@ internal static class Program
             stop.Cancel();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        // The web host holds a SIGTERM back until it has stopped, and it stops when Main returns: take the
-        // signal here, or a plain "kill" would leave the server running.
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM,
-            context =>
-            {
-                context.Cancel = true;
-                stop.Cancel();
-            });
         // With no terminal (a background run) only a signal stops the server.
         var enter = Console.IsInputRedirected ? Task.Delay(Timeout.Infinite, stop.Token) : Task.Run(() => Console.In.ReadLine());
-        var stopped = Task.Delay(Timeout.Infinite, stop.Token);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, host.Stopping);
+        var stopped = Task.Delay(Timeout.Infinite, both.Token);
         await Task.WhenAny(enter, stopped).ContinueWith(static _ => { }, TaskScheduler.Default);
         return 0;
     }
