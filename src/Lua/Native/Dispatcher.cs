@@ -122,12 +122,14 @@ internal static unsafe class Dispatcher
             var state = call!.State;
             var outer = state.CurrentThread;
             state.CurrentThread = L;
+            state.CallbackDepth++;
             try
             {
                 return call.Thunk(state, L);
             }
             finally
             {
+                state.CallbackDepth--;
                 state.CurrentThread = outer;
             }
         }
