@@ -146,10 +146,22 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Enters the state: takes the lock and flushes references released on other threads.</summary>
-    internal Lock.Scope Enter()
+    /// <summary>The lock taken by <see cref="Enter"/>, released on dispose; none while the frame hold covers it.</summary>
+    internal readonly ref struct EntryScope(Lock? taken)
     {
-        var scope = _lock.EnterScope();
+        public void Dispose() => taken?.Exit();
+    }
+
+    /// <summary>Enters the state: takes the lock and flushes references released on other threads.</summary>
+    internal EntryScope Enter()
+    {
+        Lock? taken = null;
+        if (!_heldForFrame || !_lock.IsHeldByCurrentThread)
+        {
+            _lock.Enter();
+            taken = _lock;
+        }
+        var scope = new EntryScope(taken);
         if (_closed)
         {
             scope.Dispose();
