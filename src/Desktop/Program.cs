@@ -1,9 +1,53 @@
+using GameHall.Shell.Core.Keys;
+
 namespace GameHall.Desktop;
 
 internal static class Program
 {
+    private const int BadUsage = 2;
+
     private static int Main(string[] args)
     {
-        return 0;
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+            return Fail(error!);
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopOptions.HelpText);
+            return 0;
+        }
+        if (CheckFiles(options) is { } problem)
+            return Fail(problem);
+        using var host = new ShellHost(options);
+        return host.Run();
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("gamehall: " + message);
+        Console.Error.WriteLine("Try 'gamehall --help'.");
+        return BadUsage;
+    }
+
+    /// <summary>Files named on the command line must exist, and a keys file must read.</summary>
+    internal static string? CheckFiles(DesktopOptions options)
+    {
+        foreach (var (option, file) in new[] { ("--config", options.ConfigFile), ("--urls", options.UrlsFile), ("--keys", options.KeysFile) })
+            if (file is not null && !File.Exists(file))
+                return $"{option}: no such file '{file}'";
+        if (options.Content is { } content && !Directory.Exists(content))
+            return $"--content: no such folder '{content}'";
+        if (options.KeysFile is { } keys)
+        {
+            try
+            {
+                ShellKeys.Load(keys);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or System.Text.Json.JsonException or IOException)
+            {
+                return $"--keys: {ex.Message}";
+            }
+        }
+        return null;
     }
 }

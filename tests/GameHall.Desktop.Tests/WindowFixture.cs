@@ -30,7 +30,7 @@ public sealed class WindowFixture : IDisposable
         EventManager.Inst.Clear();
         Window = SharedWindow();
         Window.Resize(1280, 720);
-        Engine = new GameEngine(new EngineOptions { Clock = Clock, Renderer = new Borrowed(Window), Input = Window.Input });
+        Engine = new GameEngine(new EngineOptions { Clock = Clock, Renderer = new BorrowedWindow(Window), Input = Window.Input });
         Window.Attach(Engine);
     }
 
@@ -73,20 +73,20 @@ public sealed class WindowFixture : IDisposable
         {
         }
     }
+}
 
-    /// <summary>Lends the shared window to one engine without letting the engine close it.</summary>
-    private sealed class Borrowed(RaylibRenderer window) : IRenderer
+/// <summary>Lends the shared window to one engine without letting the engine close it.</summary>
+internal sealed class BorrowedWindow(RaylibRenderer window) : IRenderer
+{
+    public (int Width, int Height) OutputSize => window.OutputSize;
+
+    public bool CloseRequested => window.CloseRequested;
+
+    public void Present(DrawList drawList, GameEngine engine) => window.Present(drawList, engine);
+
+    public void SaveScreenshot(string path) => window.SaveScreenshot(path);
+
+    public void Dispose()
     {
-        public (int Width, int Height) OutputSize => window.OutputSize;
-
-        public bool CloseRequested => window.CloseRequested;
-
-        public void Present(DrawList drawList, GameEngine engine) => window.Present(drawList, engine);
-
-        public void SaveScreenshot(string path) => window.SaveScreenshot(path);
-
-        public void Dispose()
-        {
-        }
     }
 }

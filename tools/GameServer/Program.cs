@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace GameHall.GameServer;
 
@@ -62,6 +63,12 @@ internal static class Program
             e.Cancel = true; // end in order: stop, close connections, return
             stopped.Cancel();
         };
+        // A service manager stops it with SIGTERM; end the same orderly way.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stopped.Cancel();
+        });
         try
         {
             host.Start();

@@ -1,10 +1,172 @@
+using GameHall.Shell.Core.Keys;
+
 namespace GameHall.PackTool;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private const int Ok = 0;
+    private const int Failed = 1;
+    private const int Usage = 2;
+
+    private const string Help = """
+        packtool: builds the asset packs, indexes, manifests and server layout from a content folder.
+
+        usage:
+          packtool build <content-dir> <output-dir> [--keys <keys.json>] [--plain] [--allow-cycles] [--quiet]
+              Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the
+              scrambled packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and
+              "md5.txt"; server/Android/ping.txt; server/app/<hall>.txt; StreamingAssets/ with the shipped facades
+              and the extraction list. The output folder must be empty or an earlier output of this tool.
+              --plain writes unscrambled packs; --allow-cycles lets dependency cycles through.
+          packtool verify <output-dir> [--keys <keys.json>] [--plain]
+              Checks that every manifest line matches its file and every pack opens.
+          packtool keyfile --address <url> --out <file> [--variant pc|ios] [--keys <keys.json>]
+              Writes a server key file holding <url>, scrambled as the launcher reads it.
+          packtool --help
+
+        exit codes: 0 done, 1 the build or the check failed, 2 wrong arguments.
+        The content folder layout is described in docs/packs.md.
+        """;
+
+    private static int Main(string[] args) => Run(args);
+
+    internal static int Run(string[] args)
     {
-        Console.Error.WriteLine("not built yet");
-        return 1;
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            Console.Out.Write(Help);
+            return args.Length == 0 ? Usage : Ok;
+        }
+        try
+        {
+            var parsed = Arguments.Parse(args[1..]);
+            return args[0] switch
+            {
+                "build" => RunBuild(parsed),
+                "verify" => RunVerify(parsed),
+                "keyfile" => RunKeyFile(parsed),
+                _ => UsageError($"unknown command {args[0]}"),
+            };
+        }
+        catch (ArgumentException ex)
+        {
+            return UsageError(ex.Message);
+        }
+        catch (Exception ex) when (ex is PackBuildException or IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine("packtool: " + ex.Message);
+            return Failed;
+        }
+    }
+
+    private static int RunBuild(Arguments a)
+    {
+        a.RequirePositional(2, "build <content-dir> <output-dir>");
+        var quiet = a.Flag("--quiet");
+        var options = new BuildOptions(a.Positional[0], a.Positional[1])
+        {
+            Keys = Keys(a),
+            Scramble = !a.Flag("--plain"),
+            AllowCycles = a.Flag("--allow-cycles"),
+            Progress = quiet ? null : Console.Out.WriteLine,
+        };
+        a.RejectUnknown();
+        new PackBuilder(options).Build();
+        return Ok;
+    }
+
+    private static int RunVerify(Arguments a)
+    {
+        a.RequirePositional(1, "verify <output-dir>");
+        var keys = Keys(a);
+        var plain = a.Flag("--plain");
+        a.RejectUnknown();
+        var problems = BuildVerifier.Verify(a.Positional[0], keys, !plain, Console.Out.WriteLine);
+        foreach (var problem in problems)
+            Console.Error.WriteLine(problem);
+        Console.Out.WriteLine(problems.Count == 0 ? "verify: all files match" : $"verify: {problems.Count} problems");
+        return problems.Count == 0 ? Ok : Failed;
+    }
+
+    private static int RunKeyFile(Arguments a)
+    {
+        a.RequirePositional(0, "keyfile --address <url> --out <file>");
+        var address = a.Value("--address") ?? throw new ArgumentException("--address is required");
+        var output = a.Value("--out") ?? throw new ArgumentException("--out is required");
+        var variant = a.Value("--variant") ?? "pc";
+        if (variant is not ("pc" or "ios"))
+            throw new ArgumentException("--variant is pc or ios");
+        var keys = Keys(a);
+        a.RejectUnknown();
+        KeyFileWriter.Write(output, address, variant == "ios", keys);
+        Console.Out.WriteLine($"keyfile: wrote {output}");
+        return Ok;
+    }
+
+    private static ShellKeys Keys(Arguments a) => a.Value("--keys") is { } path ? ShellKeys.Load(path) : ShellKeys.Defaults;
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine("packtool: " + message);
+        Console.Error.WriteLine("packtool --help shows the usage");
+        return Usage;
+    }
+}
+
+/// <summary>Positional arguments and "--name value" / "--flag" options.</summary>
+internal sealed class Arguments
+{
+    private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet"];
+    private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
+
+    public List<string> Positional { get; } = [];
+
+    public static Arguments Parse(string[] args)
+    {
+        var result = new Arguments();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                result.Positional.Add(arg);
+                continue;
+            }
+            if (Flags.Contains(arg))
+            {
+                result._options[arg] = null;
+                continue;
+            }
+            if (i + 1 >= args.Length)
+                throw new ArgumentException($"{arg} needs a value");
+            result._options[arg] = args[++i];
+        }
+        return result;
+    }
+
+    public void RequirePositional(int count, string usage)
+    {
+        if (Positional.Count != count)
+            throw new ArgumentException("usage: packtool " + usage);
+    }
+
+    public bool Flag(string name)
+    {
+        _used.Add(name);
+        return _options.ContainsKey(name);
+    }
+
+    public string? Value(string name)
+    {
+        _used.Add(name);
+        return _options.GetValueOrDefault(name);
+    }
+
+    public void RejectUnknown()
+    {
+        foreach (var name in _options.Keys)
+            if (!_used.Contains(name))
+                throw new ArgumentException($"unknown option {name}");
     }
 }

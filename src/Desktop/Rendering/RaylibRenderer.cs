@@ -48,11 +48,19 @@ public sealed class RaylibRenderer : IRenderer
     private int _frameHeight;
     private int _appliedFps = int.MinValue;
     private bool _cursorHidden;
+    private bool _cursorLocked;
     private GameEngine? _attached;
     private int _frames;
 
+    // raylib drives one window per process: opening a new one closes the one before it.
+    private static RaylibRenderer? _active;
+    private readonly int _ownerThread;
+
     public RaylibRenderer(WindowOptions? options = null)
     {
+        if (_active is { IsOpen: true } previous)
+            previous.Dispose();
+        _active = this;
         _options = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HighDpiWindow;
@@ -65,6 +73,7 @@ public sealed class RaylibRenderer : IRenderer
         // Escape belongs to the UI (closing prompts), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        _ownerThread = Environment.CurrentManagedThreadId;
         _fonts = new RaylibFonts(_options.FontPath);
         Input = new RaylibInput(this);
         Viewport = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -112,6 +121,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (!IsOpen)
             return;
+        CheckThread();
         if (_attached != engine)
             Attach(engine);
         if (engine.TargetFrameRate != _appliedFps)
@@ -119,6 +129,7 @@ public sealed class RaylibRenderer : IRenderer
             _appliedFps = engine.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
+        ApplyWindowSettings(engine.Screen);
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var height = Math.Max(1, Raylib.GetScreenHeight());
         Viewport = CanvasViewport.Fit(width, height);
@@ -174,6 +185,27 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndDrawing();
+    }
+
+    // Cursor lock asked for by the shell (window size and full screen are the app host's).
+    private void ApplyWindowSettings(ScreenSettings screen)
+    {
+        var locked = screen.CursorLockState == 1;
+        if (locked != _cursorLocked)
+        {
+            _cursorLocked = locked;
+            if (locked)
+                Raylib.DisableCursor();
+            else
+                Raylib.EnableCursor();
+        }
+    }
+
+    // The GL context belongs to the thread that opened the window; calls from elsewhere draw nothing, silently.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the window is drawn only from the thread that opened it");
     }
 
     private void EnsureFrameTarget(int width, int height)
@@ -303,6 +335,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (!IsOpen || _frame.Id == 0)
             throw new InvalidOperationException("no frame has been drawn yet");
+        CheckThread();
         var image = Raylib.LoadImageFromTexture(_frame.Texture);
         try
         {
@@ -325,6 +358,8 @@ public sealed class RaylibRenderer : IRenderer
         if (!IsOpen)
             return;
         IsOpen = false;
+        if (_active == this)
+            _active = null;
         if (GameHall.Engine.UI.Clipboard.Backend is RaylibClipboard)
             GameHall.Engine.UI.Clipboard.Backend = new MemoryClipboardFallback();
         _textures.Dispose();

@@ -16,6 +16,9 @@ public sealed class ManualInput : IInputSource
 
     public bool ControlHeld { get; set; }
 
+    /// <summary>Window pixel position to report with the pointer; none reports the design position only.</summary>
+    public Vector2? ScreenPosition { get; set; }
+
     public void MoveTo(float x, float y) => Position = new Vector2(x, y);
 
     public void Press(int button = 0) => Buttons |= 1 << button;
@@ -38,6 +41,7 @@ public sealed class ManualInput : IInputSource
         var state = new InputState
         {
             PointerPosition = Position,
+            ScreenPosition = ScreenPosition,
             ButtonsDown = Buttons,
             ButtonsPressed = Buttons & ~previous.ButtonsDown,
             ButtonsReleased = previous.ButtonsDown & ~Buttons,

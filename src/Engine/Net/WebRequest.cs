@@ -86,7 +86,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         var engine = GameEngine.TryGetCurrent();
         var clock = Clock ?? engine?.Clock ?? TimeProvider.System;
         engine?.WebRequests.Track(this);
-        _ = Task.Run(() => RunAsync(clock));
+        // The time-out starts now, on the caller's frame, not whenever the pool thread gets to it.
+        var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        _ = Task.Run(() => RunAsync(timeout));
         return this;
     }
 
@@ -107,9 +109,9 @@ public sealed class WebRequest : IWaitable, IDisposable
         return true;
     }
 
-    private async Task RunAsync(TimeProvider clock)
+    private async Task RunAsync(CancellationTokenSource timeout)
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        using var ownedTimeout = timeout;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         try
         {
@@ -158,7 +160,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReadFileAsync(CancellationToken token)
     {
-        var path = new Uri(Url).LocalPath;
+        var path = LocalPathOf(Url);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         ContentLength = file.Length;
         await ReadBodyAsync(file, token).ConfigureAwait(false);
@@ -197,6 +199,20 @@ public sealed class WebRequest : IWaitable, IDisposable
             Interlocked.Add(ref _downloaded, read);
         }
         Data = memory.ToArray();
+    }
+
+    /// <summary>
+    /// The file a "file://" URL names. Any number of slashes may follow the scheme ("file:///" + an absolute
+    /// path gives four), and the path is read as written apart from %-escapes, so "#" or "?" in a name stay.
+    /// </summary>
+    internal static string LocalPathOf(string url)
+    {
+        var rest = url["file://".Length..];
+        if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+            rest = rest["localhost".Length..];
+        rest = Uri.UnescapeDataString(rest.TrimStart('/'));
+        // "C:/x" stays a drive path; everything else is rooted at "/".
+        return rest.Length > 1 && rest[1] == ':' ? rest : "/" + rest;
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseHeaders headers, HttpContentHeaders content)

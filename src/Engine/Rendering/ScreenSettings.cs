@@ -21,6 +21,9 @@ public sealed class ScreenSettings
 
     public System.Numerics.Vector2 CursorHotspot { get; set; }
 
+    /// <summary>Full screen asked for (the desktop display file); the host applies it.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Draw the custom cursor in the frame instead of handing it to the system.</summary>
     public bool CursorForceSoftware { get; set; }
 

@@ -23,8 +23,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 {
     private int _value;
     private Node? _list;
+    private List<OptionData> _options = [];
 
-    [ScriptVisible] public List<OptionData> options { get; private set; } = [];
+    [ScriptVisible]
+    public List<OptionData> options
+    {
+        get => _options;
+        set
+        {
+            _options = value ?? [];
+            RefreshShownValue();
+        }
+    }
 
     [ScriptVisible] public Text? captionText { get; set; }
 
@@ -193,7 +203,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     protected internal override void OnCloned(Component original)
     {
         onValueChanged = onValueChanged.Clone();
-        options = [.. options];
+        _options = [.. _options];
         _list = null;
     }
 }

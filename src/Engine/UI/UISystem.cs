@@ -27,6 +27,7 @@ public sealed class UISystem
 
     internal UISystem(GameEngine engine)
     {
+        UIComponentTypes.Register();
         _engine = engine;
         EventSystem = new EventSystem(this);
         engine.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Process(engine.Input));

@@ -1,5 +1,6 @@
 using GameHall.Engine;
 using GameHall.Engine.Logging;
+using GameHall.Lua;
 
 namespace LuaFramework;
 
@@ -32,7 +33,14 @@ public sealed class EventManager
     [ScriptVisible]
     public static EventManager Inst => _inst ??= new EventManager();
 
-    [ScriptVisible]
+    /// <summary>Registers a script function; it is called with the event's values as one array (a table).</summary>
+    [ScriptVisible("Register")]
+    public void RegisterScript(int eventId, LuaFunction? func) => Register(eventId, ScriptEventHandler.For(func));
+
+    /// <summary>Removes a script function registered before (the same Lua function).</summary>
+    [ScriptVisible("UnRegister")]
+    public void UnRegisterScript(int eventId, LuaFunction? func) => UnRegister(eventId, ScriptEventHandler.For(func));
+
     public void Register(int eventId, EventHandler_mgr? h)
     {
         if (eventId < 0 || eventId > MaxId || h is null)
@@ -43,7 +51,6 @@ public sealed class EventManager
         list.Add(h);
     }
 
-    [ScriptVisible]
     public void UnRegister(int eventId, EventHandler_mgr? h)
     {
         if (eventId < 0 || eventId > MaxId || h is null || mHandlers[eventId] is not { } list)

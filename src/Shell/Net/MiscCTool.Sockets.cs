@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using GameHall.Engine;
 using GameHall.Engine.Logging;
+using GameHall.Lua;
+using GameHall.Shell.Net;
 
 namespace LuaFramework;
 
@@ -14,16 +16,25 @@ public delegate int SocketRevModeHook(string param);
 /// The socket hooks with which scripts set socket options and pick each connection's reading mode.
 /// </summary>
 /// <remarks>
-/// <see cref="OnConnectSck"/> and <see cref="GetSckRevMode"/> run on socket completion threads. A hook
-/// bound to a script function must therefore enter its Lua state under the state's lock; the hooks here
-/// are plain delegates, so that binding decides how it enters. A hook that throws is logged and treated as
-/// absent for that call: a completion thread must never carry an exception out.
+/// <see cref="OnConnectSck"/> and <see cref="GetSckRevMode"/> run on socket completion threads while the frame
+/// loop may be running scripts in the same Lua state. Script hooks therefore go through
+/// <see cref="LuaFunction"/>, whose every call enters the state under its lock; the reading mode is still
+/// answered before reading starts. A hook that throws is logged and treated as absent for that call: a
+/// completion thread must never carry an exception out.
 /// </remarks>
 public static partial class MiscCTool
 {
     private static volatile SocketHook? mInitSckCb;
     private static volatile SocketHook? mConnectSckCb;
     private static volatile SocketRevModeHook? mSelectRevMode;
+
+    /// <summary>
+    /// Stores three script functions as the hooks (any may be nil): <c>initedCb(sck, tag)</c> and
+    /// <c>connectedCb(sck, tag)</c> get a <see cref="ScriptSocket"/>; <c>revMode(tag)</c> returns the reading mode.
+    /// </summary>
+    [ScriptVisible]
+    public static void SetSckLuaCb(LuaFunction? initedCb, LuaFunction? connectedCb, LuaFunction? revMode) =>
+        SetSckLuaCb(ToHook(initedCb), ToHook(connectedCb), ToModeHook(revMode));
 
     /// <summary>Stores the three hooks; any may be null, which removes it.</summary>
     public static void SetSckLuaCb(SocketHook? initedCb, SocketHook? connectedCb, SocketRevModeHook? revMode)
@@ -62,6 +73,23 @@ public static partial class MiscCTool
     /// <summary>Whether this is a formal (release) build; see <see cref="bFormat"/>.</summary>
     [ScriptVisible]
     public static bool IsFormat() => bFormat;
+
+    private static SocketHook? ToHook(LuaFunction? fn) =>
+        fn is null ? null : (sck, param) => fn.Call(new ScriptSocket(sck), param);
+
+    private static SocketRevModeHook? ToModeHook(LuaFunction? fn) =>
+        fn is null ? null : param =>
+        {
+            try
+            {
+                return fn.Invoke<string, int>(param);
+            }
+            catch (LuaException ex)
+            {
+                fn.State.ReportError(ex);
+                return 0;
+            }
+        };
 
     private static void RunHook(SocketHook? hook, Socket sck, string param)
     {

@@ -11,8 +11,11 @@ namespace GameHall.Shell.Platform;
 /// command line, toasts are drawn on screen, the clipboard is the engine's, and the device identifier is
 /// derived from the machine's identity.
 /// </summary>
-public sealed class DesktopAndroidBridge(LaunchOptions launch) : IAndroidBridge
+/// <param name="launch">The launch to answer from; by default whatever <see cref="LaunchOptions.Current"/> is at each call.</param>
+public sealed class DesktopAndroidBridge(LaunchOptions? launch = null) : IAndroidBridge
 {
+    private LaunchOptions Launch => launch ?? LaunchOptions.Current;
+
     private const string MachineIdFile = "/etc/machine-id";
 
     /// <summary>A desktop has no Android API level.</summary>
@@ -20,9 +23,9 @@ public sealed class DesktopAndroidBridge(LaunchOptions launch) : IAndroidBridge
 
     public string PackageName { get; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "";
 
-    public string GetQueryParameter(string name) => LaunchLinkQuery.Get(launch.LaunchLink, name) ?? "";
+    public string GetQueryParameter(string name) => LaunchLinkQuery.Get(Launch.LaunchLink, name) ?? "";
 
-    public string GetStringExtra(string name) => launch.Extras.TryGetValue(name, out var value) ? value : "";
+    public string GetStringExtra(string name) => Launch.Extras.TryGetValue(name, out var value) ? value : "";
 
     /// <summary>Android screens cannot be addressed on a desktop; raised as the device raises an unknown screen.</summary>
     public void StartActivity(string action, string packageName, string className) =>

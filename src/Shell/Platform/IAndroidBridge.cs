@@ -41,7 +41,7 @@ public static class AndroidBridge
 
     public static IAndroidBridge Current
     {
-        get => _current ??= new DesktopAndroidBridge(LaunchOptions.Current);
+        get => _current ??= new DesktopAndroidBridge();
         set => _current = value;
     }
 

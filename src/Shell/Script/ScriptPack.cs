@@ -16,7 +16,7 @@ public interface IScriptPack : IDisposable
 public static class ScriptPacks
 {
     /// <value>Turns the bytes of a pack file and its lower-case name into an open pack, or null.</value>
-    public static Func<byte[], string, IScriptPack?> Opener { get; set; } = OpenZip;
+    public static Func<byte[], string, IScriptPack?> Opener { get; set; } = LuaFramework.AssetScriptPacks.Open;
 
     public static IScriptPack? OpenZip(byte[] bytes, string name)
     {

@@ -1,4 +1,5 @@
 using GameHall.Engine;
+using GameHall.Engine.Scene;
 using GameHall.Shell.Core;
 
 namespace LuaFramework;
@@ -12,6 +13,25 @@ public static partial class Util
 
     [ScriptVisible]
     public static void QuitGame() => AppFacade.Clear(FaceType.eGame);
+
+    /// <summary>
+    /// Boots the shell again in this process: clears the hall facade (a running game stays), empties the
+    /// event bus, destroys the boot node "GameManager" and creates a new one with a new boot component,
+    /// whose creation step runs at once and whose start comes with the next frame.
+    /// </summary>
+    [ScriptVisible]
+    public static void Restart()
+    {
+        AppFacade.Clear(FaceType.ePlat);
+        EventManager.Inst.Clear();
+        EngineObject.Destroy(Node.Find(AppStart.NodeName));
+        new Node(AppStart.NodeName).AddComponent<AppStart>();
+    }
+
+    /// <summary>Shows the switching screen through the hall's flow manager; nothing without one.</summary>
+    [ScriptVisible]
+    public static void ShowSwitchUI() =>
+        AppFacade.Peek(FaceType.ePlat)?.GetManager<GameManager>(ManagerName.Game)?.ShowSwitchUI();
 
     /// <summary>Orderly end of the application after the current frame.</summary>
     [ScriptVisible]

@@ -20,12 +20,20 @@ public static partial class Util
     public static long Long(object o) => Convert.ToInt64(o, CultureInfo.InvariantCulture);
 
     /// <summary>An integer from <paramref name="min"/> up to, but not including, <paramref name="max"/>.</summary>
-    [ScriptVisible]
     public static int Random(int min, int max) => EngineRandom.Range(min, max);
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    [ScriptVisible]
     public static float Random(float min, float max) => EngineRandom.Range(min, max);
+
+    /// <summary>
+    /// "Random" as scripts see it. Lua has one number type, so the integer draw is taken when both bounds are
+    /// whole numbers within 32 bits, the float draw otherwise.
+    /// </summary>
+    [ScriptVisible("Random")]
+    public static double RandomOfScript(double min, double max) =>
+        IsInt32(min) && IsInt32(max) ? Random((int)min, (int)max) : Random((float)min, (float)max);
+
+    private static bool IsInt32(double v) => v == Math.Floor(v) && v >= int.MinValue && v <= int.MaxValue;
 
     /// <summary>The text after the last "_"; the whole text when there is none.</summary>
     [ScriptVisible]

@@ -16,10 +16,9 @@ public interface ILoadingScreen
 }
 
 /// <summary>
-/// How loading workers reach the loading screen: the screen's area installs <see cref="Attach"/> (take or
-/// add the screen component of a worker's node) and <see cref="Relay"/> (hand the final progress of one
-/// worker to the next). Until it does, a worker finds a screen component already on its node, or runs
-/// without a screen, which is also what happens when the scene has no loading node.
+/// How loading workers reach the loading screen: <see cref="Attach"/> takes the screen component of a
+/// worker's node, adding a <see cref="LoadingUI"/> when there is none; <see cref="Relay"/> hands the final
+/// progress of one worker to the next. Both can be replaced (another screen, a test's recorder).
 /// </summary>
 public static class LoadingScreens
 {

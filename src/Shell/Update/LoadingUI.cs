@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using GameHall.Engine.Assets;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
@@ -27,15 +28,9 @@ public sealed class LoadingUI : Component, ILoadingScreen
     public static float Relay_Time;
 
     /// <summary>The opened layout pack, kept for the process once loaded.</summary>
-    public static ILoadingLayoutPack? loadedUIAb;
+    public static AssetPack? loadedUIAb;
 
     public static bool bCanLoadNew = true;
-
-    /// <summary>
-    /// Opens the bytes of the "loading" pack (descrambling included); set by the asset layer. While it is not
-    /// set, an installed layout pack cannot be used and the shipped layout is shown.
-    /// </summary>
-    public static Func<byte[], string, ILoadingLayoutPack?>? PackOpener;
 
     public LoadWorker? mWorker;
     public Node? mUI;
@@ -125,24 +120,30 @@ public sealed class LoadingUI : Component, ILoadingScreen
     {
         var hall = AppFacade.GetApp(FaceType.ePlat);
         var packName = "loading" + hall.PackExtName;
-        if (loadedUIAb is null && File.Exists(hall.DataPath + "/" + packName) && PackOpener is { } open)
+        if (loadedUIAb is null && File.Exists(hall.DataPath + "/" + packName))
         {
-            using var request = WebRequest.Get(hall.GetRelativePath() + "/" + packName);
+            // The data path is absolute, so "file:///" + path would carry four slashes: build a proper file URL.
+            using var request = WebRequest.Get(new Uri(Path.GetFullPath(hall.DataPath + "/" + packName)).AbsoluteUri);
             request.Send();
             yield return request;
             if (request.Error is not null)
+            {
+                Log.Warning($"----------LoadingUI--------- cannot read {packName}: {request.Error}");
                 yield break;
+            }
             try
             {
-                loadedUIAb = open(request.Data, packName);
+                loadedUIAb = ResUtil.RedAb(request.Data, packName);
+                if (loadedUIAb is null)
+                    Log.Error($"----------LoadingUI--------- {packName} is not a pack");
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
             }
         }
-        if (loadedUIAb is not null)
-            InstantiateUI(loadedUIAb.LoadLayout("LoadingUI"), attachRoot, copy: true);
+        if (loadedUIAb is { IsDestroyed: false } pack)
+            InstantiateUI(pack.LoadAsset<Node>("LoadingUI"), attachRoot, copy: true);
     }
 
     private void InstantiateUI(Node? obj, Node attachRoot, bool copy)
@@ -326,10 +327,4 @@ public sealed class LoadingUI : Component, ILoadingScreen
             Destroy(mUI);
         mUI = null;
     }
-}
-
-/// <summary>An opened layout pack: gives the layout's node template by asset name.</summary>
-public interface ILoadingLayoutPack
-{
-    Node? LoadLayout(string assetName);
 }

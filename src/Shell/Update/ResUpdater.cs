@@ -165,7 +165,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             Directory.CreateDirectory(dir);
         if (File.Exists(local))
         {
-            if (!tmpToUpdateDic.ContainsKey(path))
+            if (!tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))
                 return;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "更新1 url：{0}", path));
         }
@@ -177,6 +177,15 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         totalLen += FileManifest.SizeOf(item);
         toUpdateDic[path] = item;
     }
+
+    /// <summary>
+    /// A file on disk that the local manifest does not list is a leftover of a run that was cut off before
+    /// its journal was saved (possibly of an older server version): it is kept only when its digest is the
+    /// server's, never trusted just for being there.
+    /// </summary>
+    private bool Unvouched(string path, string local, string[] item) =>
+        oldFilesDic is not null && !oldFilesDic.ContainsKey(path)
+        && !string.Equals(LuaFramework.Util.md5file(local), item[1], StringComparison.Ordinal);
 
     /// <summary>Before downloading: the local manifest keeps only entries known valid on disk.</summary>
     public void RewriteLocalManifest()
@@ -238,7 +247,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         curMaxWorkerNum = 1;
         noLoadCnt = 0;
         var i = tmpToUpdateList.Count;
-        var checkWait = new WaitForSeconds(CheckInterval);
+        var time = Owner.Node.Engine.Time;
+        // When the next speed check is due; below zero while no wait is running.
+        var nextCheck = -1.0;
         while (true)
         {
             // Next-file step.
@@ -257,6 +268,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             noLoadCnt = 0;
             wwwErrTime = 0;
             curMaxWorkerNum = RecomputeWorkers();
+            nextCheck = -1;
 
             // Decision.
             while (true)
@@ -271,7 +283,15 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                     Abandoned = true;
                     yield break;
                 }
-                yield return checkWait;
+                // The speed is checked every 0.1 seconds, but the decision is looked at again at the end of
+                // every frame: a slot that a finished file freed is filled in the same frame, after the
+                // file tasks have run, so no transfer sits idle waiting for the next check.
+                if (nextCheck < 0)
+                    nextCheck = time.Time + CheckInterval;
+                yield return WaitForEndOfFrame.Instance;
+                if (time.Time + 1e-6 < nextCheck)
+                    continue;
+                nextCheck = -1;
                 if (curLoadSpeed < SlowSpeed)
                     noLoadCnt++;
                 else

@@ -4,6 +4,7 @@ using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Net;
 using GameHall.Shell.Update;
 
 namespace LuaFramework;
@@ -101,7 +102,7 @@ public sealed class UpdateResWorker : Component
         var serverGood = false;
         for (var i = 0; i < 2; i++)
         {
-            var probe = new ReachabilityProbe();
+            var probe = new TezraPing();
             yield return probe.Ping(AppConst.WebUrl + "ping.txt", i * 4 + 3);
             if (!probe.IsBad)
             {
@@ -111,7 +112,7 @@ public sealed class UpdateResWorker : Component
         }
         if (!serverGood)
         {
-            var probe = new ReachabilityProbe();
+            var probe = new TezraPing();
             yield return probe.Ping(UpdateSettings.ConnectivityUrl, 3);
             Send(gameName, (int)step.badNet, probe.IsBad ? 1 : 2);
             yield break;

@@ -5,6 +5,8 @@ using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Tasks;
+using GameHall.Shell.Core;
+using GameHall.Shell.Net;
 using GameHall.Shell.Update;
 
 namespace LuaFramework;
@@ -146,7 +148,7 @@ public sealed class UpdateWorker : LoadWorker
         step = Step.eUpdateFirstFile;
         var serverGood = false;
 
-        var search = ServerSearch.Current;
+        var search = ServerSearch.Current ?? ConfigUpdate.Peek();
         if (search is { bEnableUpdate: true })
         {
             yield return search.FindOneGoodWay();
@@ -164,7 +166,7 @@ public sealed class UpdateWorker : LoadWorker
             {
                 var pingUrl = AppConst.WebUrl + "ping.txt";
                 Log.Info(Fmt("----OnUpdateResource---url {0}", pingUrl));
-                var probe = new ReachabilityProbe();
+                var probe = new TezraPing();
                 yield return probe.Ping(pingUrl, i * 2 + 3);
                 if (!probe.IsBad)
                 {
@@ -183,14 +185,14 @@ public sealed class UpdateWorker : LoadWorker
                 Log.Info("---------OnUpdateResource------进入离线, 不下载新资源");
                 yield break;
             }
-            var probe = new ReachabilityProbe();
+            var probe = new TezraPing();
             yield return probe.Ping(UpdateSettings.ConnectivityUrl, 5);
             if (probe.IsBad)
             {
                 Log.Error("can't connect " + UpdateSettings.ConnectivityUrl);
                 if (!string.IsNullOrEmpty(AppConst.ExternalPingUrl))
                 {
-                    probe = new ReachabilityProbe();
+                    probe = new TezraPing();
                     yield return probe.Ping(AppConst.ExternalPingUrl, 5);
                     if (probe.IsBad)
                         Log.Error("can't connect " + AppConst.ExternalPingUrl);

@@ -44,6 +44,15 @@ public sealed class WebRequestTests : IDisposable
             {
                 return;
             }
+            // Each request on its own task: a slow one must not hold up the others.
+            _ = HandleAsync(ctx);
+        }
+    }
+
+    private static async Task HandleAsync(HttpListenerContext ctx)
+    {
+        try
+        {
             var path = ctx.Request.Url!.AbsolutePath;
             if (path == "/missing")
                 ctx.Response.StatusCode = 404;
@@ -52,6 +61,10 @@ public sealed class WebRequestTests : IDisposable
                 await Task.Delay(5000);
             ctx.Response.OutputStream.Write(body);
             ctx.Response.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // The client gave up (a time-out test); nothing to answer.
         }
     }
 

@@ -74,6 +74,17 @@ public sealed class ScrollRectTests : IDisposable
     }
 
     [Fact]
+    public void ElasticContent_StretchesLessThanThePointerAndSpringsBack()
+    {
+        _scroll.movementType = MovementType.Elastic;
+        _ui.Drag(new Vector2(300, 200), new Vector2(300, 300), release: false);
+        Assert.InRange(ContentY, 1, 99);
+        _ui.Up();
+        _ui.Step(30);
+        Assert.Equal(0, ContentY, 1);
+    }
+
+    [Fact]
     public void ContentSmallerThanTheView_StaysAtTheTop()
     {
         _scroll.content!.sizeDelta = new Vector2(400, 100);

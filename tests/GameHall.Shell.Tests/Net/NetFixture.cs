@@ -27,6 +27,8 @@ public sealed class NetFixture : IDisposable
 
     public NetFixture()
     {
+        // Other tests may leave the release flag on; the scripts here read it.
+        MiscCTool.bFormat = false;
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         Log.AddSink(_sink);
         NetFacade.MessageQueued = Signal;
@@ -94,7 +96,7 @@ public sealed class NetFixture : IDisposable
     {
         NetFacade.MessageQueued = null;
         SimpleScoket.SocketClient.MessageQueued = null;
-        MiscCTool.SetSckLuaCb(null, null, null);
+        MiscCTool.SetSckLuaCb((SocketHook?)null, null, null);
         EventManager.Inst.Clear();
         Engine.Dispose();
         Log.RemoveSink(_sink);

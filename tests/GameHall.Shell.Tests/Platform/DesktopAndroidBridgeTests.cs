@@ -23,6 +23,22 @@ public sealed class DesktopAndroidBridgeTests : IDisposable
     }
 
     [Fact]
+    public void TheDefaultBridge_AnswersFromTheLaunchOptionsInForce()
+    {
+        try
+        {
+            var bridge = new DesktopAndroidBridge();
+            LaunchOptions.Current = LaunchOptions.FromCommandLine(["gamehall", "--launch-link", "hall://open?room=5", "--extra", "k=v"]);
+            Assert.Equal("5", bridge.GetQueryParameter("room"));
+            Assert.Equal("v", bridge.GetStringExtra("k"));
+        }
+        finally
+        {
+            LaunchOptions.Reset();
+        }
+    }
+
+    [Fact]
     public void ExtrasClipboardAndScreens_DoTheDesktopEquivalent()
     {
         var bridge = new DesktopAndroidBridge(new LaunchOptions { Extras = new Dictionary<string, string> { ["token"] = "t1" } });

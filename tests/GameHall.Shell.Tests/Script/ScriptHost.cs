@@ -15,6 +15,8 @@ public sealed class ScriptHost : IDisposable
         Log.MessageReceived += OnLog;
         ScriptFileReader.ResetAll();
         Hall = AppFacade.GetApp(FaceType.ePlat);
+        // No packs here: the flow's asset start is held back as a splash would, so it logs nothing.
+        GameManager.canLoad = false;
         Hall.StartUp("");
     }
 
@@ -56,6 +58,7 @@ public sealed class ScriptHost : IDisposable
     {
         Log.MessageReceived -= OnLog;
         _fx.Dispose();
+        GameManager.ResetGates();
         ScriptFileReader.ResetAll();
     }
 }

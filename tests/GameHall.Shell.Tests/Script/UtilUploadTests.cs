@@ -38,6 +38,7 @@ public sealed class UtilUploadTests : IAsyncLifetime, IDisposable
             return Results.Text("收到 " + file.FileName, "text/plain; charset=utf-8");
         });
         _app.MapPost("/fail", () => Results.StatusCode(500));
+        _app.MapPost("/moved", () => Results.Redirect("/upload", permanent: false, preserveMethod: true));
         await _app.StartAsync();
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         _base = addresses.First();
@@ -74,6 +75,14 @@ public sealed class UtilUploadTests : IAsyncLifetime, IDisposable
         Assert.Equal("report.png.png", got.FileName);
         Assert.Equal(bytes, got.FileBytes);
         Assert.Equal("{\"uid\":7,\"名\":\"x\"}", got.ExtParam);
+    }
+
+    [Fact]
+    public void Upload_FollowsARedirect()
+    {
+        var path = WriteFile("b.txt", [1, 2]);
+        Assert.Equal("收到 b.png", Util.HttpUploadFile(_base + "/moved", path, "p"));
+        Assert.Equal([1, 2], Assert.Single(_received).FileBytes);
     }
 
     [Fact]

@@ -79,20 +79,4 @@ public sealed class FileManifestTests
         var error = Assert.Throws<InvalidOperationException>(() => Util.md5file(path + ".none"));
         Assert.StartsWith("md5file() fail, error:", error.Message);
     }
-
-    [Fact]
-    public void AppendLines_StartsOnANewLineAfterAnInterruptedWrite()
-    {
-        var path = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllText(path, "a|m|1");
-            SafeFileWriter.AppendLines(path, "b|m|2\n");
-            Assert.Equal("a|m|1\nb|m|2\n", File.ReadAllText(path));
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
 }

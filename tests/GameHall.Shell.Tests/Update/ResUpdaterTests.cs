@@ -207,6 +207,23 @@ public sealed class ResUpdaterTests : IDisposable
         Assert.Single(_fx.Host.Requests.For("Android/g/m.bin"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FileLeftByACutOffRun_IsKeptOnlyWhenItsDigestIsTheServers(bool current)
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("left.bin", 5000).Add("other.txt", 10).Publish();
+        Directory.CreateDirectory(Local("g"));
+        // A run cut off before its journal was saved: the file is on disk, the local manifest does not list it.
+        File.WriteAllText(Local("g") + "files.txt", "");
+        File.WriteAllBytes(Local("g") + "left.bin", current ? layout.Files["left.bin"] : new byte[5000]);
+
+        _runner.Run("g");
+
+        Assert.Equal(current ? 0 : 1, _fx.Host!.Requests.For("Android/g/left.bin").Count);
+        AssertSameAsServer(layout, "g");
+    }
+
     [Fact]
     public void UnsafeManifestPaths_AreNeverWrittenOrDeleted()
     {

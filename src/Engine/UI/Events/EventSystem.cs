@@ -225,8 +225,18 @@ public sealed class EventSystem
     private static Node? FindDragTarget(Node start)
     {
         for (var n = start; n is not null; n = n.Parent)
-            if (Has<IBeginDragHandler>(n) || Has<IDragHandler>(n) || Has<IEndDragHandler>(n))
+        {
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c is not (IBeginDragHandler or IDragHandler or IEndDragHandler) || !c.isActiveAndEnabled)
+                    continue;
+                if (c is EventTrigger { HandlesDrag: false })
+                    continue;
                 return n;
+            }
+        }
         return null;
     }
 

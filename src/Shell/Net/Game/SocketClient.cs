@@ -63,6 +63,9 @@ public sealed partial class SocketClient : IDisposable
 
     public bool IsDisposed => Volatile.Read(ref disposed) != 0;
 
+    /// <summary>The socket while it is open (diagnostics and tests).</summary>
+    internal Socket? RawSocket => socket;
+
     public int TotalSendSize => Volatile.Read(ref totalSendSize);
 
     public int TotalRevSize => Volatile.Read(ref totalRevSize);

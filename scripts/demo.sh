@@ -1,0 +1,111 @@
+#!/usr/bin/env bash
+# Runs the demo end to end on this machine: builds content/ with the pack tool, serves the result with
+# the development update server and the demo game server on 127.0.0.1 (free ports), writes the
+# installation's built-in configuration for those ports, and starts the app on it. Arguments are passed
+# to the app. The servers are stopped when the app ends (or this script is interrupted).
+#
+# Environment:
+#   DEMO_DIR       working folder (default ./.data/demo): build/, app/, data1/ ..., logs/
+#   DEMO_FRESH=1   forget the players' data roots first, so the run is a fresh installation
+#   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
+#   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+repo=$PWD
+demo=${DEMO_DIR:-$repo/.data/demo}
+players=${DEMO_PLAYERS:-1}
+config=Release
+tfm=net10.0
+
+log() { echo "demo: $*" >&2; }
+
+mkdir -p "$demo/logs"
+demo=$(cd "$demo" && pwd)
+
+log "building the tools and the app"
+for project in tools/PackTool/GameHall.PackTool.csproj tools/UpdateServer/GameHall.UpdateServer.csproj \
+  tools/GameServer/GameHall.GameServer.csproj src/Desktop/GameHall.Desktop.csproj; do
+  dotnet build "$project" -c "$config" -v quiet -nologo >"$demo/logs/build.log" 2>&1 || {
+    cat "$demo/logs/build.log" >&2
+    exit 1
+  }
+done
+packtool=(dotnet "$repo/tools/PackTool/bin/$config/$tfm/GameHall.PackTool.dll")
+updateserver=(dotnet "$repo/tools/UpdateServer/bin/$config/$tfm/GameHall.UpdateServer.dll")
+gameserver=(dotnet "$repo/tools/GameServer/bin/$config/$tfm/GameHall.GameServer.dll")
+app="$repo/src/Desktop/bin/$config/$tfm/gamehall"
+
+log "building content/ into $demo/build"
+"${packtool[@]}" build "$repo/content" "$demo/build" --quiet
+"${packtool[@]}" verify "$demo/build" >"$demo/logs/verify.log"
+
+# Every process this script starts is remembered here and stopped, by its id, on the way out.
+pids=()
+cleanup() {
+  local pid
+  for pid in "${pids[@]}"; do
+    kill "$pid" 2>/dev/null || true
+  done
+  for pid in "${pids[@]}"; do
+    wait "$pid" 2>/dev/null || true
+  done
+}
+trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+# Waits for a line matching $2 in log file $1 and prints the first match; fails after 30 s.
+wait_for_line() {
+  local file=$1 pattern=$2 pid=$3 i
+  for ((i = 0; i < 300; i++)); do
+    if grep -m1 -E "$pattern" "$file" 2>/dev/null; then
+      return 0
+    fi
+    kill -0 "$pid" 2>/dev/null || { cat "$file" >&2; return 1; }
+    sleep 0.1
+  done
+  cat "$file" >&2
+  return 1
+}
+
+"${updateserver[@]}" --root "$demo/build/server" --port 0 >"$demo/logs/update-server.log" 2>&1 </dev/null &
+pids+=($!)
+update_url=$(wait_for_line "$demo/logs/update-server.log" '^base:' "${pids[-1]}" | awk '{print $2}')
+update_port=${update_url##*:}
+update_port=${update_port%/}
+
+"${gameserver[@]}" --port 0 --echo-port -1 >"$demo/logs/game-server.log" 2>&1 </dev/null &
+pids+=($!)
+game_line=$(wait_for_line "$demo/logs/game-server.log" 'game server on 127\.0\.0\.1:[0-9]+' "${pids[-1]}")
+game_port=$(sed -E 's/.*game server on 127\.0\.0\.1:([0-9]+).*/\1/' <<<"$game_line")
+log "update server $update_url, game server 127.0.0.1:$game_port"
+
+# The per-hall configuration lists the update server the hall should use: this one.
+hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$repo/content/installation/Resources/config.txt")
+printf '{\n  "urls": ["%s"],\n  "ver": "1",\n  "log": "0"\n}\n' "$update_url" >"$demo/build/server/app/$hall.txt"
+
+# The installation: built-in resources with the ports filled in, and the shipped content.
+rm -rf "$demo/app"
+mkdir -p "$demo/app/Resources"
+for file in "$repo"/content/installation/Resources/*; do
+  sed -e "s/{{UPDATE_PORT}}/$update_port/g" -e "s/{{GAME_PORT}}/$game_port/g" "$file" \
+    >"$demo/app/Resources/$(basename "$file")"
+done
+cp -R "$demo/build/StreamingAssets" "$demo/app/StreamingAssets"
+
+if [ "${DEMO_FRESH:-0}" = 1 ]; then
+  rm -rf "$demo"/data[0-9]*
+fi
+
+if [ "${DEMO_NO_APP:-0}" = 1 ]; then
+  log "installation in $demo/app; press Ctrl+C to stop the servers"
+  wait "${pids[0]}"
+  exit 0
+fi
+
+for ((player = 2; player <= players; player++)); do
+  "$app" --data-root "$demo/data$player" --content "$demo/app" "$@" >"$demo/logs/player$player.log" 2>&1 </dev/null &
+  pids+=($!)
+done
+status=0
+"$app" --data-root "$demo/data1" --content "$demo/app" "$@" || status=$?
+exit "$status"

@@ -1,0 +1,208 @@
+using GameHall.Desktop.Rendering;
+using GameHall.Engine;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Rendering;
+using GameHall.Shell.Core;
+using GameHall.Shell.Core.Keys;
+using GameHall.Shell.Platform;
+using Raylib_cs;
+
+namespace GameHall.Desktop;
+
+/// <summary>What a host runs on besides its options: the clock and, for tests, a renderer or a clock it moves itself.</summary>
+public sealed class HostEnvironment
+{
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <value>
+    /// When set, each frame lasts exactly 1 / TargetFrameRate seconds and the host moves the clock by that
+    /// much itself (a fake clock in tests); nothing waits for real time.
+    /// </value>
+    public Action<TimeSpan>? AdvanceClock { get; init; }
+
+    /// <value>Overrides the renderer chosen from the options.</value>
+    public IRenderer? Renderer { get; init; }
+}
+
+/// <summary>
+/// The desktop app put together: applies the options to the shell's platform settings, creates the engine
+/// (window or headless), logs into a file under the data root, builds the first scene and runs the frame
+/// loop until the app quits, the window closes or a limit is reached.
+/// </summary>
+public sealed class ShellHost : IDisposable
+{
+    public const string LogFileName = "logs/gamehall.log";
+    public const string PreferencesFileName = "preferences.json";
+
+    private readonly DesktopOptions _options;
+    private readonly HostEnvironment _env;
+    private readonly FileLogSink _fileLog;
+    private (int Width, int Height)? _appliedWindowSize;
+    private bool _appliedFullScreen;
+
+    public ShellHost(DesktopOptions options, HostEnvironment? environment = null)
+    {
+        _options = options;
+        _env = environment ?? new HostEnvironment();
+        ApplyPlatform(options);
+        DataRoot = ShellPlatform.PersistentDataPath;
+        Directory.CreateDirectory(DataRoot);
+        LogPath = Path.Combine(DataRoot, LogFileName);
+        _fileLog = new FileLogSink(LogPath);
+        Log.AddSink(_fileLog);
+        try
+        {
+            var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());
+            Engine = new GameEngine(new EngineOptions
+            {
+                Clock = _env.Clock,
+                Renderer = renderer,
+                Input = (renderer as RaylibRenderer)?.Input,
+                PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
+            });
+            (renderer as RaylibRenderer)?.Attach(Engine);
+        }
+        catch
+        {
+            Log.RemoveSink(_fileLog);
+            _fileLog.Dispose();
+            throw;
+        }
+    }
+
+    public GameEngine Engine { get; }
+
+    public string DataRoot { get; }
+
+    public string LogPath { get; }
+
+    public long FramesRun { get; private set; }
+
+    public bool Started { get; private set; }
+
+    /// <summary>Puts the shell's process-wide platform state where the options say.</summary>
+    public static void ApplyPlatform(DesktopOptions options)
+    {
+        ShellPlatform.Profile = options.Profile;
+        ShellPlatform.PersistentDataPath = Path.GetFullPath(options.DataRoot ?? ShellPlatform.DefaultPersistentDataPath()).Replace('\\', '/').TrimEnd('/');
+        ShellPlatform.EngineDataPath = Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "Data")).Replace('\\', '/').TrimEnd('/');
+        BuiltinResources.ClearOverrides();
+        if (options.ConfigFile is not null)
+            BuiltinResources.Override(AppStart.ConfigResourceName, Path.GetFullPath(options.ConfigFile));
+        if (options.UrlsFile is not null)
+            BuiltinResources.Override(ConfigUpdate.UrlsResourceName, Path.GetFullPath(options.UrlsFile));
+        ShellKeys.Current = options.KeysFile is null ? ShellKeys.Defaults : ShellKeys.Load(options.KeysFile);
+        LaunchOptions.Current = new LaunchOptions
+        {
+            CommandLine = ["gamehall", .. options.StartParameters],
+            LaunchLink = options.LaunchLink,
+            Extras = options.Extras,
+        };
+        AndroidBridge.Reset();
+        AppStart.DesktopDisplay = true;
+    }
+
+    private static RaylibRenderer CreateWindow() => new(new WindowOptions { Title = "GameHall" });
+
+    /// <summary>Builds the first scene; its creation steps (the boot's configuration read among them) run here.</summary>
+    public void Start()
+    {
+        if (Started)
+            return;
+        Started = true;
+        Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
+        if (_options.Launcher)
+            FirstScene.BuildLauncher();
+        else
+            FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
+    }
+
+    /// <summary>Runs one frame; false once the app should stop (quit asked, window closed, a limit reached).</summary>
+    public bool Step(double deltaSeconds)
+    {
+        Start();
+        Engine.Step(deltaSeconds);
+        FramesRun++;
+        ApplyWindowSettings();
+        return !ShouldStop();
+    }
+
+    private bool ShouldStop() =>
+        Engine.QuitRequested
+        || Engine.Renderer.CloseRequested
+        || (_options.ExitAfterFrames is { } frames && FramesRun >= frames)
+        || (_options.ExitAfterSeconds is { } seconds && Engine.RealtimeSinceStartup.TotalSeconds >= seconds);
+
+    /// <summary>Runs the frame loop to its end; the exit code is the app's quit code.</summary>
+    public int Run()
+    {
+        Start();
+        while (true)
+        {
+            bool more;
+            if (_env.AdvanceClock is { } advance)
+            {
+                var delta = 1.0 / Math.Max(1, Engine.TargetFrameRate);
+                advance(TimeSpan.FromSeconds(delta));
+                more = Step(delta);
+            }
+            else
+            {
+                Engine.Step();
+                FramesRun++;
+                ApplyWindowSettings();
+                more = !ShouldStop();
+                // The frame limiter: idle for what is left of this frame at the target rate.
+                var idle = Engine.TimeUntilNextFrame();
+                if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
+                    Thread.Sleep(idle);
+            }
+            if (!more)
+                break;
+        }
+        SaveScreenshot();
+        return Engine.QuitExitCode;
+    }
+
+    private void SaveScreenshot()
+    {
+        if (_options.ScreenshotPath is not { } path)
+            return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            Engine.Renderer.SaveScreenshot(path);
+            Log.Info($"gamehall: screenshot {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Error($"gamehall: screenshot {path} failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>The desktop display file's requests (full screen, a window size) reach the window.</summary>
+    private void ApplyWindowSettings()
+    {
+        if (Engine.Renderer is not RaylibRenderer window)
+            return;
+        var screen = Engine.Screen;
+        if (screen.FullScreen != _appliedFullScreen)
+        {
+            _appliedFullScreen = screen.FullScreen;
+            if (Raylib.IsWindowFullscreen() != screen.FullScreen)
+                Raylib.ToggleFullscreen();
+        }
+        if (!screen.FullScreen && screen.WindowSize is { } size && size != _appliedWindowSize)
+        {
+            _appliedWindowSize = size;
+            window.Resize(size.Width, size.Height);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.RemoveSink(_fileLog);
+        _fileLog.Dispose();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using GameHall.Desktop.Rendering;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
+using LuaFramework;
+
+namespace GameHall.Desktop.Tests.Rendering;
+
+public sealed class RaylibRendererTests
+{
+    /// <summary>Runs a body on the window thread with the log entries it writes.</summary>
+    private static void Run(Action<WindowFixture, List<LogEntry>> body) => WindowThread.Run(fx =>
+    {
+        var log = new List<LogEntry>();
+        Log.MessageReceived += log.Add;
+        try
+        {
+            body(fx, log);
+        }
+        finally
+        {
+            Log.MessageReceived -= log.Add;
+            fx.Window.Resize(1280, 720);
+        }
+    });
+
+    private static Text Label(Node parent, string content, float x, float y, int size = 32)
+    {
+        var node = new Node("label", parent, isUi: true);
+        var rt = node.RectTransform!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(1000, 60);
+        rt.anchoredPosition = new Vector2(x, y);
+        var text = node.AddComponent<Text>();
+        text.text = content;
+        text.fontSize = size;
+        return text;
+    }
+
+    [Fact]
+    public void GlyphAtlas_GrowsWhenNewCharactersAppear_AndTheyAreDrawn() => Run((fx, log) =>
+    {
+        var canvas = Canvas.Create();
+        var text = Label(canvas.Node, "", 100, 100, 48);
+        fx.Step(2);
+        var glyphs = fx.Window.DefaultGlyphCount;
+        var builds = fx.Window.DefaultAtlasBuilds;
+
+        text.text = "鑫龘齉";
+        fx.Step(2);
+        Assert.Equal(glyphs + 3, fx.Window.DefaultGlyphCount);
+        Assert.True(fx.Window.DefaultAtlasBuilds > builds);
+
+        // Something light is drawn where the characters are, on a black canvas.
+        var frame = fx.Window.CaptureFrame();
+        var lit = 0;
+        for (var y = 100; y < 160; y++)
+            for (var x = 100; x < 250; x++)
+                if (ScreenshotAssert.At(frame, x, y).R > 128)
+                    lit++;
+        Assert.True(lit > 300, $"only {lit} lit pixels where the text is");
+
+        // The same characters again need no new build.
+        builds = fx.Window.DefaultAtlasBuilds;
+        text.text = "龘鑫";
+        fx.Step(2);
+        Assert.Equal(builds, fx.Window.DefaultAtlasBuilds);
+    });
+
+    [Fact]
+    public void WindowResizedToOnePixel_KeepsRunning_AndComesBackLetterboxed() => Run((fx, log) =>
+    {
+        var canvas = Canvas.Create();
+        Label(canvas.Node, "缩放 resize", 100, 100);
+        fx.Window.Resize(1, 1);
+        fx.Step(3);
+        Assert.True(fx.Window.Viewport.Scale > 0);
+
+        // A window twice as wide as the canvas's aspect shows bars left and right.
+        fx.Window.Resize(1000, 250);
+        fx.Step(3);
+        Assert.Equal((1000, 250), fx.Window.OutputSize);
+        Assert.Equal(250f / 720, fx.Window.Viewport.Scale, 4);
+        Assert.True(fx.Window.Viewport.OffsetX > 0);
+        var centre = fx.Window.Viewport.ToDesign(new Vector2(500, 125));
+        Assert.Equal(640, centre.X, 2);
+        Assert.Equal(360, centre.Y, 2);
+        fx.Window.Resize(1280, 720);
+        fx.Step(2);
+        Assert.Equal((1280, 720), fx.Window.OutputSize);
+    });
+
+    [Fact]
+    public void MissingFontFile_FallsBackWithAWarning() => Run((fx, log) =>
+    {
+        using var fonts = new RaylibFonts("/nonexistent/font.ttf");
+        Assert.Contains(log, e => e.Kind == LogKind.Warning && e.Message.Contains("/nonexistent/font.ttf", StringComparison.Ordinal));
+        Assert.Null(fonts.DefaultFontPath);
+        // Latin text is still measured and drawn with what could be found.
+        Assert.True(fonts.GetAdvance(null, 'A', 20) > 0);
+        fonts.EnsureBuilt();
+    });
+
+    [Fact]
+    public void Overlays_DrawTheLogListAndTheFrameRate() => Run((fx, log) =>
+    {
+        LogManager.Enable(true, true, true, true);
+        fx.Step();
+        LogManager.Log("脚本日志 script line", 1);
+        TestLog.PushLog("异常 exception", 1);
+        fx.Step(2);
+        var frame = fx.Window.CaptureFrame();
+        ScreenshotAssert.Matches("overlays", frame);
+    });
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Text;
+using GameHall.Engine.Assets;
+using GameHall.Engine.Graphics;
+using GameHall.Engine.Scene;
+
+namespace GameHall.Engine.Tests.Assets;
+
+public sealed class AssetPackTests : IDisposable
+{
+    private readonly EngineFixture _fx = new();
+
+    public void Dispose()
+    {
+        foreach (var pack in AssetPack.AllOpen())
+            pack.Unload(true);
+        _fx.Dispose();
+    }
+
+    private static byte[] SamplePack() => new PackWriter("ui/sample_plat.tezra3d")
+        .AddText("config/table.json", Encoding.UTF8.GetBytes("{\"a\":1}"))
+        .AddImage("icons/coin.png", TestPictures.Png(8, 4), pivot: new Vector2(0, 1), region: new Rect(2, 0, 4, 4))
+        .AddImage("frames/f1.png", TestPictures.Png(2, 2, r: 1))
+        .AddImage("frames/f2.png", TestPictures.Png(2, 2, r: 2))
+        .AddAnimation("walk.anim", ["frames/f1.png", "frames/f2.png"], 12, loop: true)
+        .AddVideo("intro.video", ["frames/f2.png", "frames/f1.png"], 25)
+        .AddAudio("sfx/click.wav", [1, 2, 3, 4])
+        .AddFont("fonts/main.ttf", [9, 9, 9])
+        .ToBytes();
+
+    [Fact]
+    public void Every_kind_loads_as_its_engine_type()
+    {
+        var pack = AssetPack.Open(SamplePack())!;
+
+        Assert.Equal("ui/sample_plat.tezra3d", pack.Name);
+        Assert.Equal("{\"a\":1}", pack.LoadAsset<TextAsset>("config/table.json")!.text);
+        var texture = pack.LoadAsset<Texture2D>("icons/coin.png")!;
+        Assert.Equal((8, 4), (texture.width, texture.height));
+        Assert.Equal(Color.FromRgba(10, 20, 30), texture.GetPixel(7, 3));
+        var sprite = pack.LoadAsset<Sprite>("icons/coin.png")!;
+        Assert.Same(texture, sprite.texture);
+        Assert.Equal(new Rect(2, 0, 4, 4), sprite.Region);
+        Assert.Equal(new Vector2(0, 1), sprite.Pivot);
+        var clip = pack.LoadAsset<AnimationClip>("walk.anim")!;
+        Assert.Equal(2, clip.Frames.Count);
+        Assert.True(clip.isLooping);
+        Assert.Equal(12, clip.frameRate);
+        Assert.Same(pack.LoadAsset<Sprite>("frames/f1.png"), clip.Frames[0]);
+        var video = pack.LoadAsset<VideoClip>("intro.video")!;
+        Assert.Equal(25, video.FrameRate);
+        Assert.Same(pack.LoadAsset<Texture2D>("frames/f2.png"), video.Frames[0]);
+        var audio = pack.LoadAsset<AudioClip>("sfx/click.wav")!;
+        Assert.Equal(("wav", 4), (audio.Format, audio.FileData.Length));
+        Assert.Equal([9, 9, 9], pack.LoadAsset<Font>("fonts/main.ttf")!.FileData);
+    }
+
+    [Theory]
+    [InlineData("icons/coin.png", true)]
+    [InlineData("ICONS/Coin.PNG", true)]
+    [InlineData("coin", true)]
+    [InlineData("Coin", true)]
+    [InlineData("coin.png", false)]
+    [InlineData("icons/missing.png", false)]
+    public void Names_match_exactly_then_in_any_case_then_by_file_stem(string name, bool found)
+    {
+        var pack = AssetPack.Open(SamplePack())!;
+        Assert.Equal(found, pack.LoadAsset(name, typeof(Texture2D)) is not null);
+    }
+
+    [Fact]
+    public void An_asset_of_another_kind_than_asked_is_not_given_and_a_kept_asset_is_given_again()
+    {
+        var pack = AssetPack.Open(SamplePack())!;
+        Assert.Null(pack.LoadAsset("config/table.json", typeof(Texture2D)));
+        Assert.Null(pack.LoadAsset("icons/coin.png", typeof(TextAsset)));
+        Assert.IsType<Texture2D>(pack.LoadAsset("icons/coin.png", null));
+        Assert.Same(pack.LoadAsset("icons/coin.png", typeof(Texture2D)), pack.LoadAsset("icons/coin.png", typeof(EngineObject)));
+    }
+
+    [Fact]
+    public void Asynchronous_open_and_load_complete_on_a_later_frame()
+    {
+        var open = AssetPack.OpenAsync(SamplePack());
+        Assert.False(open.IsDone);
+        StepUntil(() => open.IsDone);
+        var pack = open.assetBundle!;
+        Assert.Same(pack, AssetPack.FindOpen("ui/sample_plat.tezra3d"));
+
+        var load = pack.LoadAssetAsync("icons/coin.png", typeof(Sprite));
+        var missing = pack.LoadAssetAsync("nothing", typeof(Sprite));
+        Assert.False(load.IsDone);
+        Assert.False(missing.IsDone);
+        StepUntil(() => load.IsDone && missing.IsDone);
+        Assert.IsType<Sprite>(load.asset);
+        Assert.Null(missing.asset);
+        Assert.Same(load.asset, pack.LoadAsset<Sprite>("icons/coin.png"));
+    }
+
+    [Fact]
+    public void Closing_with_assets_destroys_what_was_taken_and_closing_without_keeps_it()
+    {
+        var first = AssetPack.Open(SamplePack())!;
+        var destroyed = first.LoadAsset<Texture2D>("icons/coin.png")!;
+        first.Unload(true);
+        Assert.True(destroyed.IsDestroyed);
+        Assert.Null(first.LoadAsset("icons/coin.png", null));
+        Assert.Null(AssetPack.FindOpen(first.Name));
+
+        var second = AssetPack.Open(SamplePack())!;
+        var kept = second.LoadAsset<Texture2D>("icons/coin.png")!;
+        second.Unload(false);
+        Assert.False(kept.IsDestroyed);
+        Assert.Equal(8, kept.width);
+    }
+
+    public static TheoryData<string, byte[]> DamagedPacks()
+    {
+        var good = SamplePack();
+        var noIndex = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(noIndex, System.IO.Compression.ZipArchiveMode.Create, true))
+            zip.CreateEntry("data/x");
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "not a zip", Encoding.UTF8.GetBytes("hello, this is not an archive at all") },
+            { "cut in half", good[..(good.Length / 2)] },
+            { "zip without an index", noIndex.ToArray() },
+            { "scrambled", [.. good.Select((b, i) => (byte)(b ^ (i * 7 + 1)))] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedPacks))]
+    public void Damaged_bytes_fail_to_open_with_a_reason(string what, byte[] bytes)
+    {
+        Assert.False(AssetPack.TryOpen(bytes, out var pack, out var error), what);
+        Assert.Null(pack);
+        Assert.False(string.IsNullOrEmpty(error));
+
+        var request = AssetPack.OpenAsync(bytes);
+        StepUntil(() => request.IsDone);
+        Assert.Null(request.assetBundle);
+        Assert.NotNull(request.Error);
+    }
+
+    [Fact]
+    public void The_same_assets_give_the_same_bytes_whatever_order_they_were_added_in()
+    {
+        var png = TestPictures.Png(3, 3);
+        var a = new PackWriter("p.tezra3d").AddText("b.txt", [1]).AddImage("a.png", png).AddText("c/d.txt", [2]).ToBytes();
+        var b = new PackWriter("p.tezra3d").AddText("c/d.txt", [2]).AddImage("a.png", png).AddText("b.txt", [1]).ToBytes();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void A_frame_list_naming_no_picture_of_the_pack_is_refused_when_written()
+    {
+        var writer = new PackWriter("p.tezra3d").AddText("t.txt", [1]).AddAnimation("a.anim", ["t.txt"], 10, false);
+        Assert.Throws<InvalidDataException>(writer.ToBytes);
+    }
+
+    private void StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            _fx.Step();
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
+using GameHall.Shell.Script;
+using LuaFramework;
+
+namespace GameHall.Tools.Tests.Content;
+
+/// <summary>The demo hall's scripts running in the shell: the lobby from its template, tiles fed by event 26, settings.</summary>
+public sealed class DemoHallRunTests : IDisposable
+{
+    private readonly DemoShellHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private Node Lobby => _host.UiRoot.FindChild("Lobby")!;
+
+    private Node OpenLobby()
+    {
+        _host.StartHall();
+        _host.StepUntil(() => _host.UiRoot.FindChild("Lobby") is not null);
+        _host.Step(2);
+        return Lobby;
+    }
+
+    [Fact]
+    public void Main_opens_the_lobby_with_tiles_from_the_game_table_in_chinese()
+    {
+        var lobby = OpenLobby();
+
+        Assert.Empty(_host.Problems);
+        Assert.Equal("星海游戏大厅", DemoShellHost.TextAt(lobby, "TitleBar/Title"));
+        Assert.Equal("骰子二十一点", DemoShellHost.TextAt(lobby, "Tiles/Tile1/Name"));
+        Assert.Equal("敬请期待", DemoShellHost.TextAt(lobby, "Tiles/Tile3/Badge/Text"));
+        _host.StepUntil(() => lobby.FindChild("Tiles/Tile1/Icon")!.GetComponent<Image>()!.sprite?.name == "icon_dice21");
+    }
+
+    [Fact]
+    public void Update_stages_drive_the_tile_from_checking_through_progress_to_ready()
+    {
+        var lobby = OpenLobby();
+        var tile = lobby.FindChild("Tiles/Tile1")!;
+        var bus = EventManager.Inst;
+
+        bus.Send(26, ["dice21", 4, 1]);
+        bus.Send(26, ["dice21", 2, 51200f, 204800f]);
+        Assert.True(tile.FindChild("Progress")!.activeSelf);
+        Assert.Equal(0.25f, tile.FindChild("Progress/Track/Fill")!.GetComponent<Image>()!.fillAmount, 3);
+        Assert.Equal("已下载 50 / 200 KB", DemoShellHost.TextAt(tile, "Progress/Text"));
+
+        bus.Send(26, ["dice21", 5, "dice21"]);
+        bus.Send(26, ["dice21", 6, 1]);
+        Assert.False(tile.FindChild("Progress")!.activeSelf);
+        Assert.True(tile.FindChild("Badge/Ok")!.activeSelf);
+        Assert.Equal("已是最新", DemoShellHost.TextAt(tile, "Badge/Text"));
+        Assert.Equal("开始游戏", DemoShellHost.TextAt(tile, "Play/Text"));
+        Assert.Empty(_host.Problems);
+    }
+
+    [Fact]
+    public void Settings_switch_the_language_save_it_and_relabel_the_open_lobby()
+    {
+        var lobby = OpenLobby();
+        Click(lobby.FindChild("TitleBar/BtnSettings")!);
+        _host.StepUntil(() => _host.UiRoot.FindChild("Settings") is not null);
+        var settings = _host.UiRoot.FindChild("Settings")!;
+        Assert.Equal("设置", DemoShellHost.TextAt(settings, "Panel/Title"));
+
+        Click(settings.FindChild("Panel/LangEn")!);
+
+        Assert.Equal("en", Util.GetPrefs("Plat_Lang", ""));
+        Assert.Equal("Settings", DemoShellHost.TextAt(settings, "Panel/Title"));
+        Assert.True(settings.FindChild("Panel/LangEn/On")!.activeSelf);
+        Assert.Equal("Starsea Game Hall", DemoShellHost.TextAt(lobby, "TitleBar/Title"));
+        Assert.Equal("Dice 21", DemoShellHost.TextAt(lobby, "Tiles/Tile1/Name"));
+
+        settings.FindChild("Panel/MusicSlider")!.GetComponent<Slider>()!.value = 0.3f;
+        Assert.Equal("0.30", Util.GetPrefs("Plat_Music", ""));
+        Assert.Equal("30%", DemoShellHost.TextAt(settings, "Panel/MusicValue"));
+        Assert.Empty(_host.Problems);
+    }
+
+    /// <summary>Runs the click function the scripts bound to a node, as a click on it would.</summary>
+    private void Click(Node node)
+    {
+        var f = LuaUIEventListener.GetOnClick(node);
+        Assert.NotNull(f);
+        f!.Call(node);
+        _host.Step();
+    }
+}

@@ -1,0 +1,98 @@
+using GameHall.Engine.Assets;
+using GameHall.Shell.Core.Keys;
+using GameHall.Shell.Update;
+
+namespace GameHall.PackTool;
+
+/// <summary>
+/// Checks a built output folder: every "files.txt" line matches its file (digest and size), every file is
+/// listed, each "md5.txt" matches its manifest, the extraction list names only shipped files, and every
+/// pack descrambles and opens.
+/// </summary>
+public static class BuildVerifier
+{
+    public static IReadOnlyList<string> Verify(string outputDir, ShellKeys keys, bool scrambled = true, Action<string>? progress = null)
+    {
+        var problems = new List<string>();
+        if (!Directory.Exists(outputDir))
+            return [$"{outputDir} does not exist"];
+        var platform = Path.Combine(outputDir, PackBuilder.ServerDir, PackBuilder.PlatformDir);
+        if (!File.Exists(Path.Combine(platform, "ping.txt")))
+            problems.Add("server ping.txt is missing");
+
+        var dirs = new List<string>();
+        foreach (var root in new[] { platform, Path.Combine(outputDir, PackBuilder.ShippedDir) })
+            if (Directory.Exists(root))
+                dirs.AddRange(Directory.GetDirectories(root).Order(StringComparer.Ordinal));
+        var key = keys.Bytes(ResUtil.WorkingKeyName);
+        var f = keys.Ints(ResUtil.WorkingFactorsName);
+        foreach (var dir in dirs)
+        {
+            progress?.Invoke("verify " + Path.GetRelativePath(outputDir, dir));
+            VerifyDirectory(dir, problems);
+            foreach (var pack in Directory.GetFiles(dir, "*.tezra3d", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var bytes = File.ReadAllBytes(pack);
+                if (scrambled)
+                    PackKeyStream.Apply(bytes, bytes, key, f[0], f[1], f[2], f[3]);
+                if (AssetPack.TryOpen(bytes, out var opened, out var error))
+                    opened!.Unload(true);
+                else
+                    problems.Add($"{Path.GetRelativePath(outputDir, pack)}: does not open as a pack ({error})");
+            }
+        }
+
+        var shipped = Path.Combine(outputDir, PackBuilder.ShippedDir);
+        var list = Path.Combine(shipped, ManifestFiles.ManifestName);
+        if (File.Exists(list))
+        {
+            foreach (var line in File.ReadAllLines(list))
+                if (line.Length > 0 && !File.Exists(Path.Combine(shipped, line)))
+                    problems.Add($"extraction list names {line}, which is not shipped");
+        }
+        else
+        {
+            problems.Add("the extraction list is missing");
+        }
+        return problems;
+    }
+
+    private static void VerifyDirectory(string dir, List<string> problems)
+    {
+        var manifestPath = Path.Combine(dir, ManifestFiles.ManifestName);
+        if (!File.Exists(manifestPath))
+        {
+            problems.Add($"{dir}: files.txt is missing");
+            return;
+        }
+        var manifestBytes = File.ReadAllBytes(manifestPath);
+        var digestPath = Path.Combine(dir, ManifestFiles.DigestName);
+        if (!File.Exists(digestPath) || File.ReadAllText(digestPath) != ManifestFiles.Md5Hex(manifestBytes))
+            problems.Add($"{dir}: md5.txt does not match files.txt");
+
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raw in File.ReadAllLines(manifestPath))
+        {
+            var fields = raw.Trim().Split('|');
+            if (fields.Length < 3 || fields[0].Length == 0)
+            {
+                problems.Add($"{manifestPath}: malformed line \"{raw}\"");
+                continue;
+            }
+            listed.Add(fields[0]);
+            var file = Path.Combine(dir, fields[0]);
+            if (!File.Exists(file))
+            {
+                problems.Add($"{dir}: {fields[0]} is listed but missing");
+                continue;
+            }
+            if (ManifestFiles.Md5File(file) != fields[1])
+                problems.Add($"{dir}: {fields[0]} has another digest than listed");
+            if (new FileInfo(file).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) != fields[2])
+                problems.Add($"{dir}: {fields[0]} has another size than listed");
+        }
+        foreach (var path in ManifestFiles.ListFiles(dir))
+            if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName) && !listed.Contains(path))
+                problems.Add($"{dir}: {path} is not listed in files.txt");
+    }
+}

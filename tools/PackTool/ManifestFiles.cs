@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace GameHall.PackTool;
+
+/// <summary>The per-directory "files.txt" (path|md5|size lines) and its digest file "md5.txt".</summary>
+public static class ManifestFiles
+{
+    public const string ManifestName = "files.txt";
+    public const string DigestName = "md5.txt";
+
+    /// <summary>Writes both files for every file below <paramref name="dir"/>, in ordinal path order.</summary>
+    public static void Write(string dir)
+    {
+        var text = new StringBuilder();
+        foreach (var path in ListFiles(dir))
+        {
+            if (path is ManifestName or DigestName)
+                continue;
+            var full = Path.Combine(dir, path);
+            text.Append(path).Append('|').Append(Md5File(full)).Append('|')
+                .Append(new FileInfo(full).Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        }
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
+        File.WriteAllBytes(Path.Combine(dir, ManifestName), bytes);
+        File.WriteAllText(Path.Combine(dir, DigestName), Md5Hex(bytes));
+    }
+
+    /// <summary>Relative paths with forward slashes, sorted ordinally.</summary>
+    public static List<string> ListFiles(string dir) =>
+        [.. Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)];
+
+    public static string Md5File(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(MD5.HashData(stream));
+    }
+
+    public static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+}

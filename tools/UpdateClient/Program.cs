@@ -1,0 +1,102 @@
+using System.Globalization;
+using GameHall.Engine;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Core;
+using LuaFramework;
+
+namespace GameHall.UpdateClient;
+
+/// <summary>
+/// Runs one game resource update headless, on the real frame loop: fetches a game's files from an update
+/// server into a data root, printing the stages the scripts would receive.
+/// </summary>
+internal static class Program
+{
+    private const string Help = """
+        Usage: GameHall.UpdateClient --data DIR --web URL --game NAME [--fps N] [--timeout SECONDS] [--quiet]
+
+          --data DIR        data root; the game's files go to DIR/<name in lower case>/
+          --web URL         the update server's platform directory, e.g. http://127.0.0.1:8080/Android/
+          --game NAME       the game directory on the server
+          --fps N           frames per second of the loop (default 30)
+          --timeout S       give up after S seconds (default 600)
+          --quiet           print only the stages
+
+        Exit code: 0 when the update finished clean, 1 when it reported a failure, 2 on a time-out, 3 on bad options.
+        """;
+
+    private static int Main(string[] args)
+    {
+        string? data = null, web = null, game = null;
+        var fps = 30;
+        var timeout = 600.0;
+        var quiet = false;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--help" or "-h":
+                        Console.WriteLine(Help);
+                        return 0;
+                    case "--data": data = Next(); break;
+                    case "--web": web = Next(); break;
+                    case "--game": game = Next(); break;
+                    case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--timeout": timeout = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--quiet": quiet = true; break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            if (data is null || web is null || game is null)
+                throw new ArgumentException("--data, --web and --game are required");
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(Help);
+            return 3;
+        }
+
+        ShellPlatform.Profile = PlatformProfile.Android;
+        ShellPlatform.PersistentDataPath = Path.GetFullPath(data).Replace('\\', '/').TrimEnd('/');
+        AppConst.WebUrl = web.EndsWith('/') ? web : web + "/";
+        if (!quiet)
+            Log.AddSink(new ConsoleLogSink());
+        using var engine = new GameEngine();
+        engine.TargetFrameRate = fps;
+        var result = -1;
+        EventManager.Inst.Register((int)EEvent.UpdateRes, values =>
+        {
+            if (values is not { Length: >= 2 } || values[1] is not int stage || stage == (int)UpdateResWorker.step.progress)
+                return;
+            Console.WriteLine("stage " + string.Join(",", values.Skip(1)));
+            if (stage is (int)UpdateResWorker.step.finish)
+                result = 0;
+            else if (stage is (int)UpdateResWorker.step.badNet or (int)UpdateResWorker.step.badFile)
+                result = 1;
+            else if (stage == (int)UpdateResWorker.step.end && result < 0)
+                result = 1;
+        });
+        var worker = new Node("GameManager").AddComponent<UpdateResWorker>();
+        worker.UpdateRes(game);
+        var ended = false;
+        EventManager.Inst.Register((int)EEvent.UpdateRes, values => ended |= values is [_, (int)UpdateResWorker.step.end, ..]);
+        while (!ended)
+        {
+            if (engine.RealtimeSinceStartup.TotalSeconds > timeout)
+            {
+                Console.Error.WriteLine("time-out");
+                return 2;
+            }
+            engine.Step();
+            var idle = engine.TimeUntilNextFrame();
+            if (idle > TimeSpan.Zero)
+                Thread.Sleep(idle);
+        }
+        return result == 0 ? 0 : 1;
+    }
+}
