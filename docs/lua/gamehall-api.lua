@@ -15,6 +15,37 @@ Engine = Engine or {}
 ---@field length number
 Engine.AnimationClip = {}
 
+---@class Engine.AssetPack : Engine.Object
+Engine.AssetPack = {}
+
+---@return string[]
+function Engine.AssetPack:GetAllAssetNames() end
+
+---@param assetName string
+---@return boolean
+function Engine.AssetPack:Contains(assetName) end
+
+---@param assetName string
+---@param type System.Type?
+---@return Engine.Object?
+function Engine.AssetPack:LoadAsset(assetName, type) end
+
+---@param assetName string
+---@param type System.Type?
+---@return GameHall.Engine.Assets.AssetLoadRequest
+function Engine.AssetPack:LoadAssetAsync(assetName, type) end
+
+---@param unloadAllLoadedObjects boolean
+function Engine.AssetPack:Unload(unloadAllLoadedObjects) end
+
+---@param bytes string
+---@return Engine.AssetPack?
+function Engine.AssetPack.LoadFromMemory(bytes) end
+
+---@param bytes string
+---@return GameHall.Engine.Assets.PackOpenRequest
+function Engine.AssetPack.LoadFromMemoryAsync(bytes) end
+
 ---@class Engine.AudioClip : Engine.Object
 Engine.AudioClip = {}
 
@@ -97,6 +128,27 @@ function Engine.EventSystem:IsPointerOverGameObject() end
 
 ---@param node Engine.Node?
 function Engine.EventSystem:SetSelectedGameObject(node) end
+
+---@class Engine.EventTrigger : Engine.Component
+Engine.EventTrigger = {}
+
+---@enum Engine.EventTriggerType
+Engine.EventTriggerType = {
+    PointerEnter = 0,
+    PointerExit = 1,
+    PointerDown = 2,
+    PointerUp = 3,
+    PointerClick = 4,
+    Drag = 5,
+    Drop = 6,
+    Scroll = 7,
+    UpdateSelected = 8,
+    Select = 9,
+    Deselect = 10,
+    InitializePotentialDrag = 12,
+    BeginDrag = 13,
+    EndDrag = 14,
+}
 
 ---@enum Engine.FillMethod
 Engine.FillMethod = {
@@ -233,6 +285,20 @@ function Engine.Object.Destroy(target) end
 ---@field text string
 ---@field image Engine.Sprite?
 Engine.OptionData = {}
+
+---@class Engine.PackManifest : Engine.Object
+Engine.PackManifest = {}
+
+---@return string[]
+function Engine.PackManifest:GetAllAssetBundles() end
+
+---@param packName string
+---@return string[]
+function Engine.PackManifest:GetDirectDependencies(packName) end
+
+---@param packName string
+---@return string[]
+function Engine.PackManifest:GetAllDependencies(packName) end
 
 ---@enum Engine.PointerButton
 Engine.PointerButton = {
@@ -517,12 +583,12 @@ Engine.UIVertex = {}
 EventManager = {}
 
 ---@param eventId integer
----@param h LuaFramework.EventHandler_mgr?
-function EventManager:Register(eventId, h) end
+---@param func function?
+function EventManager:Register(eventId, func) end
 
 ---@param eventId integer
----@param h LuaFramework.EventHandler_mgr?
-function EventManager:UnRegister(eventId, h) end
+---@param func function?
+function EventManager:UnRegister(eventId, func) end
 
 ---@param eventId integer
 ---@param args any[]?
@@ -614,6 +680,11 @@ LuaFramework.AppConst = {}
 
 ---@class LuaFramework.AppFacadeWrapper : Engine.Component
 LuaFramework.AppFacadeWrapper = {}
+
+---@class LuaFramework.AssetBundleInfo
+---@field m_AssetBundle Engine.AssetPack
+---@field m_ReferencedCount integer
+LuaFramework.AssetBundleInfo = {}
 
 ---@class LuaFramework.Base : Engine.Component
 LuaFramework.Base = {}
@@ -746,6 +817,13 @@ function LuaFramework.Converter.SwapInt64(value) end
 ---@class LuaFramework.GameManager : LuaFramework.Manager
 LuaFramework.GameManager = {}
 
+---@return boolean
+function LuaFramework.GameManager:IsInitedOk() end
+
+function LuaFramework.GameManager:OnLoad() end
+
+function LuaFramework.GameManager:ShowSwitchUI() end
+
 ---@class LuaFramework.LuaBehaviour : LuaFramework.View
 LuaFramework.LuaBehaviour = {}
 
@@ -808,8 +886,42 @@ LuaFramework.NotiData = {}
 ---@class LuaFramework.PanelManager : LuaFramework.Manager
 LuaFramework.PanelManager = {}
 
+---@param Id integer
+---@param func function?
+---@param root Engine.Node?
+function LuaFramework.PanelManager:CreatePanel(Id, func, root) end
+
+---@class LuaFramework.ResInfo
+---@field ABN string
+---@field Name string
+---@field Type string
+LuaFramework.ResInfo = {}
+
 ---@class LuaFramework.ResourceManager : LuaFramework.Manager
 LuaFramework.ResourceManager = {}
+
+---@param manifestName string
+---@param initOK function?
+function LuaFramework.ResourceManager:Initialize(manifestName, initOK) end
+
+---@param Id integer
+---@return LuaFramework.ResInfo?
+function LuaFramework.ResourceManager:GetResInfo(Id) end
+
+---@param Id integer
+---@param func function?
+function LuaFramework.ResourceManager:LoadResource(Id, func) end
+
+---@param abName string
+---@param isThorough boolean
+function LuaFramework.ResourceManager:UnloadAssetBundle(abName, isThorough) end
+
+---@param id integer
+---@param isThrougth boolean
+---@param needDep boolean
+function LuaFramework.ResourceManager:UnloadAb(id, isThrougth, needDep) end
+
+function LuaFramework.ResourceManager:UnloadAllAb() end
 
 ---@class LuaFramework.ThreadEvent
 LuaFramework.ThreadEvent = {}
@@ -844,6 +956,10 @@ function LuaFramework.Util.StartGame(gameName) end
 
 function LuaFramework.Util.QuitGame() end
 
+function LuaFramework.Util.Restart() end
+
+function LuaFramework.Util.ShowSwitchUI() end
+
 function LuaFramework.Util.QuitApp() end
 
 function LuaFramework.Util.PauseApp() end
@@ -873,6 +989,11 @@ function LuaFramework.Util.BitLm(val, n) end
 ---@return integer
 function LuaFramework.Util.BitRm(val, n) end
 
+---@param go Engine.Node?
+---@param typeName string
+---@return Engine.Component?
+function LuaFramework.Util.GetComponentByName(go, typeName) end
+
 ---@param o any
 ---@return integer
 function LuaFramework.Util.Int(o) end
@@ -884,11 +1005,6 @@ function LuaFramework.Util.Float(o) end
 ---@param o any
 ---@return integer
 function LuaFramework.Util.Long(o) end
-
----@param min integer
----@param max integer
----@return integer
-function LuaFramework.Util.Random(min, max) end
 
 ---@param min number
 ---@param max number
@@ -1067,6 +1183,98 @@ function LuaFramework.Util.HttpUploadFile(url, path, extParam) end
 ---@class LuaFramework.View : LuaFramework.Base
 LuaFramework.View = {}
 
+---@class LuaUIEventListener
+LuaUIEventListener = {}
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetDropDownValueChange(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetSliderOnValueChanged(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetToggleOnValueChanged(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetInputFiledOnValueChanged(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnValueChanged(go, func) end
+
+---@param go Engine.Node
+function LuaUIEventListener.RemoveOnValueChanged(go) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnClick(go, func) end
+
+---@param go Engine.Node
+---@return function?
+function LuaUIEventListener.GetOnClick(go) end
+
+---@param go Engine.Node
+---@param func function?
+---@param intervalTime integer
+function LuaUIEventListener.SetOnDoubleClick(go, func, intervalTime) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnClickPoint(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnDown(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnEnter(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnExit(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnUp(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnSelect(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnUpdateSelect(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnDrop(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnPress(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+---@param interval number
+function LuaUIEventListener.SetOnLongPress(go, func, interval) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnDrag(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnBeginDrag(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetOnEndDrag(go, func) end
+
 ---@class MiscCTool
 ---@field bFormat boolean
 MiscCTool = {}
@@ -1157,6 +1365,11 @@ function MiscCTool.CsQuit(code) end
 
 function MiscCTool.QuitPlat() end
 
+---@param initedCb function?
+---@param connectedCb function?
+---@param revMode function?
+function MiscCTool.SetSckLuaCb(initedCb, connectedCb, revMode) end
+
 ---@param sck System.Net.Sockets.Socket
 ---@param param string
 function MiscCTool.OnInitedSck(sck, param) end
@@ -1237,6 +1450,13 @@ function NetFacade:AddMsg(evtId, serverType, data) end
 ---@param data string?
 function NetFacade.OnClose(evtId, serverType, data) end
 
+---@class PingTools : Engine.Component
+PingTools = {}
+
+---@param ipAdress string
+---@param interveTime number
+function PingTools.SetIPAdress(ipAdress, interveTime) end
+
 ---@class Quaternion
 ---@field x number
 ---@field y number
@@ -1255,6 +1475,21 @@ function Quaternion.New(x, y, z, w) end
 ---@field step integer
 QuitExcutor = {}
 
+---@class ScriptSocket
+---@field Connected boolean
+---@field NoDelay boolean
+---@field Blocking boolean
+---@field ReceiveBufferSize integer
+---@field SendBufferSize integer
+---@field ReceiveTimeout integer
+---@field SendTimeout integer
+---@field KeepAlive boolean
+ScriptSocket = {}
+
+---@param enabled boolean
+---@param seconds integer
+function ScriptSocket:SetLinger(enabled, seconds) end
+
 ---@class TZUITezraEvent : Engine.Component
 ---@field luaCallBack function?
 TZUITezraEvent = {}
@@ -1269,6 +1504,9 @@ TZUITezraEvent = {}
 ---@field fixedDeltaTime number
 ---@field timeScale number
 Time = {}
+
+---@class UpPackWorker : LoadWorker
+UpPackWorker = {}
 
 ---@class UpdateResWorker : Engine.Component
 UpdateResWorker = {}
