@@ -92,6 +92,28 @@ public sealed class RaylibRendererTests
     });
 
     [Fact]
+    public void Screenshot_WritesThePngOfTheLastFrame() => Run((fx, log) =>
+    {
+        var canvas = Canvas.Create();
+        // A node with the default rectangle: 100 x 100 in the middle of the canvas.
+        new Node("panel", canvas.Node, isUi: true).AddComponent<Image>().color = new Color(0, 0.5f, 1);
+        fx.Step(2);
+        var path = Path.Combine(Path.GetTempPath(), $"gamehall-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            fx.Window.SaveScreenshot(path);
+            var picture = GameHall.Engine.Graphics.Texture2D.Decode(File.ReadAllBytes(path));
+            Assert.Equal((1280, 720), (picture.width, picture.height));
+            Assert.Equal(Color.FromRgba(0, 128, 255), picture.GetPixel(640, 360));
+            Assert.Equal(Color.Black, picture.GetPixel(10, 10));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    });
+
+    [Fact]
     public void MissingFontFile_FallsBackWithAWarning() => Run((fx, log) =>
     {
         using var fonts = new RaylibFonts("/nonexistent/font.ttf");
