@@ -42,11 +42,17 @@ log "building content/ into $demo/build"
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
 pids=()
 cleanup() {
-  local pid
+  local pid i
   for pid in "${pids[@]}"; do
     kill "$pid" 2>/dev/null || true
   done
+  # A process that does not end within five seconds of the signal is killed outright.
   for pid in "${pids[@]}"; do
+    for ((i = 0; i < 50; i++)); do
+      kill -0 "$pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    kill -9 "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
   done
 }

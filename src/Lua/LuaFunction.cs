@@ -104,7 +104,7 @@ public sealed class LuaFunction : LuaReference
     public TResult? Invoke<T1, TResult>(T1 a1)
     {
         using var _ = State.Enter();
-        var L = Begin(out var top);
+        var L = BeginWithHandler(out var top);
         try
         {
             PushArg(L, a1);
@@ -121,7 +121,7 @@ public sealed class LuaFunction : LuaReference
     public TResult? Invoke<TResult>()
     {
         using var _ = State.Enter();
-        var L = Begin(out var top);
+        var L = BeginWithHandler(out var top);
         try
         {
             State.CallChecked(L, 0, 1, top + 1);
@@ -143,18 +143,52 @@ public sealed class LuaFunction : LuaReference
         _ => throw new LuaException($"result is {value.GetType().Name}, not {typeof(TResult).Name}"),
     };
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private nint Begin(out int top)
+    private nint BeginWithHandler(out int top)
     {
+        var r = Reference;
+        ObjectDisposedException.ThrowIf(r <= 0, this);
         var L = State.CurrentThread;
         top = lua_gettop(L);
         State.PushTraceback(L);
-        Push(State, L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return L;
+    }
+
+    /// <summary>Pushes the function; <paramref name="top"/> is -1 when the handler at index 1 serves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint Begin(out int top)
+    {
+        var r = Reference;
+        ObjectDisposedException.ThrowIf(r <= 0, this);
+        var state = State;
+        var L = state.CurrentThread;
+        if (state.AtTopLevel)
+        {
+            top = -1;
+        }
+        else
+        {
+            top = lua_gettop(L);
+            state.PushTraceback(L);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
         return L;
     }
 
     private bool Finish(nint L, int top, int nargs)
     {
+        if (top < 0)
+        {
+            // Handler at index 1; on success the call leaves the stack as it was.
+            var fast = lua_pcall(L, nargs, 0, 1);
+            if (fast == LUA_OK)
+            {
+                return true;
+            }
+            var failure = LuaState.PopError(L, fast);
+            State.ReportError(failure);
+            return false;
+        }
         var status = lua_pcall(L, nargs, 0, top + 1);
         if (status == LUA_OK)
         {

@@ -144,8 +144,7 @@ public sealed unsafe partial class LuaState
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
         }
-        lua_pushinteger(L, id);
-        lua_pushcclosure(L, Dispatcher.EntryPoint, 1);
+        Dispatcher.PushEntry(L, id);
         if (Dispatcher.UsesMarker)
         {
             lua_pushlightuserdata(L, Dispatcher.ErrorMarker);

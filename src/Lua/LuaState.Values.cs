@@ -177,10 +177,10 @@ public sealed unsafe partial class LuaState
 
     // --- Argument readers used by the compiled accessors. Each throws LuaArgumentException on a mismatch. ---
 
-    internal static LuaArgumentException ArgError(nint L, int idx, int argNo, string expected)
+    public static LuaArgumentException ArgError(nint L, int idx, int argNo, string expected)
         => new(argNo, $"{expected} expected, got {LuaStack.TypeName(L, idx)}");
 
-    internal static double ArgNumber(nint L, int idx, int argNo)
+    public static double ArgNumber(nint L, int idx, int argNo)
     {
         var d = lua_tonumber(L, idx);
         if (d != 0 || lua_isnumber(L, idx) != 0)
@@ -383,7 +383,7 @@ public sealed unsafe partial class LuaState
 
     // --- Result pushers used by the compiled accessors. ---
 
-    internal static int PushNumber(nint L, double d)
+    public static int PushNumber(nint L, double d)
     {
         lua_pushnumber(L, d);
         return 1;

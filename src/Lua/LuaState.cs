@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _tracebackRef;
     private readonly int _supportRef;
     private bool _closed;
+    private int _pendingCount;
 
     /// <summary>Where every state reports Lua errors from callbacks unless <see cref="ErrorSink"/> is set.</summary>
     /// <remarks>The default writes an error entry with the Lua traceback to the engine's log stream.</remarks>
@@ -38,6 +39,9 @@ public sealed unsafe partial class LuaState : IDisposable
         luaL_openlibs(_main);
         Objects = new ObjectTable();
         _tracebackRef = LoadSupportFunction(TracebackSource, "=[traceback]");
+        // The error handler stays at the bottom of the main thread's stack, so calls made outside any callback
+        // can name it as index 1 instead of pushing it each time. Nothing may set the top below 1.
+        lua_rawgeti(_main, LUA_REGISTRYINDEX, _tracebackRef);
         _supportRef = LoadSupportFunction(SupportSource, "=[binding]");
         InstallFallbackWrapper();
         InstallModuleSearcher();
@@ -64,6 +68,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The Lua thread running now: the main thread, or the coroutine whose call reached C#.</summary>
     internal nint CurrentThread { get; set; }
+
+    /// <summary>How many bound C# calls are running in this state (0: C# is not inside a Lua call).</summary>
+    internal int CallbackDepth;
+
+    /// <summary>Whether a call can use the handler kept at index 1 of the main thread.</summary>
+    internal bool AtTopLevel => CallbackDepth == 0 && CurrentThread == _main;
 
     internal ObjectTable Objects { get; }
 
@@ -111,19 +121,57 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Enters the state: takes the lock and flushes references released on other threads.</summary>
-    internal Lock.Scope Enter()
+    private bool _heldForFrame;
+
+    /// <summary>
+    /// Keeps the state's lock on the calling (main) thread until <see cref="ReleaseFrameHold"/>, so that the many
+    /// calls of a frame skip it; other threads then enter between frames. Does nothing when already held.
+    /// </summary>
+    public void HoldForFrame()
     {
-        var scope = _lock.EnterScope();
+        if (_heldForFrame || _closed)
+        {
+            return;
+        }
+        _lock.Enter();
+        _heldForFrame = true;
+    }
+
+    public void ReleaseFrameHold()
+    {
+        if (_heldForFrame && _lock.IsHeldByCurrentThread)
+        {
+            _heldForFrame = false;
+            _lock.Exit();
+        }
+    }
+
+    /// <summary>The lock taken by <see cref="Enter"/>, released on dispose; none while the frame hold covers it.</summary>
+    internal readonly ref struct EntryScope(Lock? taken)
+    {
+        public void Dispose() => taken?.Exit();
+    }
+
+    /// <summary>Enters the state: takes the lock and flushes references released on other threads.</summary>
+    internal EntryScope Enter()
+    {
+        Lock? taken = null;
+        if (!_heldForFrame || !_lock.IsHeldByCurrentThread)
+        {
+            _lock.Enter();
+            taken = _lock;
+        }
+        var scope = new EntryScope(taken);
         if (_closed)
         {
             scope.Dispose();
             throw new ObjectDisposedException(nameof(LuaState));
         }
-        if (!_pendingUnrefs.IsEmpty)
+        if (Volatile.Read(ref _pendingCount) != 0)
         {
             while (_pendingUnrefs.TryDequeue(out var r))
             {
+                Interlocked.Decrement(ref _pendingCount);
                 luaL_unref(_main, LUA_REGISTRYINDEX, r);
             }
         }
@@ -153,8 +201,14 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         else
         {
-            _pendingUnrefs.Enqueue(reference);
+            QueueUnref(reference);
         }
+    }
+
+    private void QueueUnref(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
     }
 
     /// <summary>Queues a release without touching the state (finalizer thread).</summary>
@@ -162,7 +216,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (!_closed && reference > 0)
         {
-            _pendingUnrefs.Enqueue(reference);
+            QueueUnref(reference);
         }
     }
 
@@ -295,6 +349,11 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             // Finalizers of userdata run inside lua_close and still need the object table.
             lua_close(_main);
+            if (_heldForFrame)
+            {
+                _heldForFrame = false;
+                _lock.Exit();
+            }
             _closed = true;
             Dispatcher.Remove(_boundCalls);
             _boundCalls.Clear();

@@ -25,6 +25,8 @@ public sealed class ShellFixture : IDisposable
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
         MiscCTool.bFormat = false;
+        GameHall.Shell.Update.ResUtil.bWork = false;
+        GameHall.Shell.Update.ResUtil.InstallDefaults(GameHall.Shell.Core.Keys.ShellKeys.Defaults);
         LogManager.Reset();
         EventManager.Inst.Clear();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });

@@ -103,7 +103,8 @@ internal static class Program
         Console.WriteLine("base:   " + url);
         Console.WriteLine("ping:   " + url + "Android/ping.txt");
         Console.WriteLine("config: " + url + "app/HALL.txt");
-        using var stop = new CancellationTokenSource();
+        // Not disposed: the exit handlers may still fire while the process ends.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -112,7 +113,8 @@ internal static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         // With no terminal (a background run) only a signal stops the server.
         var enter = Console.IsInputRedirected ? Task.Delay(Timeout.Infinite, stop.Token) : Task.Run(() => Console.In.ReadLine());
-        var stopped = Task.Delay(Timeout.Infinite, stop.Token);
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, host.Stopping);
+        var stopped = Task.Delay(Timeout.Infinite, both.Token);
         await Task.WhenAny(enter, stopped).ContinueWith(static _ => { }, TaskScheduler.Default);
         return 0;
     }

@@ -32,6 +32,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
     /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
     public string Url { get; private set; } = "";
 
+    /// <summary>Cancelled when the host is asked to stop (a signal to the process included).</summary>
+    public CancellationToken Stopping => _app?.Lifetime.ApplicationStopping ?? CancellationToken.None;
+
     /// <value>The "ver" of generated hall configurations.</value>
     public string ConfigVersion { get; set; } = "1";
 

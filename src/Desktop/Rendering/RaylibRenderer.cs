@@ -49,12 +49,18 @@ public sealed class RaylibRenderer : IRenderer
     private int _appliedFps = int.MinValue;
     private bool _cursorHidden;
     private bool _cursorLocked;
-    private (int Width, int Height)? _appliedWindowSize;
     private GameEngine? _attached;
     private int _frames;
 
+    // raylib drives one window per process: opening a new one closes the one before it.
+    private static RaylibRenderer? _active;
+    private readonly int _ownerThread;
+
     public RaylibRenderer(WindowOptions? options = null)
     {
+        if (_active is { IsOpen: true } previous)
+            previous.Dispose();
+        _active = this;
         _options = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HighDpiWindow;
@@ -67,6 +73,7 @@ public sealed class RaylibRenderer : IRenderer
         // Escape belongs to the UI (closing prompts), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
+        _ownerThread = Environment.CurrentManagedThreadId;
         _fonts = new RaylibFonts(_options.FontPath);
         Input = new RaylibInput(this);
         Viewport = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -114,6 +121,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (!IsOpen)
             return;
+        CheckThread();
         if (_attached != engine)
             Attach(engine);
         if (engine.TargetFrameRate != _appliedFps)
@@ -179,16 +187,9 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
     }
 
-    // Window size, full screen and cursor lock asked for by the shell, applied when they change.
+    // Cursor lock asked for by the shell (window size and full screen are the app host's).
     private void ApplyWindowSettings(ScreenSettings screen)
     {
-        if (screen.WindowSize is { } size && size != _appliedWindowSize)
-        {
-            _appliedWindowSize = size;
-            Resize(size.Width, size.Height);
-        }
-        if (screen.FullScreen != Raylib.IsWindowFullscreen())
-            Raylib.ToggleFullscreen();
         var locked = screen.CursorLockState == 1;
         if (locked != _cursorLocked)
         {
@@ -198,6 +199,13 @@ public sealed class RaylibRenderer : IRenderer
             else
                 Raylib.EnableCursor();
         }
+    }
+
+    // The GL context belongs to the thread that opened the window; calls from elsewhere draw nothing, silently.
+    private void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the window is drawn only from the thread that opened it");
     }
 
     private void EnsureFrameTarget(int width, int height)
@@ -327,6 +335,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (!IsOpen || _frame.Id == 0)
             throw new InvalidOperationException("no frame has been drawn yet");
+        CheckThread();
         var image = Raylib.LoadImageFromTexture(_frame.Texture);
         try
         {
@@ -349,6 +358,8 @@ public sealed class RaylibRenderer : IRenderer
         if (!IsOpen)
             return;
         IsOpen = false;
+        if (_active == this)
+            _active = null;
         if (GameHall.Engine.UI.Clipboard.Backend is RaylibClipboard)
             GameHall.Engine.UI.Clipboard.Backend = new MemoryClipboardFallback();
         _textures.Dispose();

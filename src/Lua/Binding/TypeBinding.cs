@@ -34,6 +34,9 @@ internal sealed class TypeBinding
     public Lazy<LuaThunk>? Constructor { get; private set; }
     public List<KeyValuePair<string, double>> EnumValues { get; } = [];
 
+    /// <summary>Every bound member with its Lua name, for the generated script API description.</summary>
+    public List<(string LuaName, MemberInfo Member)> Surface { get; } = [];
+
     public static TypeBinding Get(Type type) => s_cache.GetOrAdd(type, static t => Build(t));
 
     private static TypeBinding Build(Type type)
@@ -73,6 +76,7 @@ internal sealed class TypeBinding
         {
             var field = f;
             var name = f.Name.ToLowerInvariant();
+            Surface.Add((name, f));
             Getters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Getter(field));
             Setters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Setter(field));
         }
@@ -81,6 +85,7 @@ internal sealed class TypeBinding
         if (ctor is not null)
         {
             Constructor = new Lazy<LuaThunk>(() => ThunkCompiler.Constructor(ctor));
+            Surface.Add(("New", ctor));
         }
     }
 
@@ -103,18 +108,21 @@ internal sealed class TypeBinding
                 }
                 var method = m;
                 Add(groups, LuaNames.Of(m), new Overload(m, () => ThunkCompiler.Method(method)));
+                Surface.Add((LuaNames.Of(m), m));
             }
             foreach (var p in t.GetProperties(Declared | BindingFlags.Instance))
             {
-                if (p.GetIndexParameters().Length == 0 && LuaNames.IsVisible(p))
+                if (p.GetIndexParameters().Length == 0 && LuaNames.IsVisible(p) && !Getters.ContainsKey(LuaNames.Of(p)))
                 {
+                    Surface.Add((LuaNames.Of(p), p));
                     AddProperty(p, Getters, Setters);
                 }
             }
             foreach (var f in t.GetFields(Declared | BindingFlags.Instance))
             {
-                if (LuaNames.IsVisible(f))
+                if (LuaNames.IsVisible(f) && !Getters.ContainsKey(LuaNames.Of(f)))
                 {
+                    Surface.Add((LuaNames.Of(f), f));
                     AddField(f, Getters, Setters);
                 }
             }
@@ -137,6 +145,7 @@ internal sealed class TypeBinding
             }
             var method = m;
             Add(groups, LuaNames.Of(m), new Overload(m, () => ThunkCompiler.Method(method)));
+            Surface.Add((LuaNames.Of(m), m));
         }
         foreach (var (name, overloads) in groups)
         {
@@ -147,6 +156,7 @@ internal sealed class TypeBinding
         {
             if (LuaNames.IsVisible(p))
             {
+                Surface.Add((LuaNames.Of(p), p));
                 AddProperty(p, StaticGetters, StaticSetters);
             }
         }
@@ -154,6 +164,7 @@ internal sealed class TypeBinding
         {
             if (LuaNames.IsVisible(f))
             {
+                Surface.Add((LuaNames.Of(f), f));
                 AddField(f, StaticGetters, StaticSetters);
             }
         }
@@ -165,6 +176,10 @@ internal sealed class TypeBinding
         {
             var name = LuaName + ".New";
             Constructor = new Lazy<LuaThunk>(() => Overload.Group(name, ctors, false));
+            foreach (var c in ctors)
+            {
+                Surface.Add(("New", c.Method));
+            }
         }
     }
 

@@ -50,18 +50,24 @@ internal static unsafe class Dispatcher
     private static int s_next = 1;
     private static readonly Lock s_gate = new();
 
-    /// <summary>Address of the function to push with <c>lua_pushcclosure</c> (stub or plain managed entry).</summary>
-    internal static nint EntryPoint
-    {
-        get
-        {
-            var stub = ErrorTrampoline.Address;
-            return stub != 0 ? stub : (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InvokeWithMarker;
-        }
-    }
+    /// <summary>Whether errors come back as a marker for a Lua-side wrapper to raise (no native stubs here).</summary>
+    internal static bool UsesMarker => !ErrorTrampoline.Available;
 
-    /// <summary>Whether errors come back as a marker for a Lua-side wrapper to raise (no native stub here).</summary>
-    internal static bool UsesMarker => ErrorTrampoline.Address == 0;
+    /// <summary>
+    /// Pushes the C function for a call index: its own native entry, or (without stubs) the managed entry with
+    /// the index as upvalue.
+    /// </summary>
+    internal static void PushEntry(nint L, int id)
+    {
+        var entry = ErrorTrampoline.EntryFor(id);
+        if (entry != 0)
+        {
+            lua_pushcclosure(L, entry, 0);
+            return;
+        }
+        lua_pushinteger(L, id);
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&InvokeWithMarker, 1);
+    }
 
     internal static int Add(BoundCall call)
     {
@@ -92,12 +98,12 @@ internal static unsafe class Dispatcher
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Invoke(nint L) => Run(L);
+    internal static int InvokeById(nint L, int id) => Run(L, id);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int InvokeWithMarker(nint L)
     {
-        var n = Run(L);
+        var n = Run(L, (int)lua_tointeger(L, lua_upvalueindex(1)));
         if (n >= 0)
         {
             return n;
@@ -112,22 +118,23 @@ internal static unsafe class Dispatcher
     internal static readonly nint ErrorMarker = 0x4C554145;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Run(nint L)
+    private static int Run(nint L, int id)
     {
         BoundCall? call = null;
         try
         {
-            var id = (int)lua_tointeger(L, lua_upvalueindex(1));
             call = s_calls[id];
             var state = call!.State;
             var outer = state.CurrentThread;
             state.CurrentThread = L;
+            state.CallbackDepth++;
             try
             {
                 return call.Thunk(state, L);
             }
             finally
             {
+                state.CallbackDepth--;
                 state.CurrentThread = outer;
             }
         }

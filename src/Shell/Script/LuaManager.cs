@@ -19,6 +19,7 @@ public sealed class LuaManager : Manager
     private LuaLoader? _loader;
     private LuaFrameDriver? _driver;
     private LuaLooper? _looper;
+    private readonly List<IDisposable> _hooks = [];
 
     /// <summary>The facade's state; null before creation succeeded or after <see cref="Close"/>.</summary>
     public LuaState? State => _lua;
@@ -53,6 +54,9 @@ public sealed class LuaManager : Manager
             lua.RegisterFunction("print", static (string? text) => Print(text));
             lua.DoString(PrintWrapper, "=[print]");
             _driver = LuaFrameDriver.Open(lua);
+            // The main thread keeps the state's lock through each frame; other threads get in between frames.
+            _hooks.Add(Engine.AddHook(FramePhase.EarlyUpdate, lua.HoldForFrame));
+            _hooks.Add(Engine.AddHook(FramePhase.EndOfFrame, lua.ReleaseFrameHold));
         }
         catch (Exception ex) when (ex is LuaException or NotSupportedException or InvalidOperationException)
         {
@@ -173,6 +177,11 @@ public sealed class LuaManager : Manager
     [ScriptVisible]
     public void Close()
     {
+        foreach (var hook in _hooks)
+        {
+            hook.Dispose();
+        }
+        _hooks.Clear();
         if (_looper is not null)
         {
             _looper.Driver = null;

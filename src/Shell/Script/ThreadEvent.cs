@@ -1,9 +1,7 @@
-using GameHall.Engine;
 
 namespace LuaFramework;
 
 /// <summary>A work item for the worker-thread manager: its kind and its values.</summary>
-[ScriptVisible("LuaFramework.ThreadEvent")]
 public sealed class ThreadEvent
 {
     public string Key = "";
@@ -11,7 +9,6 @@ public sealed class ThreadEvent
 }
 
 /// <summary>A notification from the worker-thread manager, delivered on the main thread.</summary>
-[ScriptVisible("LuaFramework.NotiData")]
 public sealed class NotiData(string evName, object? evParam)
 {
     public string evName = evName;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Tasks;
@@ -11,7 +10,6 @@ namespace LuaFramework;
 /// Downloads a URL to a local file for the scripts through the hall's worker-thread manager and reports on
 /// event 18: [1, URL, megabytes] every 0.2 seconds while it runs, [2, URL] at the end.
 /// </summary>
-[ScriptVisible("LoadFileWorker")]
 public sealed class LoadFileWorker : Component
 {
     private readonly WaitForSeconds _reportWait = new(0.2f);
@@ -54,6 +52,8 @@ public sealed class LoadFileWorker : Component
         var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
         ev.evParams.Add(url);
         ev.evParams.Add(file);
+        // The hall may have gained its managers after this worker was created.
+        threadManager ??= ap?.GetManager<ThreadManager>(ManagerName.Thread);
         if (threadManager is null)
         {
             // Without a manager nothing would ever end the report loop; end it as a failed transfer.

@@ -1,5 +1,4 @@
 using System.Collections;
-using GameHall.Engine;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Update;
 
@@ -9,7 +8,6 @@ namespace LuaFramework;
 /// Base of the work a loading screen shows: a progress value, a description line and a stage. Only
 /// <see cref="Step.eFinish"/> means something to the screen: the work is done.
 /// </summary>
-[ScriptVisible("LoadWorker")]
 public abstract class LoadWorker : Component
 {
     public enum Step

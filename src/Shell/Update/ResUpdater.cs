@@ -377,6 +377,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 {
                     SafeFileWriter.Write(localfile, wr.Data);
                     bFinish = true;
+                    // Credited like a completed range: otherwise the file's bytes would drop out of the
+                    // progress the moment its request ends, the bar would step back and the measured speed
+                    // (which sets the parallelism) would read zero on a list of small files.
+                    curStepLoadedSize += wr.Data.Length;
                 }
                 wr.Dispose();
                 tryCnt = 0;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
@@ -13,7 +12,6 @@ namespace LuaFramework;
 /// Brings a game's files up to date on the scripts' request and reports every stage and the progress on
 /// event 26; no screen, no prompt, no retries: the scripts decide what follows.
 /// </summary>
-[ScriptVisible("UpdateResWorker")]
 public sealed class UpdateResWorker : Component
 {
     /// <summary>Stage codes of the event 26 payloads.</summary>

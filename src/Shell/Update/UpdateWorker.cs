@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Tasks;
@@ -16,7 +15,6 @@ namespace LuaFramework;
 /// finds the server, fetches the manifest, downloads the difference, and finishes clean, retries after a
 /// network change, or shows the loading screen's retry prompt.
 /// </summary>
-[ScriptVisible("UpdateWorker")]
 public sealed class UpdateWorker : LoadWorker
 {
     public const float MAX_UPDTATE_PERCENT = 0.5f;

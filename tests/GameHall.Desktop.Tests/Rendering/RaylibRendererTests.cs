@@ -7,19 +7,23 @@ using LuaFramework;
 
 namespace GameHall.Desktop.Tests.Rendering;
 
-public sealed class RaylibRendererTests : IDisposable
+public sealed class RaylibRendererTests
 {
-    private readonly WindowFixture _fx = new();
-    private readonly List<LogEntry> _log = [];
-
-    public RaylibRendererTests() => Log.MessageReceived += _log.Add;
-
-    public void Dispose()
+    /// <summary>Runs a body on the window thread with the log entries it writes.</summary>
+    private static void Run(Action<WindowFixture, List<LogEntry>> body) => WindowThread.Run(fx =>
     {
-        Log.MessageReceived -= _log.Add;
-        _fx.Window.Resize(1280, 720);
-        _fx.Dispose();
-    }
+        var log = new List<LogEntry>();
+        Log.MessageReceived += log.Add;
+        try
+        {
+            body(fx, log);
+        }
+        finally
+        {
+            Log.MessageReceived -= log.Add;
+            fx.Window.Resize(1280, 720);
+        }
+    });
 
     private static Text Label(Node parent, string content, float x, float y, int size = 32)
     {
@@ -35,21 +39,21 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [Fact]
-    public void GlyphAtlas_GrowsWhenNewCharactersAppear_AndTheyAreDrawn()
+    public void GlyphAtlas_GrowsWhenNewCharactersAppear_AndTheyAreDrawn() => Run((fx, log) =>
     {
         var canvas = Canvas.Create();
         var text = Label(canvas.Node, "", 100, 100, 48);
-        _fx.Step(2);
-        var glyphs = _fx.Window.DefaultGlyphCount;
-        var builds = _fx.Window.DefaultAtlasBuilds;
+        fx.Step(2);
+        var glyphs = fx.Window.DefaultGlyphCount;
+        var builds = fx.Window.DefaultAtlasBuilds;
 
         text.text = "鑫龘齉";
-        _fx.Step(2);
-        Assert.Equal(glyphs + 3, _fx.Window.DefaultGlyphCount);
-        Assert.True(_fx.Window.DefaultAtlasBuilds > builds);
+        fx.Step(2);
+        Assert.Equal(glyphs + 3, fx.Window.DefaultGlyphCount);
+        Assert.True(fx.Window.DefaultAtlasBuilds > builds);
 
         // Something light is drawn where the characters are, on a black canvas.
-        var frame = _fx.Window.CaptureFrame();
+        var frame = fx.Window.CaptureFrame();
         var lit = 0;
         for (var y = 100; y < 160; y++)
             for (var x = 100; x < 250; x++)
@@ -58,55 +62,77 @@ public sealed class RaylibRendererTests : IDisposable
         Assert.True(lit > 300, $"only {lit} lit pixels where the text is");
 
         // The same characters again need no new build.
-        builds = _fx.Window.DefaultAtlasBuilds;
+        builds = fx.Window.DefaultAtlasBuilds;
         text.text = "龘鑫";
-        _fx.Step(2);
-        Assert.Equal(builds, _fx.Window.DefaultAtlasBuilds);
-    }
+        fx.Step(2);
+        Assert.Equal(builds, fx.Window.DefaultAtlasBuilds);
+    });
 
     [Fact]
-    public void WindowResizedToOnePixel_KeepsRunning_AndComesBackLetterboxed()
+    public void WindowResizedToOnePixel_KeepsRunning_AndComesBackLetterboxed() => Run((fx, log) =>
     {
         var canvas = Canvas.Create();
         Label(canvas.Node, "缩放 resize", 100, 100);
-        _fx.Window.Resize(1, 1);
-        _fx.Step(3);
-        Assert.True(_fx.Window.Viewport.Scale > 0);
+        fx.Window.Resize(1, 1);
+        fx.Step(3);
+        Assert.True(fx.Window.Viewport.Scale > 0);
 
         // A window twice as wide as the canvas's aspect shows bars left and right.
-        _fx.Window.Resize(1000, 250);
-        _fx.Step(3);
-        Assert.Equal((1000, 250), _fx.Window.OutputSize);
-        Assert.Equal(250f / 720, _fx.Window.Viewport.Scale, 4);
-        Assert.True(_fx.Window.Viewport.OffsetX > 0);
-        var centre = _fx.Window.Viewport.ToDesign(new Vector2(500, 125));
+        fx.Window.Resize(1000, 250);
+        fx.Step(3);
+        Assert.Equal((1000, 250), fx.Window.OutputSize);
+        Assert.Equal(250f / 720, fx.Window.Viewport.Scale, 4);
+        Assert.True(fx.Window.Viewport.OffsetX > 0);
+        var centre = fx.Window.Viewport.ToDesign(new Vector2(500, 125));
         Assert.Equal(640, centre.X, 2);
         Assert.Equal(360, centre.Y, 2);
-        _fx.Window.Resize(1280, 720);
-        _fx.Step(2);
-        Assert.Equal((1280, 720), _fx.Window.OutputSize);
-    }
+        fx.Window.Resize(1280, 720);
+        fx.Step(2);
+        Assert.Equal((1280, 720), fx.Window.OutputSize);
+    });
 
     [Fact]
-    public void MissingFontFile_FallsBackWithAWarning()
+    public void Screenshot_WritesThePngOfTheLastFrame() => Run((fx, log) =>
+    {
+        var canvas = Canvas.Create();
+        // A node with the default rectangle: 100 x 100 in the middle of the canvas.
+        new Node("panel", canvas.Node, isUi: true).AddComponent<Image>().color = new Color(0, 0.5f, 1);
+        fx.Step(2);
+        var path = Path.Combine(Path.GetTempPath(), $"gamehall-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            fx.Window.SaveScreenshot(path);
+            var picture = GameHall.Engine.Graphics.Texture2D.Decode(File.ReadAllBytes(path));
+            Assert.Equal((1280, 720), (picture.width, picture.height));
+            Assert.Equal(Color.FromRgba(0, 128, 255), picture.GetPixel(640, 360));
+            Assert.Equal(Color.Black, picture.GetPixel(10, 10));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    });
+
+    [Fact]
+    public void MissingFontFile_FallsBackWithAWarning() => Run((fx, log) =>
     {
         using var fonts = new RaylibFonts("/nonexistent/font.ttf");
-        Assert.Contains(_log, e => e.Kind == LogKind.Warning && e.Message.Contains("/nonexistent/font.ttf", StringComparison.Ordinal));
+        Assert.Contains(log, e => e.Kind == LogKind.Warning && e.Message.Contains("/nonexistent/font.ttf", StringComparison.Ordinal));
         Assert.Null(fonts.DefaultFontPath);
         // Latin text is still measured and drawn with what could be found.
         Assert.True(fonts.GetAdvance(null, 'A', 20) > 0);
         fonts.EnsureBuilt();
-    }
+    });
 
     [Fact]
-    public void Overlays_DrawTheLogListAndTheFrameRate()
+    public void Overlays_DrawTheLogListAndTheFrameRate() => Run((fx, log) =>
     {
         LogManager.Enable(true, true, true, true);
-        _fx.Step();
+        fx.Step();
         LogManager.Log("脚本日志 script line", 1);
         TestLog.PushLog("异常 exception", 1);
-        _fx.Step(2);
-        var frame = _fx.Window.CaptureFrame();
+        fx.Step(2);
+        var frame = fx.Window.CaptureFrame();
         ScreenshotAssert.Matches("overlays", frame);
-    }
+    });
 }

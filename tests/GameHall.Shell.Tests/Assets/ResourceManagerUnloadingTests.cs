@@ -177,8 +177,15 @@ public sealed class DependencyCycleCheckTests : IDisposable
     public void A_release_build_does_not_run_the_check()
     {
         MiscCTool.bFormat = true;
-        _fx.Initialize();
-        _fx.Step(40);
-        Assert.Equal(0, _fx.LinesStartingWith("找循环包"));
+        try
+        {
+            _fx.Initialize();
+            _fx.Step(40);
+            Assert.Equal(0, _fx.LinesStartingWith("找循环包"));
+        }
+        finally
+        {
+            MiscCTool.bFormat = false;
+        }
     }
 }

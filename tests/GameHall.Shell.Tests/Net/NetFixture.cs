@@ -27,6 +27,8 @@ public sealed class NetFixture : IDisposable
 
     public NetFixture()
     {
+        // Other tests may leave the release flag on; the scripts here read it.
+        MiscCTool.bFormat = false;
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         Log.AddSink(_sink);
         NetFacade.MessageQueued = Signal;
