@@ -73,6 +73,18 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
 
     public bool isCancalDownloading(string file) => !downloadingWr.ContainsKey(file);
 
+    // A reset may have aborted and released the request already while its task waited on it.
+    private static void Release(WebRequest wr)
+    {
+        try
+        {
+            wr.Dispose();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
     /// <summary>Puts the bookkeeping back to zero, aborts and releases every request in flight, cancels their tasks.</summary>
     public void ResetRun(string disposeErrorFormat)
     {
@@ -357,7 +369,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
 
             if (Cancelled())
             {
-                wr.Dispose();
+                Release(wr);
                 yield break;
             }
             downloadingWr[file] = null;
@@ -382,13 +394,13 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                     // (which sets the parallelism) would read zero on a list of small files.
                     curStepLoadedSize += wr.Data.Length;
                 }
-                wr.Dispose();
+                Release(wr);
                 tryCnt = 0;
             }
             else
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", file, error));
-                wr.Dispose();
+                Release(wr);
                 tryCnt += 1;
                 yield return pause;
                 if (Cancelled())
