@@ -106,7 +106,7 @@ public sealed class GameEngine : IDisposable
 
     public DrawList DrawList { get; } = new();
 
-    /// <summary>Canvases, widgets, pointer events and immediate overlays.</summary>
+    /// <summary>Canvases, widgets, pointer events and text metrics.</summary>
     public UISystem UI { get; }
 
     /// <value>Priority code of background asset loading: 0 low, 1 below normal (the default), 2 normal, 4 high.</value>

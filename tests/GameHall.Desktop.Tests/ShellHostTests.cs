@@ -138,7 +138,7 @@ public sealed class ShellHostTests : IDisposable
             "平台名:myplat",
             "-------AppConst.CodeVer---60",
             "Extract--------3：1",
-            "0 尝试网络url:" + _server + "app/myplat.txt?v=20240503020509",
+            "0 尝试网络url:" + _server + "app/myplat.txt?v=202405030205",
             "---ping 通的url " + _server,
             "保存url配置: count 1",
             "保存配置版本号:4",

@@ -224,7 +224,9 @@ def seat(index, x, y):
     s = N("Seat%d" % index, box(x, y, 260, 110), image("seat.png"))
     s.add(
         N("Active", box(0, 0, 260, 110), image("seat_active.png"), active=False),
-        N("Empty", box(0, 0, 260, 110), image("seat_empty.png"), active=False),
+        N("Empty", box(0, 0, 260, 110), image("seat_empty.png"), active=False).add(
+            label("Text", box(0, 0, 260, 104), "", 22, MUTED, "MiddleCenter"),
+        ),
         N("Avatar", box(20, 24, 64, 64), image("avatar_%d.png" % index)),
         label("Name", box(96, 16, 150, 34), "", 22, CREAM),
         label("Score", box(96, 50, 80, 46), "0", 32, AMBER),

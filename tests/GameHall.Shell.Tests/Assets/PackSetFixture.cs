@@ -24,12 +24,22 @@ public sealed class PackSetFixture : IDisposable
     private readonly string _work = Directory.CreateTempSubdirectory("packs").FullName;
 
     public PackSetFixture(Action<ContentFolderWriter> content, bool allowCycles = false, bool withLua = false)
+        : this(null, Hall, content, allowCycles, withLua)
+    {
+    }
+
+    /// <summary>Builds an existing content folder and sets up the facade of its hall <paramref name="hall"/>.</summary>
+    public PackSetFixture(string contentDir, string hall) : this(contentDir, hall, null, false, false)
+    {
+    }
+
+    private PackSetFixture(string? contentDir, string hall, Action<ContentFolderWriter>? content, bool allowCycles, bool withLua)
     {
         _shell = new ShellFixture();
         ScriptFileReader.ResetAll();
         try
         {
-            Prepare(content, allowCycles, withLua, out var facade);
+            Prepare(contentDir, hall, content, allowCycles, withLua, out var facade);
             Facade = facade;
         }
         catch
@@ -41,21 +51,26 @@ public sealed class PackSetFixture : IDisposable
         Panels = Facade.GetManager<PanelManager>(ManagerName.Panel)!;
     }
 
-    private void Prepare(Action<ContentFolderWriter> content, bool allowCycles, bool withLua, out AppFacade facade)
+    private void Prepare(string? contentDir, string hall, Action<ContentFolderWriter>? content, bool allowCycles, bool withLua,
+        out AppFacade facade)
     {
         Log.MessageReceived += Lines.Add;
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
         ResUtil.bWork = true;
-        AppConst.PlatGameName = Hall;
+        AppConst.PlatGameName = hall;
         AppConst.bAbAsyncLoad = false;
 
-        var writer = new ContentFolderWriter(Path.Combine(_work, "content")).Facade(Hall, isHall: true);
-        content(writer);
+        if (contentDir is null)
+        {
+            var writer = new ContentFolderWriter(Path.Combine(_work, "content")).Facade(hall, isHall: true);
+            content!(writer);
+            contentDir = writer.Root;
+        }
         var output = Path.Combine(_work, "out");
-        new PackBuilder(new BuildOptions(writer.Root, output) { AllowCycles = allowCycles }).Build();
+        new PackBuilder(new BuildOptions(contentDir, output) { AllowCycles = allowCycles }).Build();
 
         facade = AppFacade.GetApp(FaceType.ePlat);
-        var built = Path.Combine(output, PackBuilder.ServerDir, PackBuilder.PlatformDir, Hall);
+        var built = Path.Combine(output, PackBuilder.ServerDir, PackBuilder.PlatformDir, hall);
         foreach (var file in ManifestFiles.ListFiles(built))
         {
             var target = Path.Combine(facade.DataPath, file);

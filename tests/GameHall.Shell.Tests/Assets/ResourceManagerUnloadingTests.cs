@@ -72,6 +72,22 @@ public sealed class ResourceManagerUnloadingTests : IDisposable
     }
 
     [Fact]
+    public void An_open_pack_whose_dependency_was_closed_waits_for_it_and_is_served_again()
+    {
+        _fx.Load(typeof(TextAsset), "left", "a.txt");
+        _fx.Res.m_LoadedAssetBundles["base" + _fx.Ext].m_AssetBundle.Unload(false);
+        _fx.Res.m_LoadedAssetBundles.Remove("base" + _fx.Ext);
+
+        var got = _fx.Load(typeof(TextAsset), "left", "a.txt");
+
+        Assert.Equal("left", Assert.IsType<TextAsset>(got[0]).text);
+        Assert.Equal(2, _fx.LinesStartingWith("OnLoadAssetBundle ab base" + _fx.Ext + ","));
+        Assert.Equal(1, _fx.LinesStartingWith("OnLoadAssetBundle ab left" + _fx.Ext + ","));
+        Assert.Equal(1, _fx.Count("base"));
+        Assert.Empty(_fx.Res.m_LoadingAssetBundles);
+    }
+
+    [Fact]
     public void Closing_by_id_ignores_the_count_and_leaves_dependencies_unless_asked()
     {
         for (var i = 0; i < 5; i++)

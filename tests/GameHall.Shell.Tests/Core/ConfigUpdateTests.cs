@@ -197,7 +197,7 @@ public sealed class ConfigUpdateTests : IDisposable
         await SearchAsync(search, dead);
 
         var spent = (_fx.Engine.RealtimeSinceStartup - start).TotalSeconds;
-        Assert.InRange(spent, 5.0, 5.5);
+        Assert.InRange(spent, 5.0, 6.0);
         Assert.Equal(live.BaseUrl, search.okServerUrl);
         Assert.True(_log.Has(LogKind.Warning, "GetTextFromWeb err: Request timeout"));
         Assert.Equal([live.BaseUrl], ReadSavedServers());

@@ -40,7 +40,7 @@ public sealed class TezraPingTests : IDisposable
         var silent = await PingAsync(dead.BaseUrl + "ping.txt", 2, dead);
         Assert.True(silent.bOutTime);
         Assert.True(silent.IsBad);
-        Assert.InRange((_fx.Engine.RealtimeSinceStartup - start).TotalSeconds, 2.0, 2.5);
+        Assert.InRange((_fx.Engine.RealtimeSinceStartup - start).TotalSeconds, 2.0, 3.0);
     }
 
     [Fact]

@@ -56,15 +56,7 @@ public sealed class LuaUIEventListenerTests : IDisposable
     {
         LuaUIEventListener.SetOnClickPoint(_node, _ui.Recorder("point"));
         _ui.Click(150, 160);
-        Assert.Equal(["point value"], _ui.Calls());
-        // The value is the pointer's position on the canvas.
-        var seen = new List<Vector2>();
-        var click = _node.GetComponent<UIClickLisnter>()!;
-        var lua = click.onClickPoint;
-        click.SetOnClickPoint(seen.Add);
-        _ui.Click(150, 160);
-        Assert.Equal([new Vector2(150, 160)], seen);
-        click.SetOnClickPoint(lua);
+        Assert.Equal(["point 150,160"], _ui.Calls());
 
         _ui.ClearCalls();
         LuaUIEventListener.SetOnClick(_node, _ui.Recorder("click"));
@@ -152,8 +144,8 @@ public sealed class LuaUIEventListenerTests : IDisposable
         _ui.MoveTo(150, 150);
         _ui.Up();
         Assert.Empty(_ui.Errors.Select(e => e.Message));
-        var kinds = _ui.Calls().Select(c => c.Split(' ')[0]).Where(k => k != "drag").ToList();
-        Assert.Equal(["enter", "select", "down", "up", "exit", "enter", "drop"], kinds);
+        var calls = _ui.Calls().Where(c => !c.StartsWith("drag", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["enter btn", "select btn", "down event@150,150", "up event@150,150", "exit btn", "enter btn", "drop event@550,150"], calls);
     }
 
     [Fact]
@@ -197,7 +189,7 @@ public sealed class LuaUIEventListenerTests : IDisposable
         _ui.ClearCalls();
         _ui.Step();
         scroll.verticalNormalizedPosition = 0;
-        Assert.Equal(["scroll value"], _ui.Calls());
+        Assert.Equal(["scroll 0,0"], _ui.Calls());
         Assert.Equal(1, others);
 
         LuaUIEventListener.RemoveOnValueChanged(view);

@@ -22,7 +22,8 @@ public sealed class UiInputFixture : IDisposable
             local function show(v)
                 if type(v) ~= 'userdata' then return tostring(v) end
                 local name = get(v, 'name') if name then return name end
-                if get(v, 'pressPosition') ~= nil then return 'event' end
+                local p = get(v, 'pressPosition') if p ~= nil then return 'event@' .. p.x .. ',' .. p.y end
+                local x = get(v, 'x') if x ~= nil then return x .. ',' .. get(v, 'y') end
                 return 'value'
             end
             function rec(tag)

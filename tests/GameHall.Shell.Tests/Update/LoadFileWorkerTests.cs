@@ -79,6 +79,44 @@ public sealed class LoadFileWorkerTests : IDisposable
     }
 
     [Fact]
+    public void StalledTransfer_IsEndedAsFailed()
+    {
+        new ServerLayout(_fx.ServerRoot, "files").Add("slow.bin", 50000).Publish();
+        // One byte a second: the body keeps coming, but slower than the stall limit allows between reads.
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 1;
+        var url = _fx.Url + "Android/files/slow.bin";
+        Shell.Update.DownloadJob.StallTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            _worker.Load(url, _fx.Root + "/d/slow.bin");
+            _fx.RunUntil(() => Ended, realSeconds: 30);
+        }
+        finally
+        {
+            Shell.Update.DownloadJob.StallTimeout = TimeSpan.FromSeconds(30);
+        }
+
+        Assert.True(_fx.Logged(LogKind.Warning, "download failed " + url + ": transfer stalled"));
+        Assert.False(File.Exists(_fx.Root + "/d/slow.bin"));
+    }
+
+    [Fact]
+    public void ManagerDestroyedMidway_EndsTheTransferAsCancelled()
+    {
+        new ServerLayout(_fx.ServerRoot, "files").Add("big.bin", 1 << 20).Publish();
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 20000;
+        var url = _fx.Url + "Android/files/big.bin";
+        _worker.Load(url, _fx.Root + "/d/big.bin");
+        _fx.RunUntil(() => _worker.curSize > 0);
+
+        Engine.Scene.EngineObject.Destroy(AppFacade.GetApp(FaceType.ePlat).GetManager<ThreadManager>(ManagerName.Thread));
+        _fx.RunUntil(() => Ended);
+
+        Assert.True(_fx.Logged(LogKind.Warning, "download failed " + url + ": transfer cancelled"));
+        Assert.False(File.Exists(_fx.Root + "/d/big.bin"));
+    }
+
+    [Fact]
     public void SecondRequest_TakesOverTheReports()
     {
         new ServerLayout(_fx.ServerRoot, "files").Add("one.bin", 1000).Add("two.bin", 2000).Publish();

@@ -55,7 +55,9 @@ public sealed class LoadingUITests : IDisposable
     // A layout pack is read from disk off the main thread: step frames until the screen has its layout.
     private void StepUntilLaidOut()
     {
-        for (var i = 0; i < 5000 && Screen.mUI is null; i++)
+        // Frames alone can outrun a cold thread pool: bound the wait by time, not by a count of frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Screen.mUI is null && DateTime.UtcNow < deadline)
             _fx.Step();
         Assert.NotNull(Screen.mUI);
     }

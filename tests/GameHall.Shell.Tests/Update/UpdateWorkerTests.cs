@@ -185,6 +185,28 @@ public sealed class UpdateWorkerTests : IDisposable
     }
 
     [Fact]
+    public void AbandonedRun_WithARequestInFlight_IsResetCleanlyByTheNextRun()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("x.bin", 100).Add("s.bin", 200).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "x.bin", Times = 3, Kind = FaultKind.Status500 });
+        _fx.Host.Faults.Add(new FaultRule { PathContains = "s.bin", Times = 1, Kind = FaultKind.Stall });
+        var frames = 0;
+        using var flip = _fx.Engine.AddHook(FramePhase.EarlyUpdate, () =>
+        {
+            if (++frames == 10)
+                NetworkStatus.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        });
+
+        Start();
+        _fx.RunUntil(() => Done);
+
+        Assert.Equal(2, Runs);
+        Assert.Empty(_screen.Prompts);
+        Assert.DoesNotContain(_fx.LogEntries, static e => e.Kind == LogKind.Exception);
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+    }
+
+    [Fact]
     public void UncleanRun_WithoutNetworkChange_PromptsAtOnce()
     {
         var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("m.bin", 3000).Publish();
