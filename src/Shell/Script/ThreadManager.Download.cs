@@ -1,4 +1,3 @@
-using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Shell.Update;
 
@@ -8,7 +7,6 @@ namespace LuaFramework;
 public sealed partial class ThreadManager
 {
     private readonly HashSet<Action<NotiData>> _listeners = [];
-    private DownloadJobRunner? _downloads;
 
     /// <summary>
     /// Accepts a work item. "UpdateDownload" with [URL, local path] downloads on the worker thread and calls
@@ -25,13 +23,12 @@ public sealed partial class ThreadManager
             return;
         }
         _listeners.Add(func);
-        var engine = GameEngine.Current;
-        _downloads ??= new DownloadJobRunner();
-        _downloads.Enqueue(new DownloadJob(url, localPath, data => engine.Post(() =>
+        var job = new DownloadJob(url, localPath, data => PostToMain(() =>
         {
             if (_listeners.Contains(func))
                 func(data);
-        })));
+        }));
+        Enqueue(job.Run);
     }
 
     /// <summary>Without a work item: stops calling <paramref name="func"/>.</summary>

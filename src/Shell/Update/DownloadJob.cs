@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using GameHall.Engine.Net;
 using LuaFramework;
@@ -25,7 +24,8 @@ public sealed class DownloadJob(string url, string localPath, Action<NotiData> n
     /// <summary>Bytes in the upper 32 bits, milliseconds in the lower 32, as the progress notification carries them.</summary>
     public static long PackProgress(long bytes, long elapsedMs) => (bytes << 32) | (elapsedMs & 0xFFFFFFFFL);
 
-    public void Run()
+    /// <summary>Runs the transfer on the calling (worker) thread; <paramref name="cancel"/> ends it as failed.</summary>
+    public void Run(CancellationToken cancel)
     {
         var temp = LocalPath + SafeFileWriter.TempSuffix;
         var clock = Stopwatch.StartNew();
@@ -36,18 +36,19 @@ public sealed class DownloadJob(string url, string localPath, Action<NotiData> n
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
             using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-                Copy(output, clock);
+                Copy(output, clock, cancel);
             File.Move(temp, LocalPath, overwrite: true);
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or NotSupportedException)
         {
-            failure = ex is OperationCanceledException or ObjectDisposedException ? "transfer stalled" : ex.Message;
+            failure = cancel.IsCancellationRequested ? "transfer cancelled"
+                : ex is OperationCanceledException or ObjectDisposedException ? "transfer stalled" : ex.Message;
             TryDelete(temp);
         }
         _notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, failure));
     }
 
-    private void Copy(FileStream output, Stopwatch clock)
+    private void Copy(FileStream output, Stopwatch clock, CancellationToken cancel)
     {
         var buffer = new byte[81920];
         long total = 0;
@@ -55,10 +56,11 @@ public sealed class DownloadJob(string url, string localPath, Action<NotiData> n
         if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
             using var input = File.OpenRead(new Uri(Url).LocalPath);
-            Pump(input, output, buffer, ref total, ref lastReport, clock, CancellationToken.None);
+            Pump(input, output, buffer, ref total, ref lastReport, clock, cancel);
             return;
         }
-        using var stall = new CancellationTokenSource(StallTimeout);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        stall.CancelAfter(StallTimeout);
         using var request = new HttpRequestMessage(HttpMethod.Get, Url);
         using var response = HttpTransport.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, stall.Token);
         if (!response.IsSuccessStatusCode)
@@ -99,25 +101,5 @@ public sealed class DownloadJob(string url, string localPath, Action<NotiData> n
         catch (UnauthorizedAccessException)
         {
         }
-    }
-}
-
-/// <summary>The worker thread: runs download jobs one after another, in the order they came.</summary>
-public sealed class DownloadJobRunner
-{
-    private readonly BlockingCollection<DownloadJob> _queue = [];
-
-    public DownloadJobRunner()
-    {
-        var thread = new Thread(Loop) { IsBackground = true, Name = "ThreadManager downloads" };
-        thread.Start();
-    }
-
-    public void Enqueue(DownloadJob job) => _queue.Add(job);
-
-    private void Loop()
-    {
-        foreach (var job in _queue.GetConsumingEnumerable())
-            job.Run();
     }
 }

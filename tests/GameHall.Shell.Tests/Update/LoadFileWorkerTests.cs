@@ -101,6 +101,22 @@ public sealed class LoadFileWorkerTests : IDisposable
     }
 
     [Fact]
+    public void ManagerDestroyedMidway_EndsTheTransferAsCancelled()
+    {
+        new ServerLayout(_fx.ServerRoot, "files").Add("big.bin", 1 << 20).Publish();
+        _fx.Host!.Faults.ThrottleBytesPerSecond = 20000;
+        var url = _fx.Url + "Android/files/big.bin";
+        _worker.Load(url, _fx.Root + "/d/big.bin");
+        _fx.RunUntil(() => _worker.curSize > 0);
+
+        Engine.Scene.EngineObject.Destroy(AppFacade.GetApp(FaceType.ePlat).GetManager<ThreadManager>(ManagerName.Thread));
+        _fx.RunUntil(() => Ended);
+
+        Assert.True(_fx.Logged(LogKind.Warning, "download failed " + url + ": transfer cancelled"));
+        Assert.False(File.Exists(_fx.Root + "/d/big.bin"));
+    }
+
+    [Fact]
     public void SecondRequest_TakesOverTheReports()
     {
         new ServerLayout(_fx.ServerRoot, "files").Add("one.bin", 1000).Add("two.bin", 2000).Publish();

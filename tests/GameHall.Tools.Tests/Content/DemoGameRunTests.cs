@@ -47,6 +47,7 @@ public sealed class DemoGameRunTests : IAsyncLifetime
     {
         _host.StartHall();
         _host.StepUntil(() => _host.UiRoot.FindChild("Lobby") is not null);
+        _host.Step(2); // the lobby's start step asks for the game's update, which the stages below answer
         _host.Install("dice21", Util.GetDataPathByGameName("dice21"));
         EventManager.Inst.Send(26, ["dice21", 5, "dice21"]);
         EventManager.Inst.Send(26, ["dice21", 6, 1]);
@@ -80,6 +81,13 @@ public sealed class DemoGameRunTests : IAsyncLifetime
         _host.Step(2);
         Assert.NotNull(_host.UiRoot.FindChild("Lobby"));
         Assert.Equal(0, EventManager.Inst.CountHandlers(1));
+
+        // A second visit starts a fresh game facade and finds Bob still at the table.
+        Click(_host.UiRoot.FindChild("Lobby/Tiles/Tile1/Play")!);
+        _host.StepUntil(() => Table is not null && Text("Status").StartsWith("1 号桌 · 2 位玩家", StringComparison.Ordinal));
+        await bob.ReceiveAsync(GameCommands.MDM_TABLE, GameCommands.SUB_PLAYER_JOINED, Wait);
+        Assert.Equal("Bob", Text("Seat1/Name"));
+        Assert.Equal(1, EventManager.Inst.CountHandlers(1));
         Assert.Empty(_host.Problems);
     }
 
