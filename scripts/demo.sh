@@ -9,6 +9,7 @@
 #   DEMO_FRESH=1   forget the players' data roots first, so the run is a fresh installation
 #   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
+# The app option "--extra game=dice21" takes every player straight into the dice game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
@@ -73,6 +74,10 @@ wait_for_line() {
   return 1
 }
 
+# The logs are emptied here, not by the redirections: those happen in the child, perhaps after the
+# first look for the address line, which would then read the last run's.
+: >"$demo/logs/update-server.log"
+: >"$demo/logs/game-server.log"
 "${updateserver[@]}" --root "$demo/build/server" --port 0 >"$demo/logs/update-server.log" 2>&1 </dev/null &
 pids+=($!)
 update_url=$(wait_for_line "$demo/logs/update-server.log" '^base:' "${pids[-1]}" | awk '{print $2}')
@@ -108,8 +113,16 @@ if [ "${DEMO_NO_APP:-0}" = 1 ]; then
   exit 0
 fi
 
+# The other players get the same arguments but the screenshot, which is the first player's.
+others=()
+skip=0
+for arg in "$@"; do
+  if [ "$skip" = 1 ]; then skip=0; continue; fi
+  if [ "$arg" = --screenshot ]; then skip=1; continue; fi
+  others+=("$arg")
+done
 for ((player = 2; player <= players; player++)); do
-  "$app" --data-root "$demo/data$player" --content "$demo/app" "$@" >"$demo/logs/player$player.log" 2>&1 </dev/null &
+  "$app" --data-root "$demo/data$player" --content "$demo/app" "${others[@]}" >"$demo/logs/player$player.log" 2>&1 </dev/null &
   pids+=($!)
 done
 status=0

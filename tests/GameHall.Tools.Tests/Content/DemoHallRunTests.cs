@@ -1,5 +1,6 @@
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
+using GameHall.Shell.Platform;
 using GameHall.Shell.Script;
 using LuaFramework;
 
@@ -77,6 +78,32 @@ public sealed class DemoHallRunTests : IDisposable
         Assert.Equal("0.30", Util.GetPrefs("Plat_Music", ""));
         Assert.Equal("30%", DemoShellHost.TextAt(settings, "Panel/MusicValue"));
         Assert.Empty(_host.Problems);
+    }
+
+    [Fact]
+    public void Launched_with_a_game_extra_the_lobby_enters_that_game_once_it_is_up_to_date()
+    {
+        var launch = LaunchOptions.Current;
+        LaunchOptions.Current = new LaunchOptions { Extras = new Dictionary<string, string> { ["game"] = "dice21" } };
+        try
+        {
+            OpenLobby();
+            _host.Install("dice21", Util.GetDataPathByGameName("dice21"));
+            EventManager.Inst.Send(26, ["dice21", 4, 1]);
+            Assert.Null(AppFacade.Peek(FaceType.eGame));
+
+            EventManager.Inst.Send(26, ["dice21", 5, "dice21"]);
+            EventManager.Inst.Send(26, ["dice21", 6, 1]);
+
+            Assert.Equal("dice21", AppFacade.Peek(FaceType.eGame)?.GameName);
+            _host.StepUntil(() => _host.UiRoot.FindChild("DiceTable") is not null);
+        }
+        finally
+        {
+            LaunchOptions.Current = launch;
+            AppFacade.Clear(FaceType.eGame);
+            _host.Step(2);
+        }
     }
 
     /// <summary>Runs the click function the scripts bound to a node, as a click on it would.</summary>

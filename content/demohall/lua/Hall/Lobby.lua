@@ -41,7 +41,12 @@ function Lobby:Awake()
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnSettings"), function() Settings.Open() end)
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnLog"), function() Prefs.SetLogShown(not Prefs.LogShown()) end)
     Strings.Listen(function() self:Refresh() end)
-    Updates.Listen(function(r) self:RefreshTile(r.game) end)
+    -- Launched with the extra "game" (a link into a game), the lobby enters it once it is up to date.
+    self.launchGame = Shell.LaunchExtra("game")
+    Updates.Listen(function(r)
+        self:RefreshTile(r.game)
+        self:EnterLaunchGame(r)
+    end)
     self:Refresh()
 end
 
@@ -116,6 +121,15 @@ function Lobby:RefreshTile(name)
     if r.state == "failed" and r.reason then
         Shell.SetText(node, "Desc", Strings.Get("fail_" .. r.reason))
     end
+end
+
+function Lobby:EnterLaunchGame(r)
+    local tile = self.tiles[r.game]
+    if self.launchGame ~= r.game or r.state ~= "ready" or not tile then
+        return
+    end
+    self.launchGame = ""
+    self:Play(tile.game)
 end
 
 function Lobby:ShowToast(text)

@@ -120,6 +120,11 @@ function Shell.Config(key)
     return MiscCTool.GetPackResVal(key)
 end
 
+-- A text value the application was launched with ("--extra NAME=VALUE" on the desktop); "" when none.
+function Shell.LaunchExtra(name)
+    return MiscCTool.GetStringExtra(name) or ""
+end
+
 function Shell.Log(text)
     LogManager.Log(text, 1)
 end
