@@ -16,7 +16,7 @@ internal static class Program
             Console.Out.Write(DesktopOptions.HelpText);
             return 0;
         }
-        if (CheckFiles(options) is { } problem)
+        if ((CheckFiles(options) ?? CheckDisplay(options)) is { } problem)
             return Fail(problem);
         using var host = new ShellHost(options);
         return host.Run();
@@ -27,6 +27,18 @@ internal static class Program
         Console.Error.WriteLine("gamehall: " + message);
         Console.Error.WriteLine("Try 'gamehall --help'.");
         return BadUsage;
+    }
+
+    /// <summary>The window library crashes the process when it finds no display, so that is said up front.</summary>
+    internal static string? CheckDisplay(DesktopOptions options)
+    {
+        if (options.Headless || !OperatingSystem.IsLinux())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)
+            ? "no display for a window: use --headless, or run under xvfb-run"
+            : null;
     }
 
     /// <summary>Files named on the command line must exist, and a keys file must read.</summary>

@@ -58,6 +58,7 @@ public sealed class DesktopOptionsTests
             Assert.Equal($"--content: no such folder '{dir}/nowhere'", Program.CheckFiles(new DesktopOptions { Content = dir + "/nowhere" }));
             Assert.StartsWith("--keys: ", Program.CheckFiles(new DesktopOptions { KeysFile = keys }), StringComparison.Ordinal);
             Assert.Null(Program.CheckFiles(new DesktopOptions { Content = dir }));
+            Assert.Null(Program.CheckDisplay(new DesktopOptions { Headless = true }));
         }
         finally
         {

@@ -244,7 +244,13 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         AtomicFile.WriteAllText(dataPath + FileManifest.DigestName, digest);
     }
 
-    private int RecomputeWorkers() => Math.Min(MaxWorkerNum, Math.Max(1, (int)(curLoadSpeed / 100 + 0.5)));
+    private int RecomputeWorkers() => WorkersFor(curLoadSpeed, MaxWorkerNum);
+
+    /// <summary>The most transfers allowed on this machine: twice the processors, at most 16.</summary>
+    public static int MaxWorkersFor(int processors) => Math.Min(2 * processors, 16);
+
+    /// <summary>One transfer per 100 KB/s of measured speed (halves up), at least one, at most <paramref name="max"/>.</summary>
+    public static int WorkersFor(float speedKbPerSecond, int max) => Math.Min(max, Math.Max(1, (int)(speedKbPerSecond / 100 + 0.5)));
 
     /// <summary>
     /// Starts the files of <see cref="tmpToUpdateList"/> side by side, adapting their number to the speed,
@@ -253,7 +259,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public IEnumerator Schedule()
     {
         Abandoned = false;
-        MaxWorkerNum = Math.Min(2 * Environment.ProcessorCount, 16);
+        MaxWorkerNum = MaxWorkersFor(Environment.ProcessorCount);
         curAllSame = true;
         curLoadSpeed = 0;
         curMaxWorkerNum = 1;

@@ -275,6 +275,25 @@ public sealed class AppStartTests : IDisposable
     }
 
     [Fact]
+    public void Masks_TakeClicksOnlyWhereOpaque_AndLaunchLinksReachTheParameters()
+    {
+        var root = new Node("UIRoot", null, isUi: true);
+        var masks = new Node("ScreenMask", root, isUi: true);
+        var horizontal = new Node("horizontal", masks, isUi: true).AddComponent<GameHall.Engine.UI.Image>();
+        var vertical = new Node("vertical", masks, isUi: true).AddComponent<GameHall.Engine.UI.Image>();
+        _fx.Ship("config", "{\"ver\":1}");
+        var boot = _fx.Boot();
+        Assert.Equal(0.5f, horizontal.alphaHitTestMinimumThreshold);
+        Assert.Equal(0.5f, vertical.alphaHitTestMinimumThreshold);
+        Assert.True(masks.activeSelf);
+
+        MiscCTool.ResetLaunchInfo();
+        boot.OnLaunchInfo("gamehall://room=12&seat=3");
+        Assert.Equal("3", MiscCTool.mLuanchInfoKeys!["seat"]);
+        MiscCTool.ResetLaunchInfo();
+    }
+
+    [Fact]
     public void FailingDeviceSdk_FallsBackToTheBaseOne()
     {
         AppStart.DeviceSdkFactory = _ => throw new InvalidOperationException("no device bridge");

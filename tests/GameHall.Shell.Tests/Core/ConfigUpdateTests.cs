@@ -258,6 +258,29 @@ public sealed class ConfigUpdateTests : IDisposable
     }
 
     [Fact]
+    public async Task Search_TurningTheForcedLogOff_GivesTheLogRootItsNameBack()
+    {
+        File.WriteAllText(ConfigUpdate.GetLocalCfgFileFromServer(), "{\"log\":\"1\",\"ver\":\"7\"}");
+        var debug = new Node(ConfigUpdate.LogRootName);
+        var panel = new Node("panel", debug);
+        await using var server = await BootServer.StartAsync();
+        server.Serve("/app/myplat.txt", HallConfig(server.BaseUrl));
+        server.Serve("/Android/ping.txt", "");
+        ShipUrls(server.BaseUrl);
+
+        var search = ConfigUpdate.Inst;
+        search.Init();
+        Assert.Equal("PlatDebug_forelog", debug.name);
+        await SearchAsync(search);
+
+        Assert.False(AppConst.ForceLog);
+        Assert.Equal(ConfigUpdate.LogRootName, debug.name);
+        Assert.False(panel.activeSelf);
+        Assert.True(_log.Has("----不强制开启，日志节点名字---PlatDebug"));
+        Assert.Equal("{\"log\":\"0\",\"ver\":\"7\"}", File.ReadAllText(ConfigUpdate.GetLocalCfgFileFromServer()));
+    }
+
+    [Fact]
     public async Task Search_WhenEverythingFails_LeavesNoServer()
     {
         await using var server = await BootServer.StartAsync();

@@ -116,6 +116,33 @@ public sealed class ResUpdaterTests : IDisposable
     }
 
     [Theory]
+    [InlineData(250f, 8, 3)]
+    [InlineData(5000f, 8, 16)]
+    [InlineData(0f, 8, 1)]
+    [InlineData(149.9f, 8, 1)]
+    [InlineData(150f, 8, 2)]
+    [InlineData(5000f, 2, 4)]
+    public void Parallelism_FollowsTheMeasuredSpeed(float speed, int processors, int expected) =>
+        Assert.Equal(expected, ResUpdater.WorkersFor(speed, ResUpdater.MaxWorkersFor(processors)));
+
+    [Fact]
+    public void UpperCaseServerDigest_IsFetchedOnEveryRun_AndNeverEndsClean()
+    {
+        var bytes = new byte[100];
+        new Random(5).NextBytes(bytes);
+        Directory.CreateDirectory(_fx.ServerRoot + "/Android/g");
+        File.WriteAllBytes(_fx.ServerRoot + "/Android/g/u.bin", bytes);
+        File.WriteAllText(_fx.ServerRoot + "/Android/g/files.txt", "u.bin|" + FileManifest.Md5Hex(bytes).ToUpperInvariant() + "|100\n");
+
+        _runner.Run("g");
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+        Assert.Equal(2, _fx.Host!.Requests.For("Android/g/u.bin").Count);
+        Assert.Equal("u.bin|" + FileManifest.Md5Hex(bytes) + "|100\n", File.ReadAllText(Local("g") + "files.txt"));
+    }
+
+    [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]
     public void FailedRequests_AreRetriedTwice_ThenTheFileGivesUp(int failures, bool completes)
@@ -139,6 +166,8 @@ public sealed class ResUpdaterTests : IDisposable
             // The file that did arrive is journalled, so the next run does not fetch it again.
             Assert.Contains("y.bin|", File.ReadAllText(Local("g") + "files.txt"));
             Assert.DoesNotContain("x.bin", File.ReadAllText(Local("g") + "files.txt"));
+            // Once every file has started, a file that gave up leads to the finishing step, which ends unclean.
+            Assert.Equal(FileManifest.Md5Hex(File.ReadAllText(Local("g") + "files.txt")), File.ReadAllText(Local("g") + "md5.txt"));
         }
     }
 
@@ -174,7 +203,10 @@ public sealed class ResUpdaterTests : IDisposable
     [Fact]
     public void SlowLine_AbandonsTheRun()
     {
-        new ServerLayout(_fx.ServerRoot, "g").Add("slow.bin", 200000).Publish();
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("keep.txt", 10).Publish();
+        _runner.Run("g");
+        var finished = layout.ManifestText;
+        layout.Add("slow.bin", 200000).Publish();
         _fx.Host!.Faults.ThrottleBytesPerSecond = 200;
 
         _runner.Run("g");
@@ -182,6 +214,9 @@ public sealed class ResUpdaterTests : IDisposable
         Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
         Assert.False(_fx.Logged(LogKind.Warning, "下载失败过多"));
         Assert.False(File.Exists(Local("g") + "slow.bin"));
+        // Cut off: the manifest lists what is valid on disk, the digest file is the last finished run's.
+        Assert.Equal(finished, File.ReadAllText(Local("g") + "files.txt"));
+        Assert.Equal(FileManifest.Md5Hex(finished), File.ReadAllText(Local("g") + "md5.txt"));
     }
 
     [Fact]
