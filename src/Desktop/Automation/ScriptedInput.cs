@@ -9,7 +9,7 @@ namespace GameHall.Desktop.Automation;
 
 /// <summary>
 /// Runs an input script as the engine's input: the window's input passes through, and the script's clicks
-/// are pressed on one frame and released on the next, at design-canvas positions.
+/// move the pointer, press and release on three frames in a row, at design-canvas positions.
 /// </summary>
 public sealed class ScriptedInput : IInputSource, IDisposable
 {
@@ -24,8 +24,8 @@ public sealed class ScriptedInput : IInputSource, IDisposable
     private int _index;
     private double _stepStarted = -1;
     private double _timeout = 60;
-    private Vector2? _pressAt;
-    private bool _releaseNext;
+    private Vector2 _clickAt;
+    private ClickPhase _phase;
 
     public ScriptedInput(IReadOnlyList<InputStep> steps, IInputSource? inner, Func<GameEngine> engine)
     {
@@ -37,27 +37,37 @@ public sealed class ScriptedInput : IInputSource, IDisposable
 
     public bool Finished => _index >= _steps.Count;
 
+    // A click is three frames, as a hand makes it: move over the target, press, release. Pressing
+    // without the move first would read as a drag from wherever the pointer was.
+    private enum ClickPhase
+    {
+        None,
+        Press,
+        Release,
+    }
+
     public InputState Poll(InputState previous)
     {
         var state = _inner.Poll(previous);
-        if (_releaseNext)
+        switch (_phase)
         {
-            _releaseNext = false;
-            var at = _pressAt!.Value;
-            _pressAt = null;
-            return state with { PointerPosition = at, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 1 };
+            case ClickPhase.Press:
+                _phase = ClickPhase.Release;
+                return state with { PointerPosition = _clickAt, ScreenPosition = null, ButtonsDown = 1, ButtonsPressed = 1, ButtonsReleased = 0 };
+            case ClickPhase.Release:
+                _phase = ClickPhase.None;
+                return state with { PointerPosition = _clickAt, ScreenPosition = null, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 1 };
         }
-        var press = Advance();
-        if (press is { } point)
+        if (Advance() is { } point)
         {
-            _pressAt = point;
-            _releaseNext = true;
-            return state with { PointerPosition = point, ButtonsDown = 1, ButtonsPressed = 1, ButtonsReleased = 0 };
+            _clickAt = point;
+            _phase = ClickPhase.Press;
+            return state with { PointerPosition = point, ScreenPosition = null, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 0 };
         }
         return state;
     }
 
-    /// <summary>Runs steps until one has to wait; returns a point to press when a click step ran.</summary>
+    /// <summary>Runs steps until one has to wait; returns the point to click when a click step ran.</summary>
     private Vector2? Advance()
     {
         var engine = _engine.Engine;
@@ -133,7 +143,11 @@ public sealed class ScriptedInput : IInputSource, IDisposable
     private static Vector2 CentreOf(Node node)
     {
         if (node.RectTransform is { } rect)
-            return rect.WorldRect(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height)).Center;
+        {
+            // Where the UI last laid the node out is where it was hit-tested; before that, compute it.
+            var laid = rect.LayoutRect;
+            return (laid.Width > 0 && laid.Height > 0 ? laid : rect.WorldRect(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height))).Center;
+        }
         var p = node.Transform.position;
         return new Vector2(p.X, p.Y);
     }
@@ -152,7 +166,12 @@ public sealed class ScriptedInput : IInputSource, IDisposable
         }
     }
 
-    private void OnLog(LogEntry entry) => _logLines.Enqueue(entry.Message);
+    // The script's own lines quote what it waits for, so they must not satisfy the wait.
+    private void OnLog(LogEntry entry)
+    {
+        if (!entry.Message.StartsWith("autopilot:", StringComparison.Ordinal))
+            _logLines.Enqueue(entry.Message);
+    }
 
     public void Dispose() => Log.MessageReceived -= OnLog;
 
