@@ -371,14 +371,27 @@ public sealed unsafe partial class LuaState
 
     private static void CheckAlive(object o, int argNo)
     {
+        if (LuaTypeRegistry.UsesDefaultLiveness)
+        {
+            if (o is GameHall.Engine.Scene.EngineObject { IsDestroyed: true })
+            {
+                Fail(LuaTypeRegistry.DefaultLivenessCheck(o)!, argNo);
+            }
+            return;
+        }
         if (LuaTypeRegistry.LivenessCheck is { } check && check(o) is { } problem)
         {
-            if (argNo > 0)
-            {
-                throw new LuaArgumentException(argNo, problem);
-            }
-            throw new LuaException(problem);
+            Fail(problem, argNo);
         }
+    }
+
+    private static void Fail(string problem, int argNo)
+    {
+        if (argNo > 0)
+        {
+            throw new LuaArgumentException(argNo, problem);
+        }
+        throw new LuaException(problem);
     }
 
     // --- Result pushers used by the compiled accessors. ---

@@ -13,7 +13,7 @@ namespace GameHall.Lua;
 public sealed unsafe partial class LuaState : IDisposable
 {
     private readonly nint _main;
-    private readonly Lock _lock = new();
+    private readonly StateLock _lock = new();
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly List<int> _boundCalls = [];
     private readonly StringCache _strings = new();
@@ -58,8 +58,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether LuaJIT compiled a trivial loop when this state was created (checked every time).</summary>
     public JitCheckResult JitStatus { get; }
 
-    /// <summary>The lock that serialises entries into this state.</summary>
-    public Lock SyncRoot => _lock;
+    /// <summary>The lock that serialises entries into this state (re-entrant).</summary>
+    public StateLock SyncRoot => _lock;
 
     public bool IsClosed => _closed;
 
@@ -147,7 +147,7 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>The lock taken by <see cref="Enter"/>, released on dispose; none while the frame hold covers it.</summary>
-    internal readonly ref struct EntryScope(Lock? taken)
+    internal readonly ref struct EntryScope(StateLock? taken)
     {
         public void Dispose() => taken?.Exit();
     }
@@ -155,7 +155,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Enters the state: takes the lock and flushes references released on other threads.</summary>
     internal EntryScope Enter()
     {
-        Lock? taken = null;
+        StateLock? taken = null;
         if (!_heldForFrame || !_lock.IsHeldByCurrentThread)
         {
             _lock.Enter();
@@ -341,7 +341,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void Dispose()
     {
-        lock (_lock)
+        _lock.Enter();
+        try
         {
             if (_closed)
             {
@@ -359,6 +360,10 @@ public sealed unsafe partial class LuaState : IDisposable
             _boundCalls.Clear();
             Objects.Clear();
             _pendingUnrefs.Clear();
+        }
+        finally
+        {
+            _lock.Exit();
         }
     }
 

@@ -17,7 +17,21 @@ public static class LuaTypeRegistry
     /// fine. Called on every object a bound member receives.
     /// </summary>
     /// <remarks>The default refuses destroyed engine objects (nodes, components, assets).</remarks>
-    public static Func<object, string?>? LivenessCheck { get; set; } = DefaultLivenessCheck;
+    public static Func<object, string?>? LivenessCheck
+    {
+        get => s_liveness;
+        set
+        {
+            s_liveness = value;
+            UsesDefaultLiveness = value is not null && value.Target is null && value.Method == s_default.Method;
+        }
+    }
+
+    private static readonly Func<object, string?> s_default = DefaultLivenessCheck;
+    private static Func<object, string?>? s_liveness = s_default;
+
+    /// <summary>True while <see cref="LivenessCheck"/> is the default, which the binding tests inline.</summary>
+    internal static bool UsesDefaultLiveness { get; private set; } = true;
 
     public static string? DefaultLivenessCheck(object o) => o is GameHall.Engine.Scene.EngineObject { IsDestroyed: true } e
         ? $"{LuaNames.Of(e.GetType())} '{e.name}' was destroyed"

@@ -114,6 +114,13 @@ internal static unsafe class Dispatcher
         return 2;
     }
 
+    /// <summary>
+    /// Nesting limit of bound calls inside one another (Lua's own limit for C calls is 200). Each level holds
+    /// managed and native frames, so a deep ping-pong would otherwise overflow the thread's stack and end the
+    /// process instead of raising a Lua error.
+    /// </summary>
+    internal const int MaxCallbackDepth = 200;
+
     /// <summary>Light userdata value that tags an error returned to the Lua-side wrapper.</summary>
     internal static readonly nint ErrorMarker = 0x4C554145;
 
@@ -125,6 +132,10 @@ internal static unsafe class Dispatcher
         {
             call = s_calls[id];
             var state = call!.State;
+            if (state.CallbackDepth >= MaxCallbackDepth)
+            {
+                throw new LuaException("stack overflow (Lua and C# calling each other too deeply)");
+            }
             var outer = state.CurrentThread;
             state.CurrentThread = L;
             state.CallbackDepth++;

@@ -40,6 +40,4 @@ public sealed class LuaLoader : ScriptFileReader
             .ToLowerInvariant();
         AddPack(key, pack);
     }
-
-    public override byte[]? ReadFile(string fileName) => base.ReadFile(fileName);
 }

@@ -193,3 +193,38 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(0, _lua.Objects.Count);
     }
 }
+
+public sealed class DeepRecursionTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public void Dispose() => _lua.Dispose();
+
+    [ScriptVisible("Test.Bounce")]
+    public static class Bounce
+    {
+        public static LuaState? State;
+
+        [ScriptVisible]
+        public static double Down(double n)
+        {
+            using var f = State!.GetFunction("down")!;
+            var r = f.Invoke(n - 1);
+            return r.Length > 0 && r[0] is double d ? d : -1;
+        }
+    }
+
+    [Fact]
+    public void Recursion_through_csharp_ends_in_a_lua_error_not_a_crash()
+    {
+        Bounce.State = _lua;
+        _lua.Bind(typeof(Bounce));
+        _lua.DoString("function down(n) if n <= 0 then return 0 end return Test.Bounce.Down(n) + 1 end");
+        Assert.Equal(50.0, _lua.DoString("return down(50)")[0]);
+        var r = _lua.DoString("return pcall(down, 100000)");
+        Assert.Contains("calling each other too deeply", (string)r[1]!);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("stack overflow", (string)r[1]!);
+        Assert.Equal(3.0, _lua.DoString("return down(3)")[0]);
+    }
+}
