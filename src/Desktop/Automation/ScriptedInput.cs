@@ -189,7 +189,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             engine.Renderer.SaveScreenshot(path);
-            Log.Info($"autopilot: screenshot {path}");
+            Log.Info($"autopilot: saved {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
