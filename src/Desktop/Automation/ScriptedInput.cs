@@ -111,6 +111,9 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                 case "screenshot":
                     SaveScreenshot(engine, step.Arguments[0]);
                     break;
+                case "mark":
+                    _seen.Clear();
+                    break;
                 case "quit":
                     Next();
                     engine.RequestQuit();
