@@ -23,6 +23,7 @@ public sealed class DesktopOptions
           --exit-after-frames N     quit after N frames
           --exit-after-seconds S    quit after S seconds of running
           --screenshot PATH         save the last frame as a PNG before quitting (needs a window)
+          --input-script FILE       drive the app with synthetic input and checks (see docs/automation.md)
           --launcher                start in the developer launcher scene
           --help                    print this text
 
@@ -41,6 +42,7 @@ public sealed class DesktopOptions
     public int? ExitAfterFrames { get; init; }
     public double? ExitAfterSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
+    public string? InputScript { get; init; }
     public bool Launcher { get; init; }
     public bool Help { get; init; }
 
@@ -51,7 +53,7 @@ public sealed class DesktopOptions
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        string? dataRoot = null, content = null, config = null, urls = null, keys = null, link = null, screenshot = null;
+        string? dataRoot = null, content = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null;
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         var parameters = new List<string>();
         var profile = PlatformProfile.Android;
@@ -112,6 +114,9 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot":
                     screenshot = value;
+                    break;
+                case "--input-script":
+                    inputScript = value;
                     break;
                 case "--extra":
                     var eq = value.IndexOf('=', StringComparison.Ordinal);
@@ -176,6 +181,7 @@ public sealed class DesktopOptions
             ExitAfterFrames = frames,
             ExitAfterSeconds = seconds,
             ScreenshotPath = screenshot,
+            InputScript = inputScript,
             Launcher = launcher,
             Help = help,
             StartParameters = parameters,
@@ -183,7 +189,7 @@ public sealed class DesktopOptions
     }
 
     private static bool IsKnownValueOption(string arg) => arg is "--data-root" or "--content" or "--config" or "--urls" or "--keys"
-        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot";
+        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script";
 
     private static bool TryProfile(string value, out PlatformProfile profile)
     {

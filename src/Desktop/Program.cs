@@ -44,7 +44,7 @@ internal static class Program
     /// <summary>Files named on the command line must exist, and a keys file must read.</summary>
     internal static string? CheckFiles(DesktopOptions options)
     {
-        foreach (var (option, file) in new[] { ("--config", options.ConfigFile), ("--urls", options.UrlsFile), ("--keys", options.KeysFile) })
+        foreach (var (option, file) in new[] { ("--config", options.ConfigFile), ("--urls", options.UrlsFile), ("--keys", options.KeysFile), ("--input-script", options.InputScript) })
             if (file is not null && !File.Exists(file))
                 return $"{option}: no such file '{file}'";
         if (options.Content is { } content && !Directory.Exists(content))
@@ -58,6 +58,17 @@ internal static class Program
             catch (Exception ex) when (ex is InvalidDataException or System.Text.Json.JsonException or IOException)
             {
                 return $"--keys: {ex.Message}";
+            }
+        }
+        if (options.InputScript is { } script)
+        {
+            try
+            {
+                Automation.InputScript.Parse(File.ReadAllText(script));
+            }
+            catch (FormatException ex)
+            {
+                return $"--input-script: {ex.Message}";
             }
         }
         return null;

@@ -1,5 +1,7 @@
+using GameHall.Desktop.Automation;
 using GameHall.Desktop.Rendering;
 using GameHall.Engine;
+using GameHall.Engine.Input;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Shell.Core;
@@ -37,6 +39,7 @@ public sealed class ShellHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly HostEnvironment _env;
     private readonly FileLogSink _fileLog;
+    private readonly ScriptedInput? _autopilot;
     private (int Width, int Height)? _appliedWindowSize;
     private bool _appliedFullScreen;
 
@@ -53,11 +56,14 @@ public sealed class ShellHost : IDisposable
         try
         {
             var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());
+            IInputSource? input = (renderer as RaylibRenderer)?.Input;
+            if (options.InputScript is { } script)
+                input = _autopilot = new ScriptedInput(Automation.InputScript.Parse(File.ReadAllText(script)), input, () => Engine!);
             Engine = new GameEngine(new EngineOptions
             {
                 Clock = _env.Clock,
                 Renderer = renderer,
-                Input = (renderer as RaylibRenderer)?.Input,
+                Input = input,
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
@@ -201,6 +207,7 @@ public sealed class ShellHost : IDisposable
 
     public void Dispose()
     {
+        _autopilot?.Dispose();
         Engine.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

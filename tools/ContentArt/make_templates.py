@@ -128,6 +128,7 @@ def tile(index, x):
         label("Name", box(20, 196, 260, 40), "", 28, CREAM, "MiddleCenter"),
         label("Desc", box(24, 236, 252, 48), "", 17, MUTED, "UpperCenter"),
         N("Play", box(40, 290, 220, 66), image("btn_primary.png", "common", raycast=True), button()).add(
+            N("Off", box(0, 0, 220, 66), image("btn_disabled.png", "common"), active=False),
             label("Text", box(0, 0, 220, 60), "", 24, NAVY, "MiddleCenter"),
         ),
         N("Progress", box(30, 300, 240, 50), active=False).add(

@@ -60,7 +60,21 @@ public sealed class EventManager
             list.RemoveAt(index);
     }
 
-    [ScriptVisible]
+    /// <summary>Sends from a script: the table's array part (1 to its length) becomes the event's values.</summary>
+    [ScriptVisible("Send")]
+    public void SendScript(int eventId, LuaTable? args)
+    {
+        if (args is null)
+        {
+            Send(eventId, (object?[]?)null);
+            return;
+        }
+        var values = new object?[args.Length];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = args.Get(i + 1);
+        Send(eventId, values);
+    }
+
     public void Send(int eventId, object?[]? args)
     {
         if (eventId < 0 || eventId > MaxId || mHandlers[eventId] is not { Count: > 0 } list)

@@ -56,6 +56,20 @@ public sealed class EventManagerScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_script_sends_a_table_that_native_and_script_handlers_get_as_values()
+    {
+        object?[]? got = null;
+        EventManager.Inst.Register(16, args => got = args);
+        _lua.DoString("EventManager.Inst:Register(16, onUpdate); EventManager.Inst:Send(16, { 'switch', 2, 'text' })");
+
+        Assert.Equal(["switch", 2.0, "text"], got);
+        Assert.Equal("switch:2:text", Seen());
+
+        _lua.DoString("EventManager.Inst:Send(16, nil)");
+        Assert.Null(got);
+    }
+
+    [Fact]
     public void A_function_of_a_closed_state_is_passed_over()
     {
         var game = new LuaState();

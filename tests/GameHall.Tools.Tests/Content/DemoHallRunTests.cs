@@ -77,6 +77,15 @@ public sealed class DemoHallRunTests : IDisposable
         settings.FindChild("Panel/MusicSlider")!.GetComponent<Slider>()!.value = 0.3f;
         Assert.Equal("0.30", Util.GetPrefs("Plat_Music", ""));
         Assert.Equal("30%", DemoShellHost.TextAt(settings, "Panel/MusicValue"));
+
+        Assert.False(LogManager.bGuiLog); // the hall starts with the on-screen log hidden
+        settings.FindChild("Panel/LogToggle")!.GetComponent<Toggle>()!.isOn = true;
+        Assert.Equal("1", Util.GetPrefs("Hall_ShowLog", ""));
+        Assert.True(LogManager.bGuiLog);
+        Assert.Equal("Log and frame rate shown", DemoShellHost.TextAt(settings, "Panel/LogState"));
+
+        Click(settings.FindChild("Panel/BtnClose")!);
+        Assert.Null(_host.UiRoot.FindChild("Settings"));
         Assert.Empty(_host.Problems);
     }
 

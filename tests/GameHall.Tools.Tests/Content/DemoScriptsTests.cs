@@ -181,6 +181,37 @@ public sealed class DemoScriptsTests : IDisposable
 
     private byte[] BodyOf(int index) => RawBytes($"return sent[{index}].body");
 
+    // --- Texts and shared files ------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("Hall.Strings")]
+    [InlineData("Dice21.Strings")]
+    public void Every_text_exists_in_chinese_and_english(string module)
+    {
+        var missing = Run($$"""
+            local texts = require("{{module}}").Table
+            local missing = {}
+            for a, b in pairs({ ch = "en", en = "ch" }) do
+                for key in pairs(texts[a]) do
+                    if texts[b][key] == nil then missing[#missing + 1] = b .. "." .. key end
+                end
+            end
+            table.sort(missing)
+            return table.concat(missing, " ")
+            """);
+
+        Assert.Equal("", missing);
+    }
+
+    [Theory]
+    [InlineData("Common/Shell.lua")]
+    [InlineData("BaseLogic/Class.lua")]
+    public void The_game_ships_the_same_shell_helpers_as_the_hall(string script)
+    {
+        Assert.Equal(File.ReadAllText(Path.Combine(RepoContent.Scripts("demohall"), script)),
+            File.ReadAllText(Path.Combine(RepoContent.Scripts("dice21"), script)));
+    }
+
     // --- The hall's view of game updates ---------------------------------------------------------
 
     [Theory]

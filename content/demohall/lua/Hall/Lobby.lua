@@ -10,6 +10,7 @@ local Lobby = {}
 local TILE_SLOTS = 3
 local TOAST_SECONDS = 2.5
 local BADGES = { Ok = true, Update = true, Error = true, Soon = true }
+local MUTED_TEXT = Engine.Color.New(0.84, 0.88, 0.93, 1)
 
 local function kb(bytes)
     return math.floor((tonumber(bytes) or 0) / 1024 + 0.5)
@@ -100,7 +101,10 @@ function Lobby:RefreshTile(name)
         showBadge(node, "Soon")
         Shell.SetText(node, "Badge/Text", Strings.Get("soon"))
         Shell.Show(node, "Progress", false)
-        Shell.Show(node, "Play", false)
+        Shell.Show(node, "Play", true)
+        Shell.Show(node, "Play/Off", true)
+        Shell.SetText(node, "Play/Text", Strings.Get("soon"))
+        Shell.Comp(Shell.Need(node, "Play/Text"), "Text").color = MUTED_TEXT
         return
     end
     local r = Updates.Get(name)
