@@ -19,11 +19,16 @@ public static class FirstScene
     public const string SplashFolder = "splash";
     public const float DefaultSplashFrameRate = 30;
 
+    /// <summary>The node the scripts' panels go under (it carries the panel root tag).</summary>
+    public const string PanelRootName = "PanelRoot";
+
     public static Node BuildUiRoot()
     {
         var canvas = Canvas.Create("UIRoot");
-        // Panels the scripts create go under the node with this tag.
-        canvas.Node.tag = PanelManager.UiRootTag;
+        // Panels the scripts create go under the node with the panel root tag. It comes before the loading
+        // layer, so the loading and switch screens stay on top of the screens the scripts open.
+        var panels = new Node(PanelRootName, canvas.Node, isUi: true) { tag = PanelManager.UiRootTag };
+        Stretch(panels.EnsureRectTransform());
         var loading = new Node("LoadingLayer", canvas.Node, isUi: true) { tag = "Loading" };
         Stretch(loading.EnsureRectTransform());
         return canvas.Node;

@@ -17,7 +17,8 @@ public sealed record InputStep(int Line, string Verb, IReadOnlyList<string> Argu
 /// <remarks>
 /// Verbs: <c>wait-log TEXT</c>, <c>wait-node PATH</c>, <c>click-node PATH</c>, <c>click X Y</c> (design
 /// canvas, 1280 x 720), <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>timeout SECONDS</c> (for the
-/// following waits; 60 by default), <c>quit</c>.
+/// following waits; 60 by default), <c>mark</c> (later <c>wait-log</c> steps only see lines written
+/// after it), <c>quit</c>.
 /// </remarks>
 public static class InputScript
 {
@@ -31,6 +32,7 @@ public static class InputScript
         ["screenshot"] = 1,
         ["timeout"] = 1,
         ["quit"] = 0,
+        ["mark"] = 0,
     };
 
     /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>

@@ -111,6 +111,9 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                 case "screenshot":
                     SaveScreenshot(engine, step.Arguments[0]);
                     break;
+                case "mark":
+                    _seen.Clear();
+                    break;
                 case "quit":
                     Next();
                     engine.RequestQuit();
@@ -138,7 +141,38 @@ public sealed class ScriptedInput : IInputSource, IDisposable
         _stepStarted = -1;
     }
 
-    private static Node? FindActive(string path) => Node.Find(path) is { activeInHierarchy: true } node ? node : null;
+    /// <summary>A node by its path from a scene root, or else the first active node whose path ends with it.</summary>
+    private Node? FindActive(string path)
+    {
+        if (Node.Find(path) is { activeInHierarchy: true } node)
+            return node;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var root in _engine.Engine.Scene.Roots)
+            if (FindBySuffix(root, parts) is { } found)
+                return found;
+        return null;
+    }
+
+    private static Node? FindBySuffix(Node node, string[] parts)
+    {
+        if (!node.activeInHierarchy)
+            return null;
+        if (EndsWith(node, parts))
+            return node;
+        foreach (var child in node.Children)
+            if (FindBySuffix(child, parts) is { } found)
+                return found;
+        return null;
+    }
+
+    private static bool EndsWith(Node node, string[] parts)
+    {
+        Node? n = node;
+        for (var i = parts.Length - 1; i >= 0; i--, n = n.Parent)
+            if (n is null || n.name != parts[i])
+                return false;
+        return true;
+    }
 
     private static Vector2 CentreOf(Node node)
     {
@@ -158,7 +192,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             engine.Renderer.SaveScreenshot(path);
-            Log.Info($"autopilot: screenshot {path}");
+            Log.Info($"autopilot: saved {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {

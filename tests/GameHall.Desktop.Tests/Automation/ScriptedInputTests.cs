@@ -29,7 +29,7 @@ public sealed class ScriptedInputTests
         var clock = new FakeTimeProvider();
         var steps = InputScript.Parse("""
             wait-log ready to play
-            click-node Canvas/Root/Play
+            click-node Root/Play
             wait 0.5
             quit
             """);

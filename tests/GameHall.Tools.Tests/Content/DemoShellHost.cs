@@ -128,6 +128,7 @@ public sealed class DemoShellHost : IDisposable
         EventManager.Inst.Clear();
         ScriptFileReader.ResetAll();
         AppConst.RestoreDefaults();
+        LogManager.Reset();
         try
         {
             Directory.Delete(_work, true);

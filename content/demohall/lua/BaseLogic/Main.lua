@@ -8,6 +8,7 @@ require "Common.Shell"
 local Strings = require "Hall.Strings"
 local Updates = require "Hall.Updates"
 local Prefs = require "Hall.Prefs"
+local Trace = require "Hall.Trace"
 require "Hall.Games"
 require "Hall.Settings"
 require "Hall.Lobby"
@@ -17,6 +18,7 @@ local LOBBY_PANEL = 1000
 function Main()
     Shell.Log("hall: Main, language " .. Strings.Lang())
     Prefs.ApplyLog()
+    Trace.Start()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
     Shell.OpenPanel(LOBBY_PANEL)
 end

@@ -95,6 +95,7 @@ function Net:OnEvent(args)
     if type(body) ~= "string" then
         body = ""
     end
+    Shell.Log(string.format("dice21: packet %d/%d, %d bytes", main, sub, #body))
     local ok, err = pcall(self.Dispatch, self, main, sub, Wire.Reader(body))
     if not ok then
         Shell.Warn("dice21: bad message " .. tostring(main) .. "/" .. tostring(sub) .. ": " .. tostring(err))

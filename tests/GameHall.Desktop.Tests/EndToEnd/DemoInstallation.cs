@@ -1,0 +1,107 @@
+using GameHall.GameServer;
+using GameHall.PackTool;
+using GameHall.UpdateServer;
+
+namespace GameHall.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The repository's demo built with the pack tool, served by the development update server and the demo
+/// game server on 127.0.0.1, and an installation folder whose built-in configuration points at them.
+/// </summary>
+public sealed class DemoInstallation : IAsyncDisposable
+{
+    private DemoInstallation(string work, UpdateServerHost updates, GameServerHost game)
+    {
+        Work = work;
+        Updates = updates;
+        Game = game;
+    }
+
+    public string Work { get; }
+
+    public UpdateServerHost Updates { get; }
+
+    public GameServerHost Game { get; }
+
+    public string Installation => Path.Combine(Work, "app");
+
+    public string DataRoot => Path.Combine(Work, "data");
+
+    public static string RepoRoot { get; } = FindRepoRoot();
+
+    public static async Task<DemoInstallation> CreateAsync()
+    {
+        var work = Directory.CreateTempSubdirectory("demoroad").FullName;
+        var build = Path.Combine(work, "build");
+        new PackBuilder(new BuildOptions(Path.Combine(RepoRoot, "content"), build)).Build();
+
+        var updates = new UpdateServerHost(Path.Combine(build, PackBuilder.ServerDir));
+        var url = await updates.StartAsync();
+        // The hall's server configuration names the server the hall should use from now on: this one.
+        var config = System.Text.Json.Nodes.JsonNode.Parse(
+            File.ReadAllText(Path.Combine(RepoRoot, "content", "installation", "Resources", "config.txt")))!;
+        var hall = config["PlatName"]!.GetValue<string>();
+        var hallConfig = new System.Text.Json.Nodes.JsonObject
+        {
+            ["urls"] = new System.Text.Json.Nodes.JsonArray(url),
+            ["ver"] = "1",
+            ["log"] = "0",
+        };
+        File.WriteAllText(Path.Combine(build, PackBuilder.ServerDir, "app", hall + ".txt"), hallConfig.ToJsonString());
+        var game = new GameServerHost();
+        var gameEndPoint = game.Start();
+
+        var resources = Path.Combine(work, "app", "Resources");
+        Directory.CreateDirectory(resources);
+        var port = new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var template in Directory.GetFiles(Path.Combine(RepoRoot, "content", "installation", "Resources")))
+        {
+            var text = File.ReadAllText(template)
+                .Replace("{{UPDATE_PORT}}", port, StringComparison.Ordinal)
+                .Replace("{{GAME_PORT}}", gameEndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(resources, Path.GetFileName(template)), text);
+        }
+        CopyTree(Path.Combine(build, PackBuilder.ShippedDir), Path.Combine(work, "app", PackBuilder.ShippedDir));
+        return new DemoInstallation(work, updates, game);
+    }
+
+    /// <summary>The app's own build output, as CI and the run command build it.</summary>
+    public static string AppPath
+    {
+        get
+        {
+            var dll = Path.Combine(RepoRoot, "src", "Desktop", "bin", "Release", "net10.0", "gamehall.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the app first (dotnet build -c Release)", dll);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    private static string FindRepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "GameHall.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "content")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Game.DisposeAsync();
+        await Updates.DisposeAsync();
+        try
+        {
+            Directory.Delete(Work, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
