@@ -591,7 +591,7 @@ function EventManager:Register(eventId, func) end
 function EventManager:UnRegister(eventId, func) end
 
 ---@param eventId integer
----@param args any[]?
+---@param args table?
 function EventManager:Send(eventId, args) end
 
 function EventManager:Clear() end
@@ -601,12 +601,6 @@ function EventManager:Clear() end
 ---@field ext1 string
 ---@field needUpdateGame boolean
 GlobalShare = {}
-
----@class LoadFileWorker : Engine.Component
-LoadFileWorker = {}
-
----@class LoadWorker : Engine.Component
-LoadWorker = {}
 
 ---@class LogManager
 LogManager = {}
@@ -880,9 +874,6 @@ function LuaFramework.LuaManager:Close() end
 ---@class LuaFramework.Manager : LuaFramework.Base
 LuaFramework.Manager = {}
 
----@class LuaFramework.NotiData
-LuaFramework.NotiData = {}
-
 ---@class LuaFramework.PanelManager : LuaFramework.Manager
 LuaFramework.PanelManager = {}
 
@@ -922,9 +913,6 @@ function LuaFramework.ResourceManager:UnloadAssetBundle(abName, isThorough) end
 function LuaFramework.ResourceManager:UnloadAb(id, isThrougth, needDep) end
 
 function LuaFramework.ResourceManager:UnloadAllAb() end
-
----@class LuaFramework.ThreadEvent
-LuaFramework.ThreadEvent = {}
 
 ---@class LuaFramework.ThreadManager : LuaFramework.Manager
 LuaFramework.ThreadManager = {}
@@ -1505,14 +1493,8 @@ TZUITezraEvent = {}
 ---@field timeScale number
 Time = {}
 
----@class UpPackWorker : LoadWorker
+---@class UpPackWorker : Engine.Component
 UpPackWorker = {}
-
----@class UpdateResWorker : Engine.Component
-UpdateResWorker = {}
-
----@class UpdateWorker : LoadWorker
-UpdateWorker = {}
 
 ---@class Vector2
 ---@field x number

@@ -63,7 +63,17 @@ internal static unsafe partial class JitWindow
     {
         const int PROT_NONE = 0, MAP_PRIVATE = 2, MAP_ANONYMOUS = 0x20, MAP_NORESERVE = 0x4000, MAP_FIXED_NOREPLACE = 0x100000;
         var p = mmap((nint)start, (nuint)length, PROT_NONE, MAP_PRIVATE | MAP_ANONYMOUS | MAP_NORESERVE | MAP_FIXED_NOREPLACE, -1, 0);
-        return p == -1 || (ulong)p != start ? 0 : p;
+        if (p == -1)
+        {
+            return 0;
+        }
+        if ((ulong)p != start)
+        {
+            // Kernels before 4.17 take the flag as a mere hint and map elsewhere: give that back.
+            munmap(p, (nuint)length);
+            return 0;
+        }
+        return p;
     }
 
     public static void Unblock(nint start, ulong length) => munmap(start, (nuint)length);
