@@ -9,6 +9,7 @@
 #   DEMO_FRESH=1   forget the players' data roots first, so the run is a fresh installation
 #   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
+#   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500" to watch the loading screen)
 # The app option "--extra game=dice21" takes every player straight into the dice game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -78,7 +79,8 @@ wait_for_line() {
 # first look for the address line, which would then read the last run's.
 : >"$demo/logs/update-server.log"
 : >"$demo/logs/game-server.log"
-"${updateserver[@]}" --root "$demo/build/server" --port 0 >"$demo/logs/update-server.log" 2>&1 </dev/null &
+# shellcheck disable=SC2086
+"${updateserver[@]}" --root "$demo/build/server" --port 0 ${DEMO_SERVER_ARGS:-} >"$demo/logs/update-server.log" 2>&1 </dev/null &
 pids+=($!)
 update_url=$(wait_for_line "$demo/logs/update-server.log" '^base:' "${pids[-1]}" | awk '{print $2}')
 update_port=${update_url##*:}
