@@ -18,6 +18,8 @@ public sealed class BenchTarget
 
     [ScriptVisible] public double Scale(double x) => x * _value;
 
+    [ScriptVisible] public static int Measure(string text) => text.Length;
+
     [ScriptVisible] public double Value => _value;
 
     public void Set(double v) => _value = v;
@@ -41,13 +43,16 @@ public unsafe class LuaCallBenchmarks
     private GCHandle _handle;
     private LuaFunction _runStatic = null!, _runFloorStatic = null!, _runInstance = null!, _runFloorInstance = null!;
     private LuaFunction _runProperty = null!, _runFloorProperty = null!, _empty = null!;
+    private LuaFunction _runString = null!, _runFloorString = null!;
+    private NLua.LuaFunction _nString = null!;
     private NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nProperty = null!, _nEmpty = null!;
     private int _emptyRef;
 
     // NLua's Lua 5.4 library exports the same C names as LuaJIT, which is loaded into the global symbol scope:
     // the two cannot share a process. Each benchmark runs in its own process, so each side gets its own setup.
     [GlobalSetup(Targets = [nameof(Static_Floor), nameof(Static_Binding), nameof(Instance_Floor), nameof(Instance_Binding),
-        nameof(Property_Floor), nameof(Property_Binding), nameof(CSharpToLua_Floor), nameof(CSharpToLua_Binding), nameof(CSharpToLua_BindingInFrame)])]
+        nameof(Property_Floor), nameof(Property_Binding), nameof(CSharpToLua_Floor), nameof(CSharpToLua_Binding), nameof(CSharpToLua_BindingInFrame),
+        nameof(String_Floor), nameof(String_Binding)])]
     public void Setup()
     {
         _lua = new LuaState();
@@ -62,6 +67,9 @@ public unsafe class LuaCallBenchmarks
         lua_rawget(L, -2);
         PushString(L, "Twice");
         lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&FloorTwice, 0);
+        lua_rawset(L, -3);
+        PushString(L, "Measure");
+        lua_pushcclosure(L, (nint)(delegate* unmanaged[Cdecl]<nint, int>)&FloorMeasure, 0);
         lua_rawset(L, -3);
         lua_settop(L, 1); // index 1 keeps the state's error handler
 
@@ -102,8 +110,12 @@ public unsafe class LuaCallBenchmarks
             function RunFloorInstance() local s, t = 0, floorTarget for i = 1, {{Calls}} do s = s + t:Scale(i) end return s end
             function RunProperty() local s, t = 0, target for i = 1, {{Calls}} do s = s + t.Value end return s end
             function RunFloorProperty() local s, t = 0, floorObject for i = 1, {{Calls}} do s = s + t.Value end return s end
+            function RunString() local s, f = 0, Bench.Target.Measure for i = 1, {{Calls}} do s = s + f("hall") end return s end
+            function RunFloorString() local s, f = 0, Floor.Measure for i = 1, {{Calls}} do s = s + f("hall") end return s end
             function Empty(x) end
             """);
+        _runString = _lua.GetFunction("RunString")!;
+        _runFloorString = _lua.GetFunction("RunFloorString")!;
         _runStatic = _lua.GetFunction("RunStatic")!;
         _runFloorStatic = _lua.GetFunction("RunFloorStatic")!;
         _runInstance = _lua.GetFunction("RunInstance")!;
@@ -115,18 +127,21 @@ public unsafe class LuaCallBenchmarks
         _emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    [GlobalSetup(Targets = [nameof(Static_NLua), nameof(Instance_NLua), nameof(Property_NLua), nameof(CSharpToLua_NLua)])]
+    [GlobalSetup(Targets = [nameof(Static_NLua), nameof(Instance_NLua), nameof(Property_NLua), nameof(CSharpToLua_NLua), nameof(String_NLua)])]
     public void SetupNLua()
     {
         _nlua = new NLua.Lua();
         _nlua["target"] = s_target;
         _nlua.RegisterFunction("Twice", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Twice)));
+        _nlua.RegisterFunction("Measure", typeof(BenchTarget).GetMethod(nameof(BenchTarget.Measure)));
         _nlua.DoString($$"""
             function RunStatic() local s, f = 0, Twice for i = 1, {{Calls}} do s = s + f(i) end return s end
             function RunInstance() local s, t = 0, target for i = 1, {{Calls}} do s = s + t:Scale(i) end return s end
             function RunProperty() local s, t = 0, target for i = 1, {{Calls}} do s = s + t.Value end return s end
+            function RunString() local s, f = 0, Measure for i = 1, {{Calls}} do s = s + f("hall") end return s end
             function Empty(x) end
             """);
+        _nString = _nlua.GetFunction("RunString");
         _nStatic = _nlua.GetFunction("RunStatic");
         _nInstance = _nlua.GetFunction("RunInstance");
         _nProperty = _nlua.GetFunction("RunProperty");
@@ -157,6 +172,15 @@ public unsafe class LuaCallBenchmarks
     private static int FloorTwice(nint L)
     {
         lua_pushnumber(L, BenchTarget.Twice(lua_tonumber(L, 1)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FloorMeasure(nint L)
+    {
+        var p = lua_tolstring(L, 1, out var len);
+        var text = System.Text.Encoding.UTF8.GetString(p, (int)len);
+        lua_pushnumber(L, BenchTarget.Measure(text));
         return 1;
     }
 
@@ -210,6 +234,15 @@ public unsafe class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("3 property read")]
     public object Property_NLua() => _nProperty.Call();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("5 string argument")]
+    public bool String_Floor() => _runFloorString.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("5 string argument")]
+    public bool String_Binding() => _runString.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("5 string argument")]
+    public object String_NLua() => _nString.Call();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("4 C# calls Lua")]
     public int CSharpToLua_Floor()
