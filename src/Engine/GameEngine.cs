@@ -256,6 +256,9 @@ public sealed class GameEngine : IDisposable
         {
             IsDisposed = true;
             _current = null;
+            // Entries queued while the scene was torn down (or since the last frame) have no frame left to be
+            // delivered on: hand them to the listeners now, rather than to whatever engine comes next.
+            Log.DeliverQueued();
         }
     }
 
