@@ -8,6 +8,7 @@ using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Script;
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
@@ -27,14 +28,7 @@ public sealed class DemoShellHost : IDisposable
     public DemoShellHost()
     {
         Log.MessageReceived += OnLog;
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = _work + "/data";
-        ShellPlatform.EngineDataPath = _work + "/app";
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.ResetPackResInfo();
-        LogManager.Reset();
-        EventManager.Inst.Clear();
+        ShellState.Reset(_work);
         ScriptFileReader.ResetAll();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
