@@ -11,6 +11,7 @@ public static class LuaTypeRegistry
 {
     private static readonly Lock s_gate = new();
     private static readonly List<Type> s_types = [];
+    private static readonly HashSet<Assembly> s_assemblies = [];
 
     /// <summary>
     /// Says why an object may no longer be used from Lua (for example a destroyed scene node), or null when it is
@@ -63,6 +64,13 @@ public static class LuaTypeRegistry
     /// <summary>Registers every type of an assembly that carries <see cref="ScriptVisibleAttribute"/>.</summary>
     public static void RegisterAssembly(Assembly assembly)
     {
+        lock (s_gate)
+        {
+            if (!s_assemblies.Add(assembly))
+            {
+                return;
+            }
+        }
         foreach (var type in assembly.GetTypes())
         {
             if (type.IsDefined(typeof(ScriptVisibleAttribute), false) && !type.IsGenericTypeDefinition)

@@ -17,6 +17,8 @@ public sealed class DemoRoadTests(ITestOutputHelper output)
         wait-log hall: Main
         wait-log hall: update dice21 5
         wait-log hall: update dice21 6
+        # The loading screen covers the lobby until it closes; a click before then lands on it.
+        wait-log closing the loading screen
         click-node Tiles/Tile1/Play
         wait-log hall: stage dice21 1
         wait-log hall: stage dice21 7
@@ -79,8 +81,11 @@ public sealed class DemoRoadTests(ITestOutputHelper output)
         var path = Path.Combine(demo.DataRoot, "logs", "gamehall.log");
         if (!File.Exists(path))
             return "(no log file)";
-        var lines = File.ReadAllLines(path).Where(l => !l.StartsWith("   at ", StringComparison.Ordinal)).ToArray();
-        return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - 40)));
+        // Stack frames and the loading screen's per-frame relay line would crowd out what matters.
+        var lines = File.ReadAllLines(path)
+            .Where(l => !l.StartsWith("   at ", StringComparison.Ordinal) && !l.Contains("relay time not passed", StringComparison.Ordinal))
+            .ToArray();
+        return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - 60)));
     }
 
     /// <summary>Requests for files other than the manifests, probes and hall configuration.</summary>

@@ -231,9 +231,24 @@ public sealed class UpdateWorkerTests : IDisposable
             descriptions.Add(_worker.GetDescribe());
             maxProgress = Math.Max(maxProgress, _worker.GetProgress());
         });
+        // The count of the finished list lives only until the next progress tick, which may fall in the same
+        // frame; read it when the worker announces the list is built (a main-thread log line), not at a frame.
+        void OnListBuilt(LogEntry e)
+        {
+            if (e.Message == "---------OnUpdateResource------10")
+                descriptions.Add(_worker.GetDescribe());
+        }
+        Log.MessageReceived += OnListBuilt;
 
         Start();
-        _fx.RunUntil(() => Done);
+        try
+        {
+            _fx.RunUntil(() => Done);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnListBuilt;
+        }
 
         Assert.InRange(maxProgress, 0.49f, 0.5f);
         Assert.Contains(descriptions, static d => Regex.IsMatch(d, @"^\d+\.\d\d MB / 1\.14 MB \d+\.\d\d kb/s$"));

@@ -177,22 +177,28 @@ public sealed partial class SocketClient : IDisposable
             return; // closed while the attempt was pending
         var mode = MiscCTool.GetSckRevMode(m_sckTag);
         Log.Info($"sk mode: {mode}");
-        // Queued before reading starts, so no packet can overtake it.
-        NetFacade.Queue(Protocal.Connect, m_serverType, null, this);
         if (mode == 1)
         {
-            mRevThread = new Thread(OnUpdateRev)
+            // The reading thread runs before the scripts hear of the connection, so whoever reacts to the
+            // connect message finds it; it queues that message itself before its first read, so no packet can
+            // overtake it.
+            mRevThread = new Thread(() =>
+            {
+                NetFacade.Queue(Protocal.Connect, m_serverType, null, this);
+                OnUpdateRev();
+            })
             {
                 IsBackground = true,
                 Priority = ThreadPriority.AboveNormal,
                 Name = m_sckTag,
             };
             mRevThread.Start();
+            return;
         }
-        else if (mode == 0)
-        {
+        // Queued before reading starts, so no packet can overtake it.
+        NetFacade.Queue(Protocal.Connect, m_serverType, null, this);
+        if (mode == 0)
             receive();
-        }
     }
 
     /// <summary>Ends the connection: logs <paramref name="msg"/>, writes the statistics once and queues 102 or 103.</summary>
