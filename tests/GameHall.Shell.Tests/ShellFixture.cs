@@ -31,14 +31,7 @@ public sealed class ShellFixture : IDisposable
 
     public string DataRoot { get; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     public void Dispose()
     {

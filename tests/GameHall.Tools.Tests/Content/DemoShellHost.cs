@@ -88,14 +88,7 @@ public sealed class DemoShellHost : IDisposable
         return hall;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     /// <summary>Steps frames until the condition holds; packs are read on the thread pool, so this also waits for them.</summary>
     public void StepUntil(Func<bool> condition, int maxSeconds = 15)
