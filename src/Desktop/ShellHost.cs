@@ -3,6 +3,7 @@ using GameHall.Desktop.Rendering;
 using GameHall.Engine;
 using GameHall.Engine.Input;
 using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
 using GameHall.Engine.Rendering;
 using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
@@ -40,6 +41,7 @@ public sealed class ShellHost : IDisposable
     private readonly HostEnvironment _env;
     private readonly FileLogSink _fileLog;
     private readonly ScriptedInput? _autopilot;
+    private IDisposable? _reachability;
     private (int Width, int Height)? _appliedWindowSize;
     private bool _appliedFullScreen;
 
@@ -116,6 +118,8 @@ public sealed class ShellHost : IDisposable
         if (Started)
             return;
         Started = true;
+        // Scripts and the update workers read the network state; the desktop takes it from its interfaces.
+        _reachability = InterfaceReachability.Track();
         Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
         if (_options.Launcher)
             FirstScene.BuildLauncher();
@@ -208,6 +212,7 @@ public sealed class ShellHost : IDisposable
     public void Dispose()
     {
         _autopilot?.Dispose();
+        _reachability?.Dispose();
         Engine.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

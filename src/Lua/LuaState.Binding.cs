@@ -108,16 +108,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         try
         {
-            var dot = path.LastIndexOf('.');
-            if (dot < 0)
-            {
-                lua_pushvalue(L, LUA_GLOBALSINDEX);
-            }
-            else
-            {
-                PushTablePath(L, path[..dot]);
-            }
-            var name = dot < 0 ? path : path[(dot + 1)..];
+            var name = PushOwnerTable(L, path);
             LuaStack.PushString(L, name);
             var thunk = new Lazy<LuaThunk>(() => ThunkCompiler.Method(function.Method, function.Target));
             PushClosure(L, thunk, name);

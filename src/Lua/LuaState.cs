@@ -292,16 +292,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var top = lua_gettop(L);
         try
         {
-            var dot = path.LastIndexOf('.');
-            if (dot < 0)
-            {
-                lua_pushvalue(L, LUA_GLOBALSINDEX);
-            }
-            else
-            {
-                PushTablePath(L, path[..dot]);
-            }
-            LuaStack.PushString(L, dot < 0 ? path : path[(dot + 1)..]);
+            LuaStack.PushString(L, PushOwnerTable(L, path));
             PushObject(L, value);
             lua_rawset(L, -3);
         }
@@ -443,6 +434,22 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Pushes the table that holds the last name of a dotted path (the globals for a plain name), creating
+    /// missing tables on the way, and returns that last name.
+    /// </summary>
+    internal string PushOwnerTable(nint L, string path)
+    {
+        var dot = path.LastIndexOf('.');
+        if (dot < 0)
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            return path;
+        }
+        PushTablePath(L, path[..dot]);
+        return path[(dot + 1)..];
     }
 
     /// <summary>Pushes the table at a dotted path, creating missing tables on the way.</summary>

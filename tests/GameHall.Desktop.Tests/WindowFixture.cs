@@ -1,8 +1,7 @@
 using GameHall.Desktop.Rendering;
 using GameHall.Engine;
 using GameHall.Engine.Rendering;
-using GameHall.Shell.Core;
-using LuaFramework;
+using GameHall.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 
 namespace GameHall.Desktop.Tests;
@@ -20,14 +19,7 @@ public sealed class WindowFixture : IDisposable
     {
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         DataRoot = Directory.CreateTempSubdirectory("desktop").FullName.Replace('\\', '/');
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = DataRoot + "/data";
-        ShellPlatform.EngineDataPath = DataRoot + "/app";
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.ResetPackResInfo();
-        LogManager.Reset();
-        EventManager.Inst.Clear();
+        ShellState.Reset(DataRoot);
         Window = SharedWindow();
         Window.Resize(1280, 720);
         Engine = new GameEngine(new EngineOptions { Clock = Clock, Renderer = new BorrowedWindow(Window), Input = Window.Input });
@@ -51,27 +43,12 @@ public sealed class WindowFixture : IDisposable
 
     public string DataRoot { get; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     public void Dispose()
     {
         Engine.Dispose();
-        AppFacade.ResetRegistry();
-        EventManager.Inst.Clear();
-        try
-        {
-            Directory.Delete(DataRoot, true);
-        }
-        catch (IOException)
-        {
-        }
+        ShellState.Leave(DataRoot);
     }
 }
 

@@ -1,4 +1,5 @@
 using GameHall.Engine;
+using GameHall.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 
 namespace GameHall.Engine.Tests;
@@ -17,14 +18,7 @@ public sealed class EngineFixture : IDisposable
 
     public GameEngine Engine { get; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     public void Dispose() => Engine.Dispose();
 }

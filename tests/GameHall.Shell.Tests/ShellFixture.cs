@@ -1,5 +1,5 @@
 using GameHall.Engine;
-using GameHall.Shell.Core;
+using GameHall.TestSupport;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
@@ -18,17 +18,10 @@ public sealed class ShellFixture : IDisposable
         Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2024, 1, 2, 15, 4, 5, TimeSpan.Zero));
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         DataRoot = Directory.CreateTempSubdirectory("shell").FullName.Replace('\\', '/');
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = DataRoot + "/data";
-        ShellPlatform.EngineDataPath = DataRoot + "/app";
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.ResetPackResInfo();
+        ShellState.Reset(DataRoot);
         MiscCTool.bFormat = false;
         GameHall.Shell.Update.ResUtil.bWork = false;
         GameHall.Shell.Update.ResUtil.InstallDefaults(GameHall.Shell.Core.Keys.ShellKeys.Defaults);
-        LogManager.Reset();
-        EventManager.Inst.Clear();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
     }
 
@@ -38,26 +31,11 @@ public sealed class ShellFixture : IDisposable
 
     public string DataRoot { get; }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     public void Dispose()
     {
         Engine.Dispose();
-        AppFacade.ResetRegistry();
-        EventManager.Inst.Clear();
-        try
-        {
-            Directory.Delete(DataRoot, true);
-        }
-        catch (IOException)
-        {
-        }
+        ShellState.Leave(DataRoot);
     }
 }

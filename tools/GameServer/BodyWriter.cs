@@ -30,13 +30,8 @@ public sealed class BodyWriter
         return this;
     }
 
-    public BodyWriter I32(int value)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(b, value);
-        _stream.Write(b);
-        return this;
-    }
+    /// <summary>A signed integer is the same four little-endian bytes as its two's-complement bit pattern.</summary>
+    public BodyWriter I32(int value) => U32(unchecked((uint)value));
 
     public BodyWriter Str(string value)
     {

@@ -11,14 +11,16 @@ public sealed class ContentFolderWriter(string root)
 {
     public string Root { get; } = root;
 
-    public ContentFolderWriter Settings(IEnumerable<string> ship, IEnumerable<string>? serverUrls = null, string ver = "1")
+    public ContentFolderWriter Settings(IEnumerable<string> ship, IEnumerable<string>? serverUrls = null, string ver = "1", string? sharedScripts = null)
     {
-        var json = JsonSerializer.Serialize(new Dictionary<string, object>
+        var settings = new Dictionary<string, object>
         {
             ["ship"] = ship.ToArray(),
             ["server"] = new Dictionary<string, object> { ["urls"] = (serverUrls ?? []).ToArray(), ["ver"] = ver, ["log"] = "0" },
-        });
-        return Write(ContentReader.BuildFile, json);
+        };
+        if (sharedScripts is not null)
+            settings["sharedScripts"] = sharedScripts;
+        return Write(ContentReader.BuildFile, JsonSerializer.Serialize(settings));
     }
 
     public ContentFolderWriter Facade(string name, bool isHall) =>
@@ -37,6 +39,10 @@ public sealed class ContentFolderWriter(string root)
 
     public ContentFolderWriter Script(string facade, string scriptPath, string source) =>
         Write(Path.Combine(facade, ContentReader.ScriptsDir, scriptPath), source);
+
+    /// <summary>A script of the shared script folder (the folder "sharedScripts" names, relative to the root).</summary>
+    public ContentFolderWriter SharedScript(string sharedFolder, string scriptPath, string source) =>
+        Write(Path.Combine(sharedFolder, scriptPath), source);
 
     /// <summary>Appends a line to the facade's id table ("id|pack|asset|type", the type may be left out).</summary>
     public ContentFolderWriter Id(string facade, int id, string packPath, string assetName, string type = "")

@@ -17,6 +17,12 @@ public sealed record BuildSettings
     public string ConfigVersion { get; init; } = "1";
 
     public string ConfigLog { get; init; } = "0";
+
+    /// <summary>
+    /// Full path of the script folder every facade's script pack also takes ("sharedScripts", relative to the
+    /// content folder), or null when there is none.
+    /// </summary>
+    public string? SharedScriptsDir { get; init; }
 }
 
 /// <summary>One pack folder of a facade: its path (the pack's name without extension) and dependencies.</summary>
@@ -45,7 +51,7 @@ public static class ContentReader
     {
         if (!Directory.Exists(contentDir))
             throw new PackBuildException($"content folder {contentDir} does not exist");
-        var settings = ReadSettings(Path.Combine(contentDir, BuildFile));
+        var settings = ReadSettings(Path.Combine(contentDir, BuildFile), contentDir);
         var facades = new List<FacadeSource>();
         foreach (var dir in Directory.GetDirectories(contentDir).Order(StringComparer.Ordinal))
         {
@@ -69,7 +75,7 @@ public static class ContentReader
         return (settings, facades);
     }
 
-    private static BuildSettings ReadSettings(string path)
+    private static BuildSettings ReadSettings(string path, string contentDir)
     {
         if (!File.Exists(path))
             return new BuildSettings();
@@ -87,7 +93,22 @@ public static class ContentReader
             if (server.TryGetProperty("log", out var log))
                 settings = settings with { ConfigLog = log.ValueKind == JsonValueKind.String ? log.GetString()! : log.GetRawText() };
         }
+        if (root.TryGetProperty("sharedScripts", out var shared))
+            settings = settings with { SharedScriptsDir = SharedScriptsFolder(path, contentDir, shared.GetString() ?? "") };
         return settings;
+    }
+
+    /// <summary>The shared script folder must be an existing folder inside the content folder.</summary>
+    private static string SharedScriptsFolder(string buildFile, string contentDir, string relative)
+    {
+        var root = Path.GetFullPath(contentDir);
+        var dir = Path.GetFullPath(Path.Combine(root, relative));
+        var inside = Path.GetRelativePath(root, dir);
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || inside == "." || inside == ".." || inside.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackBuildException($"{buildFile}: \"sharedScripts\" names a folder inside the content folder, not \"{relative}\"");
+        if (!Directory.Exists(dir))
+            throw new PackBuildException($"{buildFile}: shared script folder {relative} does not exist");
+        return dir;
     }
 
     private static List<PackSource> ReadPacks(string facadeDir)

@@ -58,7 +58,7 @@ public sealed class PackBuilder(BuildOptions options)
             var facade = facades[i];
             Report($"[{i + 1}/{facades.Count}] facade {facade.Name}");
             var dir = Path.Combine(platformRoot, facade.Name);
-            packCount += BuildFacade(facade, dir);
+            packCount += BuildFacade(facade, dir, settings.SharedScriptsDir);
             ManifestFiles.Write(dir);
         }
 
@@ -79,7 +79,7 @@ public sealed class PackBuilder(BuildOptions options)
         return new BuildReport([.. facades.Select(f => f.Name)], packCount, fileCount);
     }
 
-    private int BuildFacade(FacadeSource facade, string dir)
+    private int BuildFacade(FacadeSource facade, string dir, string? sharedScripts)
     {
         Directory.CreateDirectory(dir);
         var byPath = facade.Packs.ToDictionary(p => p.Path, StringComparer.Ordinal);
@@ -125,10 +125,7 @@ public sealed class PackBuilder(BuildOptions options)
         if (Directory.Exists(scripts))
         {
             Report($"  scripts {scriptPack}");
-            var writer = new PackWriter(scriptPack);
-            foreach (var file in ManifestFiles.ListFiles(scripts).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
-                writer.AddText(ScriptEntryNames.For(file), File.ReadAllBytes(Path.Combine(scripts, file)));
-            WritePack(Path.Combine(dir, scriptPack), writer);
+            WritePack(Path.Combine(dir, scriptPack), ScriptPack(scriptPack, scripts, sharedScripts));
             manifestPacks.Add(new(scriptPack, []));
             written++;
         }
@@ -150,6 +147,30 @@ public sealed class PackBuilder(BuildOptions options)
             CopyTree(plain, dir);
         }
         return written;
+    }
+
+    /// <summary>
+    /// The shared scripts and the facade's own under the script loader's entry names. Two files with the same
+    /// entry are refused, a facade's file against a shared one included: every facade runs the one shared copy.
+    /// </summary>
+    private static PackWriter ScriptPack(string packName, string scripts, string? sharedScripts)
+    {
+        var writer = new PackWriter(packName);
+        var sources = new Dictionary<string, string>(StringComparer.Ordinal);
+        string[] dirs = sharedScripts is null ? [scripts] : [sharedScripts, scripts];
+        foreach (var dir in dirs)
+        {
+            foreach (var file in ManifestFiles.ListFiles(dir).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
+            {
+                var path = Path.Combine(dir, file);
+                var entry = ScriptEntryNames.For(file);
+                if (sources.TryGetValue(entry, out var earlier))
+                    throw new PackBuildException($"{path} and {earlier} are both script {entry}; keep one of them");
+                sources[entry] = path;
+                writer.AddText(entry, File.ReadAllBytes(path));
+            }
+        }
+        return writer;
     }
 
     private void WritePack(string path, PackWriter writer)

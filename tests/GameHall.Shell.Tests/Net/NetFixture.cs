@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Shell.Net;
+using GameHall.TestSupport;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
@@ -57,14 +58,7 @@ public sealed class NetFixture : IDisposable
 
     public int CountLogged(string text) => _sink.Entries.Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     /// <summary>Steps frames until <paramref name="done"/> holds, waiting for queued traffic between frames.</summary>
     public async Task PumpUntil(Func<bool> done, double seconds = 10)

@@ -4,6 +4,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Shell.Core;
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 using GameHall.UpdateServer;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
@@ -82,14 +83,7 @@ public sealed class UpdateFixture : IDisposable
             _log.Add(entry);
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds, failing after <paramref name="realSeconds"/> of real time.

@@ -1,5 +1,6 @@
 using GameHall.Engine;
 using GameHall.Engine.Assets;
+using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
@@ -86,13 +87,7 @@ public sealed class DemoContentTests : IDisposable
         // Dependencies first, as the asset pack manager opens them.
         foreach (var file in Directory.GetFiles(dir, "*.tezra3d").Order(StringComparer.Ordinal)
                      .OrderBy(f => Path.GetFileName(f) == packName ? 1 : 0))
-        {
-            var bytes = File.ReadAllBytes(file);
-            var keys = ShellKeys.Defaults;
-            var f = keys.Ints(ResUtil.WorkingFactorsName);
-            PackKeyStream.Apply(bytes, bytes, keys.Bytes(ResUtil.WorkingKeyName), f[0], f[1], f[2], f[3]);
-            Assert.NotNull(AssetPack.Open(bytes));
-        }
+            OpenBuilt(file);
 
         var root = AssetPack.FindOpen(packName)!.LoadAsset<Node>(template);
 
@@ -104,6 +99,32 @@ public sealed class DemoContentTests : IDisposable
         var images = Descendants(root).SelectMany(n => n.GetComponents<Image>()).ToList();
         Assert.NotEmpty(images);
         Assert.All(images, image => Assert.NotNull(image.sprite));
+    }
+
+    [Theory]
+    [InlineData("demohall", "lua_plat.tezra3d", "Common/Shell.lua")]
+    [InlineData("demohall", "lua_plat.tezra3d", "BaseLogic/Class.lua")]
+    [InlineData("dice21", "lua.tezra3d", "Common/Shell.lua")]
+    [InlineData("dice21", "lua.tezra3d", "BaseLogic/Class.lua")]
+    public void The_hall_and_the_game_ship_the_same_shell_helpers(string facade, string scriptPack, string script)
+    {
+        Build();
+
+        var pack = OpenBuilt(Path.Combine(_out, "server", "Android", facade, scriptPack));
+
+        Assert.Equal(File.ReadAllText(Path.Combine(RepoContent.SharedScripts, script)),
+            pack.LoadAsset<TextAsset>(ScriptEntryNames.For(script))!.text);
+    }
+
+    private static AssetPack OpenBuilt(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var keys = ShellKeys.Defaults;
+        var f = keys.Ints(ResUtil.WorkingFactorsName);
+        PackKeyStream.Apply(bytes, bytes, keys.Bytes(ResUtil.WorkingKeyName), f[0], f[1], f[2], f[3]);
+        var pack = AssetPack.Open(bytes);
+        Assert.NotNull(pack);
+        return pack;
     }
 
     private static IEnumerable<Node> Descendants(Node node)

@@ -16,6 +16,7 @@ public sealed class DemoScriptsTests : IDisposable
     {
         _lua.SearchPaths.Add(RepoContent.Scripts("dice21"));
         _lua.SearchPaths.Add(RepoContent.Scripts("demohall"));
+        _lua.SearchPaths.Add(RepoContent.SharedScripts);
         _lua.DoString("""
             prefs, started, logged = {}, {}, {}
             LuaFramework = {
@@ -181,7 +182,7 @@ public sealed class DemoScriptsTests : IDisposable
 
     private byte[] BodyOf(int index) => RawBytes($"return sent[{index}].body");
 
-    // --- Texts and shared files ------------------------------------------------------------------
+    // --- Texts ------------------------------------------------------------------------------
 
     [Theory]
     [InlineData("Hall.Strings")]
@@ -201,15 +202,6 @@ public sealed class DemoScriptsTests : IDisposable
             """);
 
         Assert.Equal("", missing);
-    }
-
-    [Theory]
-    [InlineData("Common/Shell.lua")]
-    [InlineData("BaseLogic/Class.lua")]
-    public void The_game_ships_the_same_shell_helpers_as_the_hall(string script)
-    {
-        Assert.Equal(File.ReadAllText(Path.Combine(RepoContent.Scripts("demohall"), script)),
-            File.ReadAllText(Path.Combine(RepoContent.Scripts("dice21"), script)));
     }
 
     // --- The hall's view of game updates ---------------------------------------------------------

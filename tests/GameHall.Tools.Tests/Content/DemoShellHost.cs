@@ -8,6 +8,7 @@ using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Script;
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
@@ -27,14 +28,7 @@ public sealed class DemoShellHost : IDisposable
     public DemoShellHost()
     {
         Log.MessageReceived += OnLog;
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = _work + "/data";
-        ShellPlatform.EngineDataPath = _work + "/app";
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.ResetPackResInfo();
-        LogManager.Reset();
-        EventManager.Inst.Clear();
+        ShellState.Reset(_work);
         ScriptFileReader.ResetAll();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
@@ -94,14 +88,7 @@ public sealed class DemoShellHost : IDisposable
         return hall;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(Frame));
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     /// <summary>Steps frames until the condition holds; packs are read on the thread pool, so this also waits for them.</summary>
     public void StepUntil(Func<bool> condition, int maxSeconds = 15)

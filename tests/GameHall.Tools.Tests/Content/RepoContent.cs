@@ -9,6 +9,9 @@ internal static class RepoContent
 
     public static string Scripts(string facade) => Path.Combine(Dir, facade, "lua");
 
+    /// <summary>The scripts every facade's script pack takes as well ("sharedScripts" in build.json).</summary>
+    public static string SharedScripts => Path.Combine(Dir, "shared", "lua");
+
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -126,6 +126,46 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Shared_scripts_go_into_every_script_pack()
+    {
+        Sample()
+            .Settings(ship: ["myplat"], sharedScripts: "shared/lua")
+            .SharedScript("shared/lua", "Common/Shell.lua", "return 'shared'")
+            .SharedScript("shared/lua", "notes.txt", "not a script")
+            .Script("game1", "BaseLogic/Main.lua", "function Main() end");
+        var output = Path.Combine(_work, "out");
+        var report = Build(output);
+
+        Assert.Equal(["game1", "myplat"], report.Facades);
+        var android = Path.Combine(output, "server", "Android");
+        var hall = OpenBuilt(Path.Combine(android, "myplat", "lua_plat.tezra3d"));
+        Assert.Equal(["BaseLogic_Main.lua.bytes", "Common_Shell.lua.bytes", "Game_Util.lua.bytes"], hall.GetAllAssetNames());
+        Assert.Equal("return 'shared'", hall.LoadAsset<TextAsset>("Common_Shell.lua.bytes")!.text);
+        var game = OpenBuilt(Path.Combine(android, "game1", "lua.tezra3d"));
+        Assert.Equal(["BaseLogic_Main.lua.bytes", "Common_Shell.lua.bytes"], game.GetAllAssetNames());
+        Assert.Equal("return 'shared'", game.LoadAsset<TextAsset>("Common_Shell.lua.bytes")!.text);
+        // The shared folder is no facade of its own.
+        Assert.False(Directory.Exists(Path.Combine(android, "shared")));
+    }
+
+    [Theory]
+    [InlineData("missing", "shared script folder missing does not exist")]
+    [InlineData("../outside", "names a folder inside the content folder")]
+    [InlineData(".", "names a folder inside the content folder")]
+    [InlineData("shared/lua", "are both script Game_Util.lua.bytes")]
+    public void A_faulty_shared_script_folder_stops_the_build(string folder, string reason)
+    {
+        Sample()
+            .Settings(ship: ["myplat"], sharedScripts: folder)
+            .SharedScript("shared/lua", "Game/Util.lua", "return 'shared'");
+        Directory.CreateDirectory(Path.Combine(_work, "outside"));
+
+        var ex = Assert.Throws<PackBuildException>(() => Build(Path.Combine(_work, "out")));
+
+        Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_second_build_of_the_same_content_is_byte_identical()
     {
         Sample();

@@ -87,21 +87,16 @@ public sealed partial class SocketClient : IDisposable
         socket = sck;
         MiscCTool.OnInitedSck(sck, m_sckTag);
 
-        var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
-        args.Completed += (_, e) => OnConnectCompleted(sck, e);
-        bool pending;
+        // A connect that finishes at once still completes on a socket thread, as the hooks expect.
         try
         {
-            pending = sck.ConnectAsync(args);
+            SocketConnect.Begin(sck, endPoint, e => OnConnectCompleted(sck, e));
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             Dispose();
             throw;
         }
-        // A connect that finishes at once still completes on a socket thread, as the hooks expect.
-        if (!pending)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => OnConnectCompleted(sck, args), null);
     }
 
     public void SendConnect(string host, int port) => ConnectServer(host, port);

@@ -89,20 +89,15 @@ public sealed class SocketClient : IDisposable
         var endPoint = HostAddress.EndPoint(ip, port);
         var sck = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket = sck;
-        var args = new SocketAsyncEventArgs { RemoteEndPoint = endPoint };
-        args.Completed += (_, e) => OnConnectCompleted(e);
-        bool pending;
         try
         {
-            pending = sck.ConnectAsync(args);
+            SocketConnect.Begin(sck, endPoint, OnConnectCompleted);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             Dispose();
             throw;
         }
-        if (!pending)
-            ThreadPool.UnsafeQueueUserWorkItem(_ => OnConnectCompleted(args), null);
     }
 
     /// <summary>Frames and sends <paramref name="size"/> bytes of <paramref name="data"/>; returns the frame length, or 0.</summary>
