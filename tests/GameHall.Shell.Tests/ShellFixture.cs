@@ -19,7 +19,6 @@ public sealed class ShellFixture : IDisposable
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         DataRoot = Directory.CreateTempSubdirectory("shell").FullName.Replace('\\', '/');
         ShellState.Reset(DataRoot);
-        MiscCTool.bFormat = false;
         GameHall.Shell.Update.ResUtil.bWork = false;
         GameHall.Shell.Update.ResUtil.InstallDefaults(GameHall.Shell.Core.Keys.ShellKeys.Defaults);
         Engine = new GameEngine(new EngineOptions { Clock = Clock });

@@ -25,6 +25,17 @@ internal static class ShellState
         MiscCTool.ResetPackResInfo();
         LogManager.Reset();
         EventManager.Inst.Clear();
+        ResetSockets();
+    }
+
+    /// <summary>
+    /// Clears the socket hooks and the release flag: scripts of any test may set them, and every connection
+    /// made later in the process reads them.
+    /// </summary>
+    public static void ResetSockets()
+    {
+        MiscCTool.bFormat = false;
+        MiscCTool.SetSckLuaCb((SocketHook?)null, null, null);
     }
 
     /// <summary>Drops the facades and queued events a test left behind and removes the data root.</summary>

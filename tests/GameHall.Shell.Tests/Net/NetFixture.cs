@@ -28,8 +28,8 @@ public sealed class NetFixture : IDisposable
 
     public NetFixture()
     {
-        // Other tests may leave the release flag on; the scripts here read it.
-        MiscCTool.bFormat = false;
+        // Other tests may leave socket hooks or the release flag set; the connections and scripts here read them.
+        ShellState.ResetSockets();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         Log.AddSink(_sink);
         NetFacade.MessageQueued = Signal;
@@ -90,7 +90,7 @@ public sealed class NetFixture : IDisposable
     {
         NetFacade.MessageQueued = null;
         SimpleScoket.SocketClient.MessageQueued = null;
-        MiscCTool.SetSckLuaCb((SocketHook?)null, null, null);
+        ShellState.ResetSockets();
         EventManager.Inst.Clear();
         Engine.Dispose();
         Log.RemoveSink(_sink);

@@ -28,14 +28,7 @@ public sealed class UpdateFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("update").FullName.Replace('\\', '/');
         ServerRoot = Root + "/server";
         Directory.CreateDirectory(ServerRoot + "/Android");
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = Root + "/data";
-        ShellPlatform.EngineDataPath = Root + "/app";
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.bFormat = false;
-        LogManager.Reset();
-        EventManager.Inst.Clear();
+        ShellState.Reset(Root);
         LoadingScreens.Reset();
         ServerSearch.Current = null;
         UpdateWorker.autoCheckNet = false;
