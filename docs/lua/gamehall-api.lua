@@ -1,6 +1,14 @@
 ---@meta
 -- Generated from the script-visible C# types; do not edit by hand (see docs/script-api.md).
 
+---@class ByteArray
+---@field [integer] integer byte at a 0-based index
+---@operator len: integer
+local ByteArray = {}
+
+---@return string
+function ByteArray:ToText() end
+
 ---@class AnimLuaCb : Engine.Component
 ---@field caller Engine.Node?
 AnimLuaCb = {}
@@ -38,11 +46,11 @@ function Engine.AssetPack:LoadAssetAsync(assetName, type) end
 ---@param unloadAllLoadedObjects boolean
 function Engine.AssetPack:Unload(unloadAllLoadedObjects) end
 
----@param bytes string
+---@param bytes string|ByteArray
 ---@return Engine.AssetPack?
 function Engine.AssetPack.LoadFromMemory(bytes) end
 
----@param bytes string
+---@param bytes string|ByteArray
 ---@return GameHall.Engine.Assets.PackOpenRequest
 function Engine.AssetPack.LoadFromMemoryAsync(bytes) end
 
@@ -511,7 +519,7 @@ Engine.Texture = {}
 ---@field height integer
 Engine.Texture2D = {}
 
----@param encoded string
+---@param encoded string|ByteArray
 ---@return boolean
 function Engine.Texture2D:LoadImage(encoded) end
 
@@ -720,10 +728,10 @@ function LuaFramework.ByteBuffer:WriteDouble(v) end
 ---@param v string?
 function LuaFramework.ByteBuffer:WriteString(v) end
 
----@param v string
+---@param v string|ByteArray
 function LuaFramework.ByteBuffer:WriteBytes(v) end
 
----@param v string
+---@param v string|ByteArray
 function LuaFramework.ByteBuffer:WriteBuffer(v) end
 
 ---@return integer
@@ -776,7 +784,7 @@ function LuaFramework.ByteBuffer:Close() end
 ---@return LuaFramework.ByteBuffer
 function LuaFramework.ByteBuffer.New() end
 
----@param data string
+---@param data string|ByteArray
 ---@return LuaFramework.ByteBuffer
 function LuaFramework.ByteBuffer.New(data) end
 
@@ -1049,7 +1057,7 @@ function LuaFramework.Util.CopyFile(srcFile, dstFile) end
 function LuaFramework.Util.MoveFile(srcFile, dstFile) end
 
 ---@param file string
----@param bytes string
+---@param bytes string|ByteArray
 function LuaFramework.Util.WriteAllBytes(file, bytes) end
 
 ---@param file string
@@ -1310,12 +1318,12 @@ function MiscCTool.GetCursorVal(status) end
 function MiscCTool.SetOrientation(val) end
 
 ---@param size integer
----@return string
+---@return ByteArray
 function MiscCTool.GenBytes(size) end
 
----@param dst string
+---@param dst string|ByteArray
 ---@param offset integer
----@param src string
+---@param src string|ByteArray
 ---@param size integer
 function MiscCTool.CopyToBytes(dst, offset, src, size) end
 
@@ -1327,7 +1335,7 @@ function MiscCTool.CopyToBytes(dst, offset, src, size) end
 function MiscCTool.CreateTexture(witdh, height, format, bMip) end
 
 ---@param tex Engine.Texture2D?
----@param data string?
+---@param data string|ByteArray?
 function MiscCTool.Tex32Apply(tex, data) end
 
 ---@param launchInfo string?
@@ -1389,12 +1397,12 @@ function Net3rdFacade:Connect(host, post) end
 ---@return integer
 function Net3rdFacade:Request(msg) end
 
----@param data string
+---@param data string|ByteArray
 ---@param size integer
 function Net3rdFacade:Send(data, size) end
 
 ---@param cmd integer
----@param data string
+---@param data string|ByteArray
 ---@param size integer
 function Net3rdFacade:Send(cmd, data, size) end
 
@@ -1424,18 +1432,18 @@ function NetFacade:IsConnected(serverType) end
 ---@param serverType integer
 ---@param wMainCmdID integer
 ---@param wSubCmdID integer
----@param pData string?
+---@param pData string|ByteArray?
 ---@param wDataSize integer
 function NetFacade:SendData(serverType, wMainCmdID, wSubCmdID, pData, wDataSize) end
 
 ---@param evtId integer
 ---@param serverType integer
----@param data string?
+---@param data string|ByteArray?
 function NetFacade:AddMsg(evtId, serverType, data) end
 
 ---@param evtId integer
 ---@param serverType integer
----@param data string?
+---@param data string|ByteArray?
 function NetFacade.OnClose(evtId, serverType, data) end
 
 ---@class PingTools : Engine.Component

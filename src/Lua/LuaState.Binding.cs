@@ -166,6 +166,13 @@ public sealed unsafe partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, r);
             return;
         }
+        if (type == typeof(byte[]))
+        {
+            PushByteArrayMetatable(L);
+            lua_pushvalue(L, -1);
+            _metatables[type] = luaL_ref(L, LUA_REGISTRYINDEX);
+            return;
+        }
         var b = TypeBinding.Get(type);
         lua_createtable(L, 0, 8);
         PushSupport(L, "instance_meta");

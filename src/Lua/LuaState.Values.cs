@@ -237,6 +237,12 @@ public sealed unsafe partial class LuaState
         throw ArgError(L, idx, argNo, "string");
     }
 
+    /// <summary>A byte array object as the array it stands for, else what <see cref="ArgBytes"/> reads.</summary>
+    internal byte[]? ArgByteArray(nint L, int idx, int argNo, bool nullable)
+        => lua_type(L, idx) == (int)LuaValueType.Userdata && ToUserdataObject(L, idx, out _) is byte[] same
+            ? same
+            : ArgBytes(L, idx, argNo, nullable);
+
     internal static byte[]? ArgBytes(nint L, int idx, int argNo, bool nullable)
     {
         var t = lua_type(L, idx);

@@ -16,6 +16,7 @@ public static class LuaApiWriter
         sb.AppendLine("---@meta");
         sb.AppendLine("-- Generated from the script-visible C# types; do not edit by hand (see docs/script-api.md).");
         sb.AppendLine();
+        WriteByteArray(sb);
         var declared = new HashSet<string>(StringComparer.Ordinal);
         var all = types.Concat(TypeBinding.NumericsTypes).Distinct().OrderBy(LuaNames.Of, StringComparer.Ordinal).ToList();
         foreach (var type in all)
@@ -51,14 +52,14 @@ public static class LuaApiWriter
         {
             if (member is PropertyInfo or FieldInfo && !ThunkCompiler.IsStatic(member))
             {
-                sb.AppendLine($"---@field {luaName} {LuaType(ThunkCompiler.MemberType(member), Nullable(member))}");
+                sb.AppendLine($"---@field {luaName} {FieldType(member)}");
             }
         }
         foreach (var (luaName, member) in own)
         {
             if (member is PropertyInfo or FieldInfo && ThunkCompiler.IsStatic(member))
             {
-                sb.AppendLine($"---@field {luaName} {LuaType(ThunkCompiler.MemberType(member), Nullable(member))}");
+                sb.AppendLine($"---@field {luaName} {FieldType(member)}");
             }
         }
         if (!declared.Contains(name))
@@ -85,7 +86,11 @@ public static class LuaApiWriter
                 }
                 var pname = SafeName(p.Name ?? "arg");
                 var optional = p.HasDefaultValue ? "?" : "";
-                sb.AppendLine($"---@param {pname}{optional} {LuaType(p.ParameterType, IsNullable(p))}");
+                // Any byte[] parameter takes a byte array object as well as a string.
+                var ptype = p.ParameterType == typeof(byte[])
+                    ? "string|" + LuaState.ByteArrayName + (IsNullable(p) ? "?" : "")
+                    : LuaType(p.ParameterType, IsNullable(p));
+                sb.AppendLine($"---@param {pname}{optional} {ptype}");
                 names.Add(pname);
             }
             if (method is ConstructorInfo)
@@ -94,13 +99,34 @@ public static class LuaApiWriter
             }
             else if (method is MethodInfo mi && mi.ReturnType != typeof(void))
             {
-                sb.AppendLine($"---@return {LuaType(mi.ReturnType, IsNullable(mi.ReturnParameter))}");
+                var rtype = mi.ReturnType == typeof(byte[]) && mi.ReturnParameter.IsDefined(typeof(GameHall.Engine.ScriptBytesObjectAttribute), false)
+                    ? LuaState.ByteArrayName + (IsNullable(mi.ReturnParameter) ? "?" : "")
+                    : LuaType(mi.ReturnType, IsNullable(mi.ReturnParameter));
+                sb.AppendLine($"---@return {rtype}");
             }
             var separator = method.IsStatic || method is ConstructorInfo ? "." : ":";
             sb.AppendLine($"function {name}{separator}{luaName}({string.Join(", ", names)}) end");
             sb.AppendLine();
         }
     }
+
+    /// <summary>The userdata that byte arrays marked <see cref="GameHall.Engine.ScriptBytesObjectAttribute"/> become.</summary>
+    private static void WriteByteArray(StringBuilder sb)
+    {
+        sb.AppendLine($"---@class {LuaState.ByteArrayName}");
+        sb.AppendLine("---@field [integer] integer byte at a 0-based index");
+        sb.AppendLine("---@operator len: integer");
+        sb.AppendLine($"local {LuaState.ByteArrayName} = {{}}");
+        sb.AppendLine();
+        sb.AppendLine("---@return string");
+        sb.AppendLine($"function {LuaState.ByteArrayName}:ToText() end");
+        sb.AppendLine();
+    }
+
+    private static string FieldType(MemberInfo member)
+        => ThunkCompiler.MemberType(member) == typeof(byte[]) && member.IsDefined(typeof(GameHall.Engine.ScriptBytesObjectAttribute), false)
+            ? LuaState.ByteArrayName + (Nullable(member) ? "?" : "")
+            : LuaType(ThunkCompiler.MemberType(member), Nullable(member));
 
     private static void DeclareTables(StringBuilder sb, string path, HashSet<string> declared)
     {

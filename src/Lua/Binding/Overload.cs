@@ -7,7 +7,7 @@ namespace GameHall.Lua.Binding;
 /// <summary>One candidate of a method group: what Lua values it accepts, and its compiled body.</summary>
 internal sealed class Overload
 {
-    private enum Kind { Number, Boolean, String, Function, Table, Any, Object, Struct, Enum }
+    private enum Kind { Number, Boolean, String, Bytes, Function, Table, Any, Object, Struct, Enum }
 
     private readonly Kind[] _kinds;
     private readonly Type[] _types;
@@ -59,9 +59,13 @@ internal sealed class Overload
         {
             return Kind.Boolean;
         }
-        if (t == typeof(string) || t == typeof(byte[]))
+        if (t == typeof(string))
         {
             return Kind.String;
+        }
+        if (t == typeof(byte[]))
+        {
+            return Kind.Bytes;
         }
         if (t.IsEnum)
         {
@@ -111,6 +115,8 @@ internal sealed class Overload
                 Kind.Number => t == (int)LuaValueType.Number,
                 Kind.Boolean => t == (int)LuaValueType.Boolean,
                 Kind.String => t == (int)LuaValueType.String,
+                Kind.Bytes => t == (int)LuaValueType.String
+                    || (t == (int)LuaValueType.Userdata && state.ToUserdataObject(L, idx, out _) is byte[]),
                 Kind.Function => t == (int)LuaValueType.Function,
                 Kind.Table => t == (int)LuaValueType.Table,
                 Kind.Enum => t == (int)LuaValueType.Number || t == (int)LuaValueType.String,

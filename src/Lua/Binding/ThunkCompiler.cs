@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using GameHall.Engine;
 using GameHall.Lua.Native;
 
 namespace GameHall.Lua.Binding;
@@ -36,7 +37,7 @@ internal static class ThunkCompiler
         }
         var args = Arguments(method.GetParameters(), first, nullability);
         Expression call = Expression.Call(instance, method, args);
-        var result = PushResult(method.ReturnType, call);
+        var result = PushResult(method.ReturnType, call, method.ReturnParameter.IsDefined(typeof(ScriptBytesObjectAttribute), false));
         if (structHandle is not null)
         {
             // Methods on a struct work on a copy; store it back so the Lua value sees the change.
@@ -73,7 +74,7 @@ internal static class ThunkCompiler
             FieldInfo f => Expression.Field(instance, f),
             _ => throw new NotSupportedException(member.Name),
         };
-        body.Add(PushResult(MemberType(member), read));
+        body.Add(PushResult(MemberType(member), read, member.IsDefined(typeof(ScriptBytesObjectAttribute), false)));
         return Compile(locals, body);
     }
 
@@ -208,7 +209,7 @@ internal static class ThunkCompiler
         }
         if (type == typeof(byte[]))
         {
-            return Expression.Call(M(nameof(LuaState.ArgBytes)), L, i, n, Expression.Constant(nullable));
+            return Expression.Call(State, M(nameof(LuaState.ArgByteArray)), L, i, n, Expression.Constant(nullable));
         }
         if (type == typeof(LuaFunction))
         {
@@ -248,8 +249,12 @@ internal static class ThunkCompiler
         throw new NotSupportedException($"type {type} cannot be passed from Lua");
     }
 
-    private static Expression PushResult(Type type, Expression value)
+    private static Expression PushResult(Type type, Expression value, bool bytesObject = false)
     {
+        if (bytesObject && type == typeof(byte[]))
+        {
+            return Expression.Call(State, M(nameof(LuaState.PushBytesObject)), L, value);
+        }
         if (type == typeof(void))
         {
             return Expression.Block(value, Expression.Constant(0));

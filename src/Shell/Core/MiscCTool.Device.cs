@@ -64,7 +64,9 @@ public static partial class MiscCTool
     [ScriptVisible]
     public static void SetOrientation(int val) => GameEngine.Current.Screen.Orientation = val;
 
+    /// <summary>A new zeroed array, handed to scripts as a byte array object they can fill in place.</summary>
     [ScriptVisible]
+    [return: ScriptBytesObject]
     public static byte[] GenBytes(int size) => new byte[size];
 
     /// <summary>

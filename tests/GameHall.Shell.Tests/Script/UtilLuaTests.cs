@@ -148,6 +148,38 @@ public sealed class UtilLuaTests : IDisposable
     }
 
     [Fact]
+    public void GenBytes_IsAnArrayScriptsFill_WithCopyToBytes_AndHandToTex32Apply()
+    {
+        var r = _lua.DoString("""
+            local b = MiscCTool.GenBytes(4)
+            MiscCTool.CopyToBytes(b, 1, 'xyz', 3)
+            local c = MiscCTool.GenBytes(4)
+            MiscCTool.CopyToBytes(c, 0, b, 4)
+            local tex = MiscCTool.CreateTexture(1, 1, 4, false)
+            MiscCTool.Tex32Apply(tex, c)
+            return #b, b[0], b[1], b[2], b[3], tostring(c), b == b, b ~= c, tex
+            """);
+        Assert.Equal([4.0, 0.0, (double)'x', (double)'y', (double)'z', "\0xyz", true, true], r[..8]);
+        Assert.Equal("\0xyz"u8.ToArray(), ((Texture2D)r[8]!).Pixels);
+    }
+
+    [Fact]
+    public void CopyToBytes_PastTheEnd_RaisesAfterCopyingTheBytesBefore()
+    {
+        var r = _lua.DoString("""
+            local b = MiscCTool.GenBytes(3)
+            local ok, err = pcall(MiscCTool.CopyToBytes, b, 1, 'xyz', 3)
+            local ok2, err2 = pcall(MiscCTool.CopyToBytes, b, 0, 'q', 2)
+            return ok, err, ok2, err2, b:ToText()
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("index 2 (target 3)", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("index 1 (target 1)", (string)r[3]!);
+        Assert.Equal("qxy", r[4]);
+    }
+
+    [Fact]
     public void Cursor_FromAScript()
     {
         var r = _lua.DoString("""
