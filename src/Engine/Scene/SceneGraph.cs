@@ -104,27 +104,10 @@ public sealed class SceneGraph
         if (c is Rendering.IOverlayDrawer) _overlays.Add(c);
     }
 
-    internal void Unregister(Component c)
-    {
-        var steps = c.Steps;
-        if ((steps & StepMask.Update) != 0) Blank(_updaters, c);
-        if ((steps & StepMask.LateUpdate) != 0) Blank(_lateUpdaters, c);
-        if ((steps & StepMask.FixedUpdate) != 0) Blank(_fixedUpdaters, c);
-        if ((steps & (StepMask.Focus | StepMask.Pause)) != 0) Blank(_appListeners, c);
-        if (c is Rendering.IOverlayDrawer) Blank(_overlays, c);
-        _startQueue.Remove(c);
-    }
-
-    // Lists are walked by index while steps run, so removal leaves a hole that compaction closes later.
-    private void Blank(List<Component?> list, Component c)
-    {
-        var i = list.IndexOf(c);
-        if (i >= 0)
-        {
-            list[i] = null;
-            _needsCompaction = true;
-        }
-    }
+    // The step lists are walked by index while steps run and every walk skips destroyed components, so
+    // unregistering only marks the lists for compaction at the end of the frame. Searching each list here
+    // would make tearing down a large scene quadratic.
+    internal void Unregister(Component c) => _needsCompaction = true;
 
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
@@ -225,11 +208,11 @@ public sealed class SceneGraph
         }
         if (_needsCompaction)
         {
-            _updaters.RemoveAll(static c => c is null);
-            _lateUpdaters.RemoveAll(static c => c is null);
-            _fixedUpdaters.RemoveAll(static c => c is null);
-            _appListeners.RemoveAll(static c => c is null);
-            _overlays.RemoveAll(static c => c is null);
+            _updaters.RemoveAll(static c => c is null || c.IsDestroyed);
+            _lateUpdaters.RemoveAll(static c => c is null || c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static c => c is null || c.IsDestroyed);
+            _appListeners.RemoveAll(static c => c is null || c.IsDestroyed);
+            _overlays.RemoveAll(static c => c is null || c.IsDestroyed);
             _needsCompaction = false;
         }
     }
