@@ -11,7 +11,7 @@ namespace GameHall.Engine.Net;
 /// <remarks>
 /// The transfer runs on the thread pool; its end is published on the main thread at the start of a frame
 /// (when an engine is running), so <see cref="IsDone"/> never flips in the middle of a frame.
-/// <see cref="DownloadedBytes"/> grows live as bytes arrive. With <see cref="ReceiveInto"/> the body is
+/// <see cref="DownloadedBytes"/> grows live as bytes arrive. With <see cref="ReceiveInto(byte[], int, int)"/> the body is
 /// written straight into a caller's buffer; a body longer than the room given fails the request.
 /// </remarks>
 public sealed class WebRequest : IWaitable, IDisposable
@@ -23,6 +23,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     private byte[]? _target;
     private int _targetOffset;
     private int _targetCount;
+    private Func<WebRequest, BodyTarget?>? _chooseTarget;
 
     private WebRequest(string url) => Url = url;
 
@@ -75,6 +76,17 @@ public sealed class WebRequest : IWaitable, IDisposable
         _target = buffer;
         _targetOffset = offset;
         _targetCount = count;
+        return this;
+    }
+
+    /// <summary>
+    /// Lets <paramref name="choose"/> decide, once the status and headers are in (on the transfer's thread),
+    /// where the body goes: a stream, written from its position, with the most bytes it may take (a longer
+    /// body fails the request); none keeps the body in <see cref="Data"/>.
+    /// </summary>
+    public WebRequest ReceiveInto(Func<WebRequest, BodyTarget?> choose)
+    {
+        _chooseTarget = choose;
         return this;
     }
 
@@ -169,6 +181,11 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReadBodyAsync(Stream body, CancellationToken token)
     {
+        if (_chooseTarget?.Invoke(this) is { } chosen)
+        {
+            await CopyBodyAsync(body, chosen, token).ConfigureAwait(false);
+            return;
+        }
         if (_target is not null)
         {
             var written = 0;
@@ -188,7 +205,26 @@ public sealed class WebRequest : IWaitable, IDisposable
             }
             return;
         }
-        using var memory = ContentLength > 0 && ContentLength < int.MaxValue ? new MemoryStream((int)ContentLength) : new MemoryStream();
+        if (ContentLength >= 0 && ContentLength < Array.MaxLength)
+        {
+            // The usual case: one array of the announced length, filled in place.
+            var data = new byte[ContentLength];
+            var filled = 0;
+            while (filled < data.Length)
+            {
+                var read = await body.ReadAsync(data.AsMemory(filled), token).ConfigureAwait(false);
+                if (read == 0)
+                    throw new IOException("response ended before its announced length");
+                filled += read;
+                Interlocked.Add(ref _downloaded, read);
+            }
+            var probe = new byte[1];
+            if (await body.ReadAsync(probe, token).ConfigureAwait(false) != 0)
+                throw new IOException("response longer than its announced length");
+            Data = data;
+            return;
+        }
+        using var memory = new MemoryStream();
         var chunk = new byte[81920];
         while (true)
         {
@@ -199,6 +235,34 @@ public sealed class WebRequest : IWaitable, IDisposable
             Interlocked.Add(ref _downloaded, read);
         }
         Data = memory.ToArray();
+    }
+
+    private async Task CopyBodyAsync(Stream body, BodyTarget target, CancellationToken token)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+        try
+        {
+            long written = 0;
+            while (true)
+            {
+                var room = target.MaxCount - written;
+                // One byte past the room is read so that an over-long body is noticed instead of silently cut.
+                var ask = (int)Math.Min(buffer.Length, Math.Max(room, 1));
+                var read = await body.ReadAsync(buffer.AsMemory(0, ask), token).ConfigureAwait(false);
+                if (read == 0)
+                    break;
+                if (read > room)
+                    throw new InvalidOperationException("response longer than the room given for it");
+                await target.Stream.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                written += read;
+                Interlocked.Add(ref _downloaded, read);
+            }
+            await target.Stream.FlushAsync(token).ConfigureAwait(false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>
@@ -225,3 +289,6 @@ public sealed class WebRequest : IWaitable, IDisposable
         return result;
     }
 }
+
+/// <summary>Where a response body goes: written into <paramref name="Stream"/>, at most <paramref name="MaxCount"/> bytes.</summary>
+public readonly record struct BodyTarget(Stream Stream, long MaxCount);

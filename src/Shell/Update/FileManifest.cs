@@ -14,16 +14,27 @@ public static class FileManifest
     public const string ManifestName = "files.txt";
     public const string DigestName = "md5.txt";
 
+    /// <summary>Sizes above this are refused: no resource is a terabyte, and the sum of a list stays far from overflow.</summary>
+    public const long MaxFileSize = 1L << 40;
+
+    /// <summary>Longest accepted path (characters) and path segment (UTF-8 bytes, the usual file system limit).</summary>
+    public const int MaxPathLength = 1024;
+    public const int MaxSegmentBytes = 255;
+
     /// <summary>
     /// Parses a manifest. Lines with fewer than three fields or an empty path are skipped silently, a repeated
     /// path keeps its first line. A path that could leave the directory, or a size that is not an integer,
     /// skips the line with an error line, so such an entry is never downloaded, written or deleted.
     /// </summary>
-    public static Dictionary<string, string[]> GetFiles(string? fileContent)
+    public static Dictionary<string, string[]> GetFiles(string? fileContent) => Parse(fileContent).Entries;
+
+    /// <summary>Parses a manifest and counts the lines that were not taken (blank lines aside).</summary>
+    public static ParsedManifest Parse(string? fileContent)
     {
         var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        var skipped = 0;
         if (string.IsNullOrEmpty(fileContent))
-            return map;
+            return new ParsedManifest(map, 0);
         foreach (var raw in fileContent.Split('\n'))
         {
             var line = raw.Trim();
@@ -31,28 +42,82 @@ public static class FileManifest
                 continue;
             var fields = line.Split('|');
             if (fields.Length < 3 || fields[0].Length == 0 || map.ContainsKey(fields[0]))
-                continue;
-            if (!ManifestPath.IsSafe(fields[0]))
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", fields[0]));
+                skipped++;
                 continue;
             }
-            if (!TryParseSize(fields[2], out _))
+            var refusal = Refusal(fields);
+            if (refusal is not null)
             {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest size is not an integer, line skipped: {0}", line));
+                Log.Error(refusal);
+                skipped++;
                 continue;
             }
             map[fields[0]] = fields;
         }
-        return map;
+        return new ParsedManifest(map, skipped);
+    }
+
+    // Why an entry cannot be taken, or none.
+    private static string? Refusal(string[] fields)
+    {
+        var path = fields[0];
+        if (!ManifestPath.IsSafe(path))
+            return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", path);
+        if (IsBookkeepingName(path))
+            return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it names the client's own bookkeeping: {0}", path);
+        if (path.Length > MaxPathLength || path.Split('/').Any(static s => Encoding.UTF8.GetByteCount(s) > MaxSegmentBytes))
+            return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it is too long: {0}...", path[..Math.Min(path.Length, 80)]);
+        if (!TryParseSize(fields[2], out _))
+            return string.Format(CultureInfo.InvariantCulture, "manifest size is not an integer, line skipped: {0}", string.Join('|', fields));
+        return null;
+    }
+
+    /// <summary>
+    /// The local manifest, its digest and the temporary names the client writes beside files: an entry with
+    /// such a name would be downloaded over the client's own records.
+    /// </summary>
+    public static bool IsBookkeepingName(string path)
+    {
+        var p = path.Trim();
+        return p.Equals(ManifestName, StringComparison.OrdinalIgnoreCase)
+            || p.Equals(DigestName, StringComparison.OrdinalIgnoreCase)
+            || p.StartsWith(ManifestName + ".tmp", StringComparison.OrdinalIgnoreCase)
+            || p.StartsWith(DigestName + ".tmp", StringComparison.OrdinalIgnoreCase)
+            || p.EndsWith(SafeFileWriter.TempSuffix, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Why a manifest reply cannot be taken, or none: a body that is not text (a NUL, invalid UTF-8) or that
+    /// yields no valid entry is an error page, a captive portal or a broken file, never an empty directory.
+    /// </summary>
+    public static string? ReplyRefusal(byte[] body, out string text, out ParsedManifest parsed)
+    {
+        text = "";
+        parsed = new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
+        if (body.Length == 0)
+            return "manifest reply is empty";
+        if (body.AsSpan().IndexOf((byte)0) >= 0)
+            return "manifest reply is not text";
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "manifest reply is not text";
+        }
+        parsed = Parse(text);
+        return parsed.Entries.Count == 0 ? "manifest reply holds no valid entry" : null;
     }
 
     /// <summary>"path|md5|size" for three or more fields (further fields are never written back); "" otherwise.</summary>
     public static string getFileItemStr(string[]? item) =>
         item is { Length: >= 3 } ? item[0] + "|" + item[1] + "|" + item[2] : "";
 
+    /// <summary>A size is a non-negative decimal integer no larger than <see cref="MaxFileSize"/>.</summary>
     public static bool TryParseSize(string text, out long size) =>
-        long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out size);
+        long.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size) && size <= MaxFileSize;
 
     /// <summary>Field 2 of an entry; entries reach the update flow only through <see cref="GetFiles"/>, which checked it.</summary>
     public static long SizeOf(string[] item) => TryParseSize(item[2], out var size) ? size : 0;
@@ -68,4 +133,17 @@ public static class FileManifest
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 
     public static string Md5Hex(string text) => Md5Hex(Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>A parsed manifest: the accepted entries, and how many non-blank lines were not taken.</summary>
+public sealed record ParsedManifest(Dictionary<string, string[]> Entries, int Skipped)
+{
+    /// <summary>The accepted entries as the client writes them, in the server's order.</summary>
+    public string AcceptedText()
+    {
+        var sb = new StringBuilder();
+        foreach (var item in Entries.Values)
+            sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
+        return sb.ToString();
+    }
 }

@@ -4,7 +4,6 @@ using System.Text;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
-using GameHall.Engine.Storage;
 using GameHall.Engine.Tasks;
 
 namespace GameHall.Shell.Update;
@@ -114,11 +113,31 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         downloadingWr.Clear();
     }
 
+    /// <summary>True when every non-blank line of the server manifest was accepted, so its text can be kept as it is.</summary>
+    public bool serverTextAllAccepted = true;
+
+    /// <summary>
+    /// Checks a manifest reply; none when it can be taken, else why not. A reply that is not a manifest must
+    /// never reach the comparison, which would delete every local file against it.
+    /// </summary>
+    public string? TakeServerReply(byte[] body, out bool hadLocalManifest)
+    {
+        hadLocalManifest = false;
+        var refusal = FileManifest.ReplyRefusal(body, out var text, out var parsed);
+        if (refusal is not null)
+            return refusal;
+        hadLocalManifest = TakeServerManifest(text, parsed);
+        return null;
+    }
+
     /// <summary>Takes the server manifest and marks what to fetch against the local one; true when a local manifest existed.</summary>
-    public bool TakeServerManifest(string text)
+    public bool TakeServerManifest(string text) => TakeServerManifest(text, FileManifest.Parse(text));
+
+    private bool TakeServerManifest(string text, ParsedManifest parsed)
     {
         serverText = text;
-        newFilesDic = FileManifest.GetFiles(text);
+        serverTextAllAccepted = parsed.Skipped == 0;
+        newFilesDic = parsed.Entries;
         tmpToUpdateDic = new Dictionary<string, bool>(StringComparer.Ordinal);
         if (File.Exists(LocalManifest))
         {
@@ -133,16 +152,32 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         return false;
     }
 
-    /// <summary>Marks paths whose digest changed or that the server dropped, and deletes their local files.</summary>
+    /// <summary>
+    /// Marks paths whose digest changed or that the server dropped, and deletes their local files. The local
+    /// manifest is rewritten without the marked entries first, so a kill between the two never leaves it
+    /// claiming a file that was just deleted.
+    /// </summary>
     public void ClearOldFiles(Dictionary<string, string[]>? oldDic, Dictionary<string, string[]>? newDic, Dictionary<string, bool> toUpdate)
     {
         if (oldDic is null || newDic is null)
             return;
+        var stale = new List<string>();
         foreach (var (path, oldItem) in oldDic)
         {
             if (newDic.TryGetValue(path, out var newItem) && string.Equals(newItem[1], oldItem[1], StringComparison.Ordinal))
                 continue;
             toUpdate.TryAdd(path, true);
+            stale.Add(path);
+        }
+        if (stale.Count == 0)
+            return;
+        var sb = new StringBuilder();
+        foreach (var (path, item) in oldDic)
+            if (!toUpdate.ContainsKey(path))
+                sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
+        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
+        foreach (var path in stale)
+        {
             var local = ManifestPath.Resolve(dataPath, path);
             if (local is not null && File.Exists(local))
                 File.Delete(local);
@@ -211,7 +246,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 if (newFilesDic.ContainsKey(path) && !toUpdateDic.ContainsKey(path))
                     sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
         }
-        AtomicFile.WriteAllText(LocalManifest, sb.ToString());
+        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
     }
 
     /// <summary>Start order: sorted from the largest to the smallest, taken from the end, so small files go first.</summary>
@@ -230,7 +265,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         curUpdateSb.Clear();
     }
 
-    /// <summary>The finishing step: journal, the server's text when nothing is left, and "md5.txt".</summary>
+    /// <summary>
+    /// The finishing step: journal, the server's text when nothing is left (only the accepted entries when
+    /// the server sent lines the client refused, so nothing unchecked is ever saved), and "md5.txt".
+    /// </summary>
     public void Finish()
     {
         SaveJournal();
@@ -238,19 +276,59 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         {
             curAllSame = toUpdateDic.Count == 0;
             if (toUpdateDic.Count == 0)
-                AtomicFile.WriteAllText(LocalManifest, serverText);
+            {
+                SafeFileWriter.WriteText(LocalManifest, serverTextAllAccepted ? serverText : FileManifest.Parse(serverText).AcceptedText());
+                SweepTemporaryFiles();
+            }
         }
         var digest = File.Exists(LocalManifest) ? FileManifest.Md5Hex(File.ReadAllBytes(LocalManifest)) : FileManifest.Md5Hex([]);
-        AtomicFile.WriteAllText(dataPath + FileManifest.DigestName, digest);
+        SafeFileWriter.WriteText(dataPath + FileManifest.DigestName, digest);
     }
 
-    private int RecomputeWorkers() => WorkersFor(curLoadSpeed, MaxWorkerNum);
+    /// <summary>
+    /// Removes temporary files that earlier, killed runs left (fixed names beside their targets, and the
+    /// process-numbered names older versions used for the manifest). Runs after a clean finish only, when no
+    /// transfer of this directory is in flight.
+    /// </summary>
+    public void SweepTemporaryFiles()
+    {
+        if (!Directory.Exists(dataPath))
+            return;
+        foreach (var file in Directory.EnumerateFiles(dataPath, "*" + SafeFileWriter.TempSuffix, SearchOption.AllDirectories))
+            TryDelete(file);
+        foreach (var name in (string[])[FileManifest.ManifestName, FileManifest.DigestName])
+            foreach (var file in Directory.EnumerateFiles(dataPath, name + ".tmp*", SearchOption.TopDirectoryOnly))
+                TryDelete(file);
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "temporary file not removed {0}: {1}", file, ex.Message));
+        }
+    }
+
+    private int RecomputeWorkers() => WorkersFor(curLoadSpeed, downloadingWr.Count, MaxWorkerNum);
 
     /// <summary>The most transfers allowed on this machine: twice the processors, at most 16.</summary>
     public static int MaxWorkersFor(int processors) => Math.Min(2 * processors, 16);
 
     /// <summary>One transfer per 100 KB/s of measured speed (halves up), at least one, at most <paramref name="max"/>.</summary>
     public static int WorkersFor(float speedKbPerSecond, int max) => Math.Min(max, Math.Max(1, (int)(speedKbPerSecond / 100 + 0.5)));
+
+    /// <summary>
+    /// The cap after a speed check. A run starts at <paramref name="max"/>; while each busy transfer still
+    /// gets 100 KB/s or more the line keeps up and the cap stays there. Only a line too slow for that falls
+    /// back to one transfer per 100 KB/s of the whole, down to one. (Measured over the whole line alone, the
+    /// cap would hold a fast line at one transfer for seconds: speed comes from transfers running.)
+    /// </summary>
+    public static int WorkersFor(float speedKbPerSecond, int busy, int max) =>
+        speedKbPerSecond / Math.Max(1, busy) >= 100 ? max : WorkersFor(speedKbPerSecond, max);
 
     /// <summary>
     /// Starts the files of <see cref="tmpToUpdateList"/> side by side, adapting their number to the speed,
@@ -262,7 +340,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         MaxWorkerNum = MaxWorkersFor(Environment.ProcessorCount);
         curAllSame = true;
         curLoadSpeed = 0;
-        curMaxWorkerNum = 1;
+        curMaxWorkerNum = MaxWorkerNum;
         noLoadCnt = 0;
         var i = tmpToUpdateList.Count;
         var time = Owner.Node.Engine.Time;
@@ -282,10 +360,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             var url = FileManifest.FileUrl(baseUrl, path, item);
             Log.Info(string.Format(CultureInfo.InvariantCulture, dispatchFormat, path, (FileManifest.SizeOf(item) / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
             downloadingWr[path] = null;
-            Owner.StartTask(WebDowndLoad(path, url));
+            Owner.StartTask(GuardedDownload(path, url));
             noLoadCnt = 0;
             wwwErrTime = 0;
-            curMaxWorkerNum = RecomputeWorkers();
             nextCheck = -1;
 
             // Decision.
@@ -331,7 +408,21 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         return !(oneRequestForLuaDot && file.IndexOf("lua.", StringComparison.Ordinal) > 0);
     }
 
-    /// <summary>The per-file task: ranges or one request, up to three attempts each, MD5 check, journal.</summary>
+    /// <summary>The per-file task, guarded: any exception ends the file as given up, with an error line naming it.</summary>
+    public IEnumerator GuardedDownload(string file, string fileUrl) =>
+        GuardedRoutine.Run(WebDowndLoad(file, fileUrl), ex =>
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "download of {0} failed: {1}", file, GuardedRoutine.Describe(ex)));
+            downloadingWr.Remove(file);
+            wwwErrTime += 1;
+            return null;
+        });
+
+    /// <summary>
+    /// The per-file task: ranges or one request, up to three attempts each, MD5 check, journal. Files above
+    /// the range threshold are streamed to a temporary file beside the target, so memory per transfer never
+    /// depends on the file's size, and renamed into place once their digest is known.
+    /// </summary>
     public IEnumerator WebDowndLoad(string file, string fileUrl)
     {
         var generation = _generation;
@@ -350,102 +441,174 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var tryCnt = 0;
         var bFinish = false;
         var useContinue = UsesRanges(file, fileSize);
-        var tempFileBuffer = useContinue ? new byte[fileSize] : null;
+        var tempPath = SafeFileWriter.TempOf(localfile);
+        var temp = fileSize > RangeThreshold ? OpenTemp(tempPath) : null;
+        var placed = false;
         var pause = new WaitForSeconds(1f);
-
-        while (true)
+        string? md5 = null;
+        try
         {
-            // Request step.
-            if (bFinish || Cancelled())
-                yield break;
-            tryCnt += 1;
-            var wr = WebRequest.Get(fileUrl);
-            wr.Timeout = RequestTimeout;
-            long last = 0;
-            if (tempFileBuffer is not null)
+            while (true)
             {
-                last = startByte + Math.Min(fileSize - startByte - 1, RangeSpan);
-                wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
-                // The body goes straight into its place; a body longer than the range asked for fails.
-                wr.ReceiveInto(tempFileBuffer, (int)startByte, (int)(last - startByte + 1));
-            }
-            downloadingWr[file] = wr;
-            wr.Send();
-            yield return wr;
-
-            if (Cancelled())
-            {
-                Release(wr);
-                yield break;
-            }
-            downloadingWr[file] = null;
-            var error = wr.Error;
-            long received = 0;
-            if (string.IsNullOrEmpty(error) && tempFileBuffer is not null)
-                error = RangeCheck.Validate(wr, startByte, last, out received);
-            if (string.IsNullOrEmpty(error))
-            {
-                if (tempFileBuffer is not null)
+                // Request step.
+                if (bFinish || Cancelled())
+                    yield break;
+                tryCnt += 1;
+                var wr = WebRequest.Get(fileUrl);
+                wr.Timeout = RequestTimeout;
+                var first = startByte;
+                var last = fileSize - 1;
+                if (useContinue)
                 {
-                    startByte += received;
-                    curStepLoadedSize += received;
-                    bFinish = startByte >= fileSize;
+                    last = startByte + Math.Min(fileSize - startByte - 1, RangeSpan);
+                    wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
+                }
+                if (temp is not null)
+                {
+                    var target = temp;
+                    // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
+                    wr.ReceiveInto(r => r.ResponseCode switch
+                    {
+                        206 when useContinue => At(target, first, last - first + 1),
+                        200 => At(target, 0, fileSize),
+                        _ => null,
+                    });
+                }
+                downloadingWr[file] = wr;
+                wr.Send();
+                yield return wr;
+
+                if (Cancelled())
+                {
+                    Release(wr);
+                    yield break;
+                }
+                downloadingWr[file] = null;
+                var error = wr.Error;
+                long received = 0;
+                var whole = false;
+                if (string.IsNullOrEmpty(error) && temp is not null)
+                {
+                    if (wr.ResponseCode == 200)
+                    {
+                        error = WholeBodyCheck(wr, fileSize);
+                        whole = error is null;
+                    }
+                    else if (useContinue)
+                    {
+                        error = RangeCheck.Validate(wr, startByte, last, out received);
+                    }
+                    else
+                    {
+                        error = string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode);
+                    }
+                }
+                if (string.IsNullOrEmpty(error))
+                {
+                    if (whole)
+                    {
+                        // A server that ignores Range sent everything: no further ranges are asked for.
+                        curStepLoadedSize += fileSize - startByte;
+                        startByte = fileSize;
+                        bFinish = true;
+                    }
+                    else if (temp is not null)
+                    {
+                        startByte += received;
+                        curStepLoadedSize += received;
+                        bFinish = startByte >= fileSize;
+                    }
+                    else
+                    {
+                        SafeFileWriter.Write(localfile, wr.Data);
+                        // The bytes are in memory already: no second read of the file for its digest.
+                        md5 = FileManifest.Md5Hex(wr.Data);
+                        bFinish = true;
+                        // Credited like a completed range: otherwise the file's bytes would drop out of the
+                        // progress the moment its request ends, the bar would step back and the measured speed
+                        // (which sets the parallelism) would read zero on a list of small files.
+                        curStepLoadedSize += wr.Data.Length;
+                    }
+                    Release(wr);
+                    tryCnt = 0;
                 }
                 else
                 {
-                    SafeFileWriter.Write(localfile, wr.Data);
-                    bFinish = true;
-                    // Credited like a completed range: otherwise the file's bytes would drop out of the
-                    // progress the moment its request ends, the bar would step back and the measured speed
-                    // (which sets the parallelism) would read zero on a list of small files.
-                    curStepLoadedSize += wr.Data.Length;
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", file, error));
+                    Release(wr);
+                    tryCnt += 1;
+                    yield return pause;
+                    if (Cancelled())
+                        yield break;
                 }
-                Release(wr);
-                tryCnt = 0;
-            }
-            else
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", file, error));
-                Release(wr);
-                tryCnt += 1;
-                yield return pause;
-                if (Cancelled())
-                    yield break;
-            }
 
-            // Decision.
-            if (!bFinish && tryCnt < FailureLimit)
-                continue;
-            downloadingWr.Remove(file);
-            if (!bFinish)
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载失败过多 {0}: {1}", file, tryCnt));
-                curStepLoadedSize -= startByte;
-                wwwErrTime += 1;
+                // Decision.
+                if (!bFinish && tryCnt < FailureLimit)
+                    continue;
+                if (!bFinish)
+                {
+                    downloadingWr.Remove(file);
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载失败过多 {0}: {1}", file, tryCnt));
+                    curStepLoadedSize -= startByte;
+                    wwwErrTime += 1;
+                    yield break;
+                }
+                if (temp is not null)
+                {
+                    // Hashed off the main thread while other transfers go on; the file stays "in flight"
+                    // meanwhile, so the run does not finish before it is checked.
+                    var hashing = HashTempAsync(temp, fileSize);
+                    yield return new WaitUntil(() => hashing.IsCompleted);
+                    md5 = hashing.GetAwaiter().GetResult();
+                    temp.Dispose();
+                    temp = null;
+                    if (generation != _generation)
+                        yield break;
+                    File.Move(tempPath, localfile, overwrite: true);
+                    placed = true;
+                }
+                downloadingWr.Remove(file);
+                var entry = toUpdateDic[file];
+                if (!string.Equals(md5, entry[1], StringComparison.Ordinal))
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "文件MD5不匹配 {0}, md5: {1}!={2}", file, entry[1], md5));
+                    curAllSame = false;
+                    entry[1] = md5!;
+                }
+                curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
+                curFullLoadedSize += curStepLoadedSize;
+                curStepLoadedSize = 0;
+                toUpdateDic.Remove(file);
                 yield break;
             }
-            string md5;
-            if (tempFileBuffer is not null)
-            {
-                SafeFileWriter.Write(localfile, tempFileBuffer);
-                md5 = FileManifest.Md5Hex(tempFileBuffer);
-            }
-            else
-            {
-                md5 = LuaFramework.Util.md5file(localfile);
-            }
-            var entry = toUpdateDic[file];
-            if (!string.Equals(md5, entry[1], StringComparison.Ordinal))
-            {
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "文件MD5不匹配 {0}, md5: {1}!={2}", file, entry[1], md5));
-                curAllSame = false;
-                entry[1] = md5;
-            }
-            curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
-            curFullLoadedSize += curStepLoadedSize;
-            curStepLoadedSize = 0;
-            toUpdateDic.Remove(file);
-            yield break;
+        }
+        finally
+        {
+            temp?.Dispose();
+            if (temp is not null && !placed)
+                TryDelete(tempPath);
         }
     }
+
+    private static FileStream OpenTemp(string path) =>
+        new(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, FileOptions.None);
+
+    private static BodyTarget At(FileStream stream, long offset, long count)
+    {
+        stream.Position = offset;
+        return new BodyTarget(stream, count);
+    }
+
+    /// <summary>None when a 200 carried exactly the whole file; anything else stays a failed request.</summary>
+    private static string? WholeBodyCheck(WebRequest wr, long fileSize) =>
+        wr.DownloadedBytes == fileSize
+            ? null
+            : string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, fileSize);
+
+    private static Task<string> HashTempAsync(FileStream temp, long fileSize) => Task.Run(() =>
+    {
+        temp.SetLength(fileSize);
+        temp.Position = 0;
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(temp));
+    });
 }

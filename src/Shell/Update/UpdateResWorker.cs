@@ -85,13 +85,18 @@ public sealed class UpdateResWorker : Component
     {
         dataPath = AppFacade.GetDataPathByGameName(gameName);
         baseUrl = AppFacade.GetUrlByGameName(gameName);
-        Directory.CreateDirectory(dataPath);
         Updater.dataPath = dataPath;
         Updater.baseUrl = baseUrl;
-        yield return OnUpdateResource();
+        yield return GuardedRoutine.Run(Prepared(), RunFailed);
         Send(gameName, (int)step.end, 1);
         yield return null;
         Destroy(this);
+    }
+
+    private IEnumerator Prepared()
+    {
+        Directory.CreateDirectory(dataPath);
+        yield return OnUpdateResource();
     }
 
     public IEnumerator OnUpdateResource()
@@ -127,11 +132,19 @@ public sealed class UpdateResWorker : Component
             Send(gameName, (int)step.badFile, 1);
             yield break;
         }
-        var text = www.Text;
+        var body = www.Data;
         www.Dispose();
 
         var u = Updater;
-        if (u.TakeServerManifest(text))
+        var refusal = u.TakeServerReply(body, out var hadLocal);
+        if (refusal is not null)
+        {
+            // Not a manifest (an error page, a portal, an empty body): a failed manifest request, nothing touched.
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "can't load: {0}", refusal));
+            Send(gameName, (int)step.badFile, 1);
+            yield break;
+        }
+        if (hadLocal)
             yield return null;
         u.toUpdateDic.Clear();
         yield return null;
@@ -150,6 +163,26 @@ public sealed class UpdateResWorker : Component
             Send(gameName, (int)step.finish, gameName);
         else
             Send(gameName, (int)step.badNet, 1);
+    }
+
+    /// <summary>
+    /// A failure of the file system (or anything else) inside a run ends it like a failed download: the
+    /// requests stop, the error is logged with its reason, the scripts get [game, 1, 1] and then the end stage.
+    /// </summary>
+    private IEnumerator? RunFailed(Exception ex)
+    {
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "update of {0} failed: {1}", dataPath, GuardedRoutine.Describe(ex)));
+        Updater.AbortAll("UpdateResWorker Dispose wr ERR {0}");
+        try
+        {
+            Updater.SaveJournal();
+        }
+        catch (Exception saveError) when (saveError is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "update journal not saved in {0}: {1}", dataPath, saveError.Message));
+        }
+        Send(gameName, (int)step.badNet, 1);
+        return null;
     }
 
     /// <summary>Stops the tasks and aborts the requests now; used when the worker is replaced or cancelled.</summary>

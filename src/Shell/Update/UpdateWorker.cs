@@ -73,14 +73,13 @@ public sealed class UpdateWorker : LoadWorker
         baseUrl = facade.UrlPath;
         Updater.baseUrl = baseUrl;
         enabled = true;
-        updateDataPath();
         ShowUI();
         StartTask(DisplayProgress());
         do
         {
             Init();
             needRetry = false;
-            yield return OnUpdateResource();
+            yield return GuardedRoutine.Run(OnUpdateResource(), RunFailed);
         }
         while (needRetry);
         yield return null;
@@ -128,6 +127,8 @@ public sealed class UpdateWorker : LoadWorker
 
     private IEnumerator OnUpdateResource()
     {
+        // Inside the guarded run: a data folder that cannot be made ends in the retry prompt.
+        updateDataPath();
         start_percent = 0;
         Log.Info("------------Util.NetAvailable------------");
         if (autoCheckNet)
@@ -215,11 +216,19 @@ public sealed class UpdateWorker : LoadWorker
             www.Dispose();
             yield break;
         }
-        var text = www.Text;
+        var body = www.Data;
         www.Dispose();
 
         var u = Updater;
-        if (u.TakeServerManifest(text))
+        var refusal = u.TakeServerReply(body, out var hadLocal);
+        if (refusal is not null)
+        {
+            // Not a manifest (an error page, a portal, an empty body): nothing local is touched.
+            Log.Error(Fmt("can't load: {0}", refusal));
+            yield return WaitForRetry(refusal);
+            yield break;
+        }
+        if (hadLocal)
             yield return null;
         describeText = Fmt(Tip(3), 0, 0);
         u.toUpdateDic.Clear();
@@ -249,6 +258,31 @@ public sealed class UpdateWorker : LoadWorker
             yield break;
         }
         yield return WaitForNet2Retry();
+    }
+
+    /// <summary>
+    /// A failure of the file system (or anything else) inside a run: the requests stop, the error is logged
+    /// with its reason, and the user gets the retry prompt. "md5.txt" is not rewritten, so nothing of the
+    /// failed run is trusted beyond the journal lines of files that were completely in place.
+    /// </summary>
+    private IEnumerator RunFailed(Exception ex)
+    {
+        Log.Error(Fmt("update of {0} failed: {1}", dataPath, GuardedRoutine.Describe(ex)));
+        Updater.AbortAll("update worker Dispose wr ERR {0}");
+        TrySaveJournal();
+        return WaitForRetry(Tip(0));
+    }
+
+    private void TrySaveJournal()
+    {
+        try
+        {
+            Updater.SaveJournal();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Fmt("update journal not saved in {0}: {1}", dataPath, ex.Message));
+        }
     }
 
     private IEnumerator WaitForRetry(string tip)

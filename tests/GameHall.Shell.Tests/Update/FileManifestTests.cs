@@ -11,7 +11,9 @@ public sealed class FileManifestTests
     [InlineData("a|x|1|extra\n", "a|x|1")]
     [InlineData("p|m1|1\np|m2|2\n", "p|m1|1")]
     [InlineData("p|m1|1\r\nq|m2|2\r\n", "p|m1|1;q|m2|2")]
-    [InlineData("  p|m1|1  \nq|m2|-3", "p|m1|1;q|m2|-3")]
+    [InlineData("  p|m1|1  \nq|m2|-3\nr|m|+4", "p|m1|1")]
+    [InlineData("two|m|2147483648\nmax|m|1099511627776\nover|m|1099511627777\nhuge|m|9223372036854775808", "two|m|2147483648;max|m|1099511627776")]
+    [InlineData("files.txt|m|1\nmd5.txt|m|1\nFiles.TXT|m|1\nx.bin.dl~|m|1\nfiles.txt.tmp12|m|1\nsub/files.txt|m|1", "sub/files.txt|m|1")]
     [InlineData("../up|m|1\n/abs|m|1\nc:x|m|1\na\\b|m|1\nok/./x|m|1\nsize|m|1.5\nsize2|m|\nfine/x..y|m|1", "fine/x..y|m|1")]
     public void GetFiles_KeepsWellFormedSafeLines_FirstOfRepeatedPaths(string text, string expected)
     {
@@ -35,6 +37,34 @@ public sealed class FileManifestTests
         }
         Assert.Contains("manifest path refused, it could leave the data directory: ../x", lines);
         Assert.Contains("manifest size is not an integer, line skipped: y|m|big", lines);
+    }
+
+    [Fact]
+    public void GetFiles_RefusesOverLongPathsAndNames()
+    {
+        var longName = new string('n', 256);
+        var longPath = string.Join('/', Enumerable.Repeat(new string('d', 200), 6));
+        var map = FileManifest.GetFiles($"{longName}|m|1\n{longPath}|m|1\n{new string('n', 255)}|m|1\n");
+        Assert.Equal([new string('n', 255)], map.Keys);
+    }
+
+    [Theory]
+    [InlineData(new byte[0], "manifest reply is empty")]
+    [InlineData(new byte[] { (byte)'a', 0, (byte)'|' }, "manifest reply is not text")]
+    [InlineData(new byte[] { (byte)'a', 0xC3, 0x28, (byte)'|', (byte)'m', (byte)'|', (byte)'1' }, "manifest reply is not text")]
+    [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'>', 10 }, "manifest reply holds no valid entry")]
+    [InlineData(new byte[] { (byte)'a', (byte)'|', (byte)'m', (byte)'|', (byte)'1' }, null)]
+    public void ReplyRefusal_TellsAManifestFromAnythingElse(byte[] body, string? expected) =>
+        Assert.Equal(expected, FileManifest.ReplyRefusal(body, out _, out _));
+
+    [Fact]
+    public void HundredThousandLines_ParseInOnePass()
+    {
+        var text = string.Concat(Enumerable.Range(0, 100_000).Select(static i => $"d{i % 100}/f{i}.bin|{i:x32}|{i}\n"));
+        var parsed = FileManifest.Parse(text);
+        Assert.Equal(100_000, parsed.Entries.Count);
+        Assert.Equal(0, parsed.Skipped);
+        Assert.Equal(text, parsed.AcceptedText());
     }
 
     [Theory]

@@ -53,3 +53,28 @@ public sealed class NginxRoadTests : IDisposable
         Assert.Equal(layout.ManifestText, File.ReadAllText(local + "files.txt"));
     }
 }
+
+/// <summary>Static servers that ignore Range: each answers a range request with 200 and the whole file.</summary>
+public sealed class RangelessServerRoadTests
+{
+    public static TheoryData<string> Servers => ["python3 -m http.server", "nginx with max_ranges 0"];
+
+    [Theory]
+    [MemberData(nameof(Servers))]
+    public void WholeFileAnswers_AreTakenAsTheFile(string server)
+    {
+        using var fx = new UpdateFixture(root => server.StartsWith("python", StringComparison.Ordinal) ? new PythonStaticServer(root) : new NginxServer(root, "max_ranges 0;"));
+        using var runner = new GameUpdateRunner(fx);
+        File.WriteAllText(fx.ServerRoot + "/Android/ping.txt", "ok");
+        var layout = new ServerLayout(fx.ServerRoot, "g")
+            .Add("a.txt", 100).Add("over.bin", 512001).Add("big.bin", 1_700_000).Add("lua/lua_main.tezra3d", 700000)
+            .Publish();
+
+        runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], runner.Stages);
+        foreach (var (path, bytes) in layout.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(fx.DataRoot + "g/" + path));
+        Assert.Equal(layout.ManifestText, File.ReadAllText(fx.DataRoot + "g/files.txt"));
+    }
+}

@@ -10,7 +10,7 @@ namespace GameHall.Shell.Tests.Update;
 /// its own pid file, logs and temp paths, started in the foreground and stopped by its process id.
 /// The access log records each request's path and Range header.
 /// </summary>
-public sealed class NginxServer(string root) : IUpdateServer
+public sealed class NginxServer(string root, string serverDirectives = "") : IUpdateServer
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("nginx").FullName;
     private Process? _process;
@@ -40,9 +40,10 @@ public sealed class NginxServer(string root) : IUpdateServer
                 server {{
                     listen 127.0.0.1:{1};
                     root {2};
+                    {3}
                 }}
             }}
-            """, _dir, port, root));
+            """, _dir, port, root, serverDirectives));
         var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
         var info = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var arg in (string[])["-p", _dir, "-c", conf])

@@ -184,7 +184,6 @@ public sealed class ResUpdaterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FaultKind.IgnoreRange)]
     [InlineData(FaultKind.WrongContentRange)]
     [InlineData(FaultKind.Truncate)]
     public void RangeResponseThatIsNotTheRangeAsked_FailsTheRequest(FaultKind kind)

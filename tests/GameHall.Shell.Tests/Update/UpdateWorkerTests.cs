@@ -162,6 +162,42 @@ public sealed class UpdateWorkerTests : IDisposable
         Assert.True(File.Exists(Local + "a.txt"));
     }
 
+    [Theory]
+    [InlineData("<html>portal</html>", "manifest reply holds no valid entry")]
+    [InlineData("", "manifest reply is empty")]
+    public void ReplyThatIsNotAManifest_PromptsAndKeepsTheLocalFiles(string reply, string prompt)
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+        Directory.CreateDirectory(Local);
+        File.WriteAllBytes(Local + "a.txt", layout.Files["a.txt"]);
+        File.WriteAllText(Local + "files.txt", layout.ManifestText);
+        File.WriteAllText(layout.Dir + "files.txt", reply);
+
+        Start();
+        _fx.RunUntil(() => _screen.PendingRetry is not null, realSeconds: 20);
+
+        Assert.Equal([prompt], _screen.Prompts);
+        Assert.True(File.Exists(Local + "a.txt"));
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+    }
+
+    [Fact]
+    public void FileSystemFailure_PromptsForARetry_TheRetryRunsAgain()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+        Directory.CreateDirectory(Local + "md5.txt/in-the-way");
+
+        Start();
+        _fx.RunUntil(() => _screen.PendingRetry is not null, realSeconds: 20);
+
+        Assert.Equal(["retry?"], _screen.Prompts);
+        Assert.Contains(_fx.LogEntries, static e => e.Kind == LogKind.Error && e.Message.Contains(" failed: ", StringComparison.Ordinal) && e.Message.Contains("md5.txt", StringComparison.Ordinal));
+        Directory.Delete(Local + "md5.txt", true);
+        _screen.PressRetry();
+        _fx.RunUntil(() => Done);
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+    }
+
     [Fact]
     public void UncleanRun_RetriesByItselfAfterNetworkChanges_ThreeTimes_ThenPrompts()
     {
