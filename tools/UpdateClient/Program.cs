@@ -23,7 +23,8 @@ internal static class Program
           --timeout S       give up after S seconds (default 600)
           --quiet           print only the stages
 
-        Exit code: 0 when the update finished clean, 1 when it reported a failure, 2 on a time-out, 3 on bad options.
+        Each stage the scripts would receive is printed with its meaning, e.g. "stage 5,NAME (finished clean)".
+        Exit code: 0 when the update finished clean, 1 when it reported a failure or timed out, 2 on bad options.
         """;
 
     private static int Main(string[] args)
@@ -58,7 +59,7 @@ internal static class Program
         {
             Console.Error.WriteLine(ex.Message);
             Console.Error.WriteLine(Help);
-            return 3;
+            return 2;
         }
 
         ShellPlatform.Profile = PlatformProfile.Android;
@@ -73,7 +74,7 @@ internal static class Program
         {
             if (values is not { Length: >= 2 } || values[1] is not int stage || stage == (int)UpdateResWorker.step.progress)
                 return;
-            Console.WriteLine("stage " + string.Join(",", values.Skip(1)));
+            Console.WriteLine("stage " + string.Join(",", values.Skip(1)) + " (" + StageMeaning(values) + ")");
             if (stage is (int)UpdateResWorker.step.finish)
                 result = 0;
             else if (stage is (int)UpdateResWorker.step.badNet or (int)UpdateResWorker.step.badFile)
@@ -90,7 +91,7 @@ internal static class Program
             if (engine.RealtimeSinceStartup.TotalSeconds > timeout)
             {
                 Console.Error.WriteLine("time-out");
-                return 2;
+                return 1;
             }
             engine.Step();
             var idle = engine.TimeUntilNextFrame();
@@ -99,4 +100,17 @@ internal static class Program
         }
         return result == 0 ? 0 : 1;
     }
+
+    /// <summary>What an event 26 payload [game, stage, value] tells the scripts.</summary>
+    internal static string StageMeaning(object?[] values) => (values[1], values.Length > 2 ? values[2] : null) switch
+    {
+        ((int)UpdateResWorker.step.begin, 1) => "update requested",
+        ((int)UpdateResWorker.step.begin, 2) => "run started",
+        ((int)UpdateResWorker.step.badNet, 1) => "failed: no network, or the downloads were abandoned or left files behind",
+        ((int)UpdateResWorker.step.badNet, 2) => "failed: the update server does not answer, the internet does",
+        ((int)UpdateResWorker.step.badFile, _) => "failed: the manifest could not be loaded",
+        ((int)UpdateResWorker.step.finish, _) => "finished clean",
+        ((int)UpdateResWorker.step.end, _) => "end of the update",
+        _ => "unknown stage",
+    };
 }

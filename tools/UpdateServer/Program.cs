@@ -14,12 +14,23 @@ internal static class Program
           --port N               port on 127.0.0.1; 0 (default) picks a free one
           --delay MS             wait MS milliseconds before answering each request
           --throttle BPS         hold each response to BPS bytes per second
-          --fail-nth N[:KIND]    fail the Nth request; KIND is 500 (default) or reset
+          --fail-nth N[:KIND]    fail the Nth request with KIND (default 500)
           --fail-path TEXT[:COUNT[:KIND]]
-                                 fail the first COUNT (default 1) requests whose path contains TEXT
+                                 fail the first COUNT (default 1; -1 for all) requests whose path
+                                 contains TEXT with KIND (default 500)
           --truncate BYTES       send only BYTES of each body, then drop the connection
-          --ignore-range         answer range requests with the whole file
+          --ignore-range         answer range requests with 200 and the whole file
+          --wrong-range          answer range requests with a Content-Range one byte later than asked
+          --stall TEXT           never answer requests whose path contains TEXT (the client times out)
           --help                 this text
+
+        Fault kinds (KIND):
+          500 (status 500, no body)
+          reset (drop the connection before answering)
+          truncate (announce the whole length, send the BYTES of --truncate, default 1000, then drop)
+          ignore-range (answer a range request with 200 and the whole file)
+          wrong-range (answer a range request with a Content-Range one byte later than asked)
+          stall (never answer; the client times out)
 
         The server prints its base URL, the ping URL and the per-hall configuration URL, then serves
         until Enter is pressed or the process is stopped.
@@ -32,6 +43,7 @@ internal static class Program
         var rules = new List<FaultRule>();
         int delay = 0;
         long throttle = 0;
+        long truncateAfter = 1000;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -57,7 +69,7 @@ internal static class Program
                     case "--fail-nth":
                     {
                         var parts = Next().Split(':');
-                        rules.Add(new FaultRule { Nth = int.Parse(parts[0], CultureInfo.InvariantCulture), Times = 1, Kind = ParseKind(parts.Length > 1 ? parts[1] : "500") });
+                        rules.Add(new FaultRule { Nth = int.Parse(parts[0], CultureInfo.InvariantCulture), Times = 1, Kind = ParseKind(parts.Length > 1 ? parts[1] : "500"), TruncateAfter = truncateAfter });
                         break;
                     }
                     case "--fail-path":
@@ -68,14 +80,22 @@ internal static class Program
                             PathContains = parts[0],
                             Times = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1,
                             Kind = ParseKind(parts.Length > 2 ? parts[2] : "500"),
+                            TruncateAfter = truncateAfter,
                         });
                         break;
                     }
                     case "--truncate":
-                        rules.Add(new FaultRule { Kind = FaultKind.Truncate, TruncateAfter = long.Parse(Next(), CultureInfo.InvariantCulture) });
+                        truncateAfter = long.Parse(Next(), CultureInfo.InvariantCulture);
+                        rules.Add(new FaultRule { Kind = FaultKind.Truncate, TruncateAfter = truncateAfter });
                         break;
                     case "--ignore-range":
                         rules.Add(new FaultRule { Kind = FaultKind.IgnoreRange });
+                        break;
+                    case "--wrong-range":
+                        rules.Add(new FaultRule { Kind = FaultKind.WrongContentRange });
+                        break;
+                    case "--stall":
+                        rules.Add(new FaultRule { Kind = FaultKind.Stall, PathContains = Next() });
                         break;
                     default:
                         throw new ArgumentException($"unknown option {args[i]}");
@@ -102,7 +122,8 @@ internal static class Program
         Console.WriteLine("serving " + host.Root);
         Console.WriteLine("base:   " + url);
         Console.WriteLine("ping:   " + url + "Android/ping.txt");
-        Console.WriteLine("config: " + url + "app/HALL.txt");
+        foreach (var line in ConfigLines(host.Root, url))
+            Console.WriteLine(line);
         // Not disposed: the exit handlers may still fire while the process ends.
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -123,6 +144,23 @@ internal static class Program
     {
         "500" => FaultKind.Status500,
         "reset" => FaultKind.Reset,
+        "truncate" => FaultKind.Truncate,
+        "ignore-range" => FaultKind.IgnoreRange,
+        "wrong-range" => FaultKind.WrongContentRange,
+        "stall" => FaultKind.Stall,
         _ => throw new ArgumentException($"unknown fault kind {text}"),
     };
+
+    /// <summary>
+    /// The hall configuration URLs: one per "app/*.txt" the layout holds; without any, the form the server
+    /// generates for whatever hall name is asked.
+    /// </summary>
+    internal static IEnumerable<string> ConfigLines(string root, string url)
+    {
+        var app = Path.Combine(root, "app");
+        var files = Directory.Exists(app) ? Directory.GetFiles(app, "*.txt").Order(StringComparer.Ordinal).ToList() : [];
+        if (files.Count == 0)
+            return ["config: " + url + "app/<hall name>.txt (generated for any hall name)"];
+        return files.Select(f => "config: " + url + "app/" + Path.GetFileName(f));
+    }
 }

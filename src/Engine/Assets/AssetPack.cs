@@ -98,12 +98,23 @@ public sealed class AssetPack : EngineObject
     [ScriptVisible]
     public bool Contains(string assetName) => Resolve(assetName) is not null;
 
-    /// <summary>The stored file of an asset as it is (a template's JSON, a picture's PNG); none without one.</summary>
+    /// <summary>
+    /// The stored file of an asset as it is (a template's JSON, a picture's PNG); none without one, and none
+    /// (with a warning, as <see cref="LoadAsset(string, Type?)"/> gives) when its data is damaged.
+    /// </summary>
     public byte[]? LoadRawData(string assetName)
     {
         if (_closed || Resolve(assetName) is not { Data: not null } entry)
             return null;
-        return ReadData(entry);
+        try
+        {
+            return ReadData(entry);
+        }
+        catch (Exception ex) when (IsDataFault(ex))
+        {
+            Log.Warning($"asset {entry.Name} of pack {Name} cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
@@ -287,8 +298,15 @@ public sealed class AssetPack : EngineObject
         }
     }
 
+    /// <summary>Deflate cannot expand data by more than about 1032 to 1; a larger claim is damage, not content.</summary>
+    private const long MaxExpansion = 1032;
+
     private static byte[] ReadEntry(ZipArchiveEntry zipEntry)
     {
+        // The declared length sizes the buffer, so it is checked against what the stored bytes can hold:
+        // a damaged header claiming gigabytes would otherwise allocate (and zero) them before failing.
+        if (zipEntry.Length > zipEntry.CompressedLength * MaxExpansion + 64 || zipEntry.Length > Array.MaxLength)
+            throw new InvalidDataException($"entry {zipEntry.FullName} declares {zipEntry.Length} bytes from {zipEntry.CompressedLength} stored");
         using var stream = zipEntry.Open();
         var bytes = new byte[zipEntry.Length];
         stream.ReadExactly(bytes);
@@ -350,5 +368,5 @@ public sealed class AssetPack : EngineObject
     private static bool IsDataFault(Exception ex) =>
         ex is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException
             or ArgumentException or NotSupportedException or IOException or IndexOutOfRangeException
-            or FormatException or OverflowException;
+            or FormatException or OverflowException or EndOfStreamException;
 }

@@ -27,9 +27,12 @@ public static partial class Util
         }
     }
 
-    /// <summary>True unless the platform reports the internet as not reachable.</summary>
+    /// <summary>
+    /// True unless the platform reports the internet as not reachable; also true when the update server is on
+    /// this machine, which loopback alone reaches.
+    /// </summary>
     [ScriptVisible]
-    public static bool NetAvailable => NetworkStatus.Reachability != NetworkReachability.NotReachable;
+    public static bool NetAvailable => NetworkStatus.Reachability != NetworkReachability.NotReachable || LocalServers.UpdateServerIsLocal;
 
     /// <summary>True when the platform reaches the internet through a local area network.</summary>
     [ScriptVisible]

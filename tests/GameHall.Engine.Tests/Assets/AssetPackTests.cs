@@ -144,6 +144,51 @@ public sealed class AssetPackTests : IDisposable
         Assert.NotNull(request.Error);
     }
 
+    /// <summary>Sets the uncompressed size the archive's central directory records for every entry whose name ends in <paramref name="suffix"/>.</summary>
+    private static byte[] WithDeclaredSize(byte[] pack, string suffix, uint size)
+    {
+        var bytes = (byte[])pack.Clone();
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            if (BitConverter.ToUInt32(bytes, i) != 0x02014b50)
+                continue;
+            var nameLength = BitConverter.ToUInt16(bytes, i + 28);
+            var name = Encoding.UTF8.GetString(bytes, i + 46, nameLength);
+            if (name.EndsWith(suffix, StringComparison.Ordinal))
+                BitConverter.GetBytes(size).CopyTo(bytes, i + 24);
+        }
+        return bytes;
+    }
+
+    public static TheoryData<string, uint> DamagedEntries() => new()
+    {
+        { "declares a few bytes more than it holds", 40 },
+        { "declares almost two gigabytes", 0x7000_0000 },
+        { "declares two gigabytes", 0x7FFF_FFF0 },
+        { "declares four gigabytes", 0xFFFF_FFF0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void A_damaged_entry_is_reported_by_raw_loads_as_by_asset_loads(string what, uint declared)
+    {
+        var good = new PackWriter("p.tezra3d").AddText("t.txt", Encoding.UTF8.GetBytes("hello hello hello")).ToBytes();
+        var pack = AssetPack.Open(WithDeclaredSize(good, "t.txt", declared));
+        if (pack is null)
+            return; // refused at open: as good a report as any
+        Assert.Null(pack.LoadRawData("t.txt"));
+        Assert.Null(pack.LoadAsset("t.txt", null));
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Fact]
+    public void An_index_that_declares_gigabytes_fails_to_open()
+    {
+        var good = new PackWriter("p.tezra3d").AddText("t.txt", [1, 2, 3]).ToBytes();
+        Assert.False(AssetPack.TryOpen(WithDeclaredSize(good, PackFormat.IndexEntry, 0x7FFF_FFF0), out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
     [Fact]
     public void The_same_assets_give_the_same_bytes_whatever_order_they_were_added_in()
     {

@@ -98,6 +98,8 @@ public sealed class UpdateWorkerTests : IDisposable
     {
         AppConst.bEnableOffnet = true;
         NetworkStatus.Reachability = NetworkReachability.NotReachable;
+        // A server elsewhere: one on this machine would be reachable without any network.
+        AppConst.WebUrl = "http://update.invalid/Android/";
         new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
 
         Start();
@@ -107,6 +109,34 @@ public sealed class UpdateWorkerTests : IDisposable
         Assert.False(File.Exists(Local + "files.txt"));
         Assert.Equal(0, _fx.Host!.Requests.Count);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoopbackOnlyMachine_UpdatesFromAServerOnThisMachine(bool waitForNetwork)
+    {
+        UpdateWorker.autoCheckNet = waitForNetwork;
+        AppConst.bEnableOffnet = !waitForNetwork;
+        NetworkStatus.Reachability = NetworkReachability.NotReachable;
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
+
+        Start();
+        _fx.RunUntil(() => Done, realSeconds: 20);
+
+        Assert.Empty(_screen.Prompts);
+        Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/Android/", true)]
+    [InlineData("http://localhost/x/", true)]
+    [InlineData("http://[::1]:9/", true)]
+    [InlineData("http://127.5.0.1/", true)]
+    [InlineData("http://10.0.0.1/", false)]
+    [InlineData("http://update.invalid/", false)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("", false)]
+    public void LoopbackUrls_AreRecognised(string url, bool local) => Assert.Equal(local, LocalServers.IsLoopbackUrl(url));
 
     [Theory]
     [InlineData(true, "server down", false)]
