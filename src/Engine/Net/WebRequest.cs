@@ -60,6 +60,12 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>
+    /// Ends when the transfer has ended, on the transfer's thread: for work off the frame loop that chains
+    /// requests without waiting for a frame. Frame tasks yield the request itself instead.
+    /// </summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
     public WebRequest SetRequestHeader(string name, string value)
     {
         if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
@@ -100,7 +106,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         engine?.WebRequests.Track(this);
         // The time-out starts now, on the caller's frame, not whenever the pool thread gets to it.
         var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
-        _ = Task.Run(() => RunAsync(timeout));
+        Completion = Task.Run(() => RunAsync(timeout));
         return this;
     }
 

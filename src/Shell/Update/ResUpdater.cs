@@ -26,8 +26,6 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public const float SlowSpeed = 0.3f;
     public const int SlowChecks = 120;
 
-    // Bumped when a run is reset: a task of an older run sees it and ends even if its path is in flight again.
-    private int _generation;
 
     public Component Owner { get; } = owner;
 
@@ -61,28 +59,11 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>Bytes loaded as the progress and the speed see them.</summary>
     public long LoadedBytes => curFullLoadedSize + curStepLoadedSize + getCurLoadedSize();
 
-    public long getCurLoadedSize()
-    {
-        long sum = 0;
-        foreach (var wr in downloadingWr.Values)
-            if (wr is not null)
-                sum += wr.DownloadedBytes;
-        return sum;
-    }
+    /// <summary>Bytes of the files in flight (and of ended files not yet taken into <see cref="curFullLoadedSize"/>).</summary>
+    public long getCurLoadedSize() => _pool?.Progress ?? 0;
 
+    /// <summary>True when <paramref name="file"/> is not in flight.</summary>
     public bool isCancalDownloading(string file) => !downloadingWr.ContainsKey(file);
-
-    // A reset may have aborted and released the request already while its task waited on it.
-    private static void Release(WebRequest wr)
-    {
-        try
-        {
-            wr.Dispose();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-    }
 
     /// <summary>Puts the bookkeeping back to zero, aborts and releases every request in flight, cancels their tasks.</summary>
     public void ResetRun(string disposeErrorFormat)
@@ -95,7 +76,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
 
     public void AbortAll(string disposeErrorFormat)
     {
-        _generation++;
+        _pool?.Cancel();
+        _pool = null;
         foreach (var wr in downloadingWr.Values)
         {
             if (wr is null)
@@ -331,8 +313,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         speedKbPerSecond / Math.Max(1, busy) >= 100 ? max : WorkersFor(speedKbPerSecond, max);
 
     /// <summary>
-    /// Starts the files of <see cref="tmpToUpdateList"/> side by side, adapting their number to the speed,
-    /// and ends when every file has started (at the end of that frame) or when the run is abandoned.
+    /// Runs the files of <see cref="tmpToUpdateList"/> side by side (smallest first) and ends when every file
+    /// has ended, or when the run is abandoned on a slow line. The transfers chain their ranges and files off
+    /// the frame loop; each frame takes the files that ended (journal, list), and every 0.1 seconds the speed
+    /// check adapts the number of transfers.
     /// </summary>
     public IEnumerator Schedule()
     {
@@ -342,59 +326,95 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         curLoadSpeed = 0;
         curMaxWorkerNum = MaxWorkerNum;
         noLoadCnt = 0;
-        var i = tmpToUpdateList.Count;
-        var time = Owner.Node.Engine.Time;
-        // When the next speed check is due; below zero while no wait is running.
-        var nextCheck = -1.0;
-        while (true)
+        wwwErrTime = 0;
+        var engine = Owner.Node.Engine;
+        var time = engine.Time;
+        var fetches = new List<FileFetch>(tmpToUpdateList.Count);
+        for (var i = tmpToUpdateList.Count - 1; i >= 0; i--)
         {
-            // Next-file step.
-            i--;
-            if (i < 0)
-            {
-                yield return WaitForEndOfFrame.Instance;
-                yield break;
-            }
             var path = tmpToUpdateList[i];
             var item = toUpdateDic[path];
-            var url = FileManifest.FileUrl(baseUrl, path, item);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, dispatchFormat, path, (FileManifest.SizeOf(item) / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
-            downloadingWr[path] = null;
-            Owner.StartTask(GuardedDownload(path, url));
-            noLoadCnt = 0;
-            wwwErrTime = 0;
-            nextCheck = -1;
-
-            // Decision.
-            while (true)
+            var local = ManifestPath.Resolve(dataPath, path);
+            if (local is null)
             {
-                var inFlight = downloadingWr.Count;
-                var remaining = toUpdateDic.Count;
-                if ((inFlight < curMaxWorkerNum && inFlight < remaining) || remaining < 1)
-                    break;
-                if (noLoadCnt > SlowChecks || wwwErrTime >= 1)
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", path));
+                continue;
+            }
+            var size = FileManifest.SizeOf(item);
+            fetches.Add(new FileFetch(path, FileManifest.FileUrl(baseUrl, path, item), local, size, UsesRanges(path, size)));
+        }
+        var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
+        pool.Limit = curMaxWorkerNum;
+        pool.Start();
+        var nextCheck = time.Time + CheckInterval;
+        while (true)
+        {
+            MirrorInFlight(pool);
+            yield return WaitForEndOfFrame.Instance;
+            if (!ReferenceEquals(_pool, pool))
+                yield break;
+            TakeEnded(pool);
+            if (pool.Idle)
+            {
+                downloadingWr.Clear();
+                yield break;
+            }
+            if (time.Time + 1e-6 < nextCheck)
+                continue;
+            nextCheck = time.Time + CheckInterval;
+            if (curLoadSpeed < SlowSpeed)
+            {
+                if (++noLoadCnt > SlowChecks)
                 {
+                    pool.Cancel();
+                    _pool = null;
+                    downloadingWr.Clear();
                     SaveJournal();
                     Abandoned = true;
                     yield break;
                 }
-                // The speed is checked every 0.1 seconds, but the decision is looked at again at the end of
-                // every frame: a slot that a finished file freed is filled in the same frame, after the
-                // file tasks have run, so no transfer sits idle waiting for the next check.
-                if (nextCheck < 0)
-                    nextCheck = time.Time + CheckInterval;
-                yield return WaitForEndOfFrame.Instance;
-                if (time.Time + 1e-6 < nextCheck)
-                    continue;
-                nextCheck = -1;
-                if (curLoadSpeed < SlowSpeed)
-                    noLoadCnt++;
-                else
-                {
-                    noLoadCnt = 0;
-                    curMaxWorkerNum = RecomputeWorkers();
-                }
             }
+            else
+            {
+                noLoadCnt = 0;
+                curMaxWorkerNum = RecomputeWorkers();
+                pool.Limit = curMaxWorkerNum;
+            }
+        }
+    }
+
+    private TransferPool? _pool;
+
+    // The files in flight, as the progress, the speed rule and the scripts see them.
+    private void MirrorInFlight(TransferPool pool)
+    {
+        downloadingWr.Clear();
+        foreach (var path in pool.RunningPaths())
+            downloadingWr[path] = null;
+    }
+
+    /// <summary>The bookkeeping of files that ended: digest check, journal, list; a file that gave up stays listed.</summary>
+    private void TakeEnded(TransferPool pool)
+    {
+        while (pool.Done.TryDequeue(out var fetch))
+        {
+            pool.Settle(fetch);
+            if (!fetch.Finished)
+            {
+                wwwErrTime += 1;
+                continue;
+            }
+            noLoadCnt = 0;
+            curFullLoadedSize += fetch.Progress;
+            var entry = toUpdateDic[fetch.Path];
+            if (!string.Equals(fetch.Md5, entry[1], StringComparison.Ordinal))
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "文件MD5不匹配 {0}, md5: {1}!={2}", fetch.Path, entry[1], fetch.Md5));
+                curAllSame = false;
+                entry[1] = fetch.Md5 ?? "";
+            }
+            curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
+            toUpdateDic.Remove(fetch.Path);
         }
     }
 
@@ -407,208 +427,4 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             return false;
         return !(oneRequestForLuaDot && file.IndexOf("lua.", StringComparison.Ordinal) > 0);
     }
-
-    /// <summary>The per-file task, guarded: any exception ends the file as given up, with an error line naming it.</summary>
-    public IEnumerator GuardedDownload(string file, string fileUrl) =>
-        GuardedRoutine.Run(WebDowndLoad(file, fileUrl), ex =>
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "download of {0} failed: {1}", file, GuardedRoutine.Describe(ex)));
-            downloadingWr.Remove(file);
-            wwwErrTime += 1;
-            return null;
-        });
-
-    /// <summary>
-    /// The per-file task: ranges or one request, up to three attempts each, MD5 check, journal. Files above
-    /// the range threshold are streamed to a temporary file beside the target, so memory per transfer never
-    /// depends on the file's size, and renamed into place once their digest is known.
-    /// </summary>
-    public IEnumerator WebDowndLoad(string file, string fileUrl)
-    {
-        var generation = _generation;
-        bool Cancelled() => generation != _generation || isCancalDownloading(file);
-
-        var localfile = ManifestPath.Resolve(dataPath, file);
-        if (localfile is null)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", file));
-            downloadingWr.Remove(file);
-            wwwErrTime += 1;
-            yield break;
-        }
-        var fileSize = FileManifest.SizeOf(toUpdateDic[file]);
-        long startByte = 0;
-        var tryCnt = 0;
-        var bFinish = false;
-        var useContinue = UsesRanges(file, fileSize);
-        var tempPath = SafeFileWriter.TempOf(localfile);
-        var temp = fileSize > RangeThreshold ? OpenTemp(tempPath) : null;
-        var placed = false;
-        var pause = new WaitForSeconds(1f);
-        string? md5 = null;
-        try
-        {
-            while (true)
-            {
-                // Request step.
-                if (bFinish || Cancelled())
-                    yield break;
-                tryCnt += 1;
-                var wr = WebRequest.Get(fileUrl);
-                wr.Timeout = RequestTimeout;
-                var first = startByte;
-                var last = fileSize - 1;
-                if (useContinue)
-                {
-                    last = startByte + Math.Min(fileSize - startByte - 1, RangeSpan);
-                    wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
-                }
-                if (temp is not null)
-                {
-                    var target = temp;
-                    // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
-                    wr.ReceiveInto(r => r.ResponseCode switch
-                    {
-                        206 when useContinue => At(target, first, last - first + 1),
-                        200 => At(target, 0, fileSize),
-                        _ => null,
-                    });
-                }
-                downloadingWr[file] = wr;
-                wr.Send();
-                yield return wr;
-
-                if (Cancelled())
-                {
-                    Release(wr);
-                    yield break;
-                }
-                downloadingWr[file] = null;
-                var error = wr.Error;
-                long received = 0;
-                var whole = false;
-                if (string.IsNullOrEmpty(error) && temp is not null)
-                {
-                    if (wr.ResponseCode == 200)
-                    {
-                        error = WholeBodyCheck(wr, fileSize);
-                        whole = error is null;
-                    }
-                    else if (useContinue)
-                    {
-                        error = RangeCheck.Validate(wr, startByte, last, out received);
-                    }
-                    else
-                    {
-                        error = string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode);
-                    }
-                }
-                if (string.IsNullOrEmpty(error))
-                {
-                    if (whole)
-                    {
-                        // A server that ignores Range sent everything: no further ranges are asked for.
-                        curStepLoadedSize += fileSize - startByte;
-                        startByte = fileSize;
-                        bFinish = true;
-                    }
-                    else if (temp is not null)
-                    {
-                        startByte += received;
-                        curStepLoadedSize += received;
-                        bFinish = startByte >= fileSize;
-                    }
-                    else
-                    {
-                        SafeFileWriter.Write(localfile, wr.Data);
-                        // The bytes are in memory already: no second read of the file for its digest.
-                        md5 = FileManifest.Md5Hex(wr.Data);
-                        bFinish = true;
-                        // Credited like a completed range: otherwise the file's bytes would drop out of the
-                        // progress the moment its request ends, the bar would step back and the measured speed
-                        // (which sets the parallelism) would read zero on a list of small files.
-                        curStepLoadedSize += wr.Data.Length;
-                    }
-                    Release(wr);
-                    tryCnt = 0;
-                }
-                else
-                {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", file, error));
-                    Release(wr);
-                    tryCnt += 1;
-                    yield return pause;
-                    if (Cancelled())
-                        yield break;
-                }
-
-                // Decision.
-                if (!bFinish && tryCnt < FailureLimit)
-                    continue;
-                if (!bFinish)
-                {
-                    downloadingWr.Remove(file);
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载失败过多 {0}: {1}", file, tryCnt));
-                    curStepLoadedSize -= startByte;
-                    wwwErrTime += 1;
-                    yield break;
-                }
-                if (temp is not null)
-                {
-                    // Hashed off the main thread while other transfers go on; the file stays "in flight"
-                    // meanwhile, so the run does not finish before it is checked.
-                    var hashing = HashTempAsync(temp, fileSize);
-                    yield return new WaitUntil(() => hashing.IsCompleted);
-                    md5 = hashing.GetAwaiter().GetResult();
-                    temp.Dispose();
-                    temp = null;
-                    if (generation != _generation)
-                        yield break;
-                    File.Move(tempPath, localfile, overwrite: true);
-                    placed = true;
-                }
-                downloadingWr.Remove(file);
-                var entry = toUpdateDic[file];
-                if (!string.Equals(md5, entry[1], StringComparison.Ordinal))
-                {
-                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "文件MD5不匹配 {0}, md5: {1}!={2}", file, entry[1], md5));
-                    curAllSame = false;
-                    entry[1] = md5!;
-                }
-                curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
-                curFullLoadedSize += curStepLoadedSize;
-                curStepLoadedSize = 0;
-                toUpdateDic.Remove(file);
-                yield break;
-            }
-        }
-        finally
-        {
-            temp?.Dispose();
-            if (temp is not null && !placed)
-                TryDelete(tempPath);
-        }
-    }
-
-    private static FileStream OpenTemp(string path) =>
-        new(path, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0, FileOptions.None);
-
-    private static BodyTarget At(FileStream stream, long offset, long count)
-    {
-        stream.Position = offset;
-        return new BodyTarget(stream, count);
-    }
-
-    /// <summary>None when a 200 carried exactly the whole file; anything else stays a failed request.</summary>
-    private static string? WholeBodyCheck(WebRequest wr, long fileSize) =>
-        wr.DownloadedBytes == fileSize
-            ? null
-            : string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, fileSize);
-
-    private static Task<string> HashTempAsync(FileStream temp, long fileSize) => Task.Run(() =>
-    {
-        temp.SetLength(fileSize);
-        temp.Position = 0;
-        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(temp));
-    });
 }

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using GameHall.Engine.Logging;
+
+namespace GameHall.Shell.Update;
+
+/// <summary>
+/// The transfers of one update run, side by side off the frame loop: a finished file frees its slot for the
+/// next file at once, on the transfer's own thread, so neither the next range nor the next file waits for a
+/// frame. The frame loop sets <see cref="Limit"/> from the measured speed and takes finished files from
+/// <see cref="Done"/> for its bookkeeping.
+/// </summary>
+public sealed class TransferPool
+{
+    private readonly Lock _lock = new();
+    private readonly List<FileFetch> _queue;
+    private readonly List<FileFetch> _running = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly TimeProvider _clock;
+    private readonly string _dispatchFormat;
+    private long _settled;
+    private int _limit = 1;
+
+    /// <param name="inOrder">Files in the order they are to start.</param>
+    /// <param name="clock">The engine's clock, for time-outs and the pause after a failed request.</param>
+    /// <param name="dispatchFormat">The log line written as each file starts.</param>
+    public TransferPool(IEnumerable<FileFetch> inOrder, TimeProvider clock, string dispatchFormat)
+    {
+        _queue = [.. inOrder];
+        _queue.Reverse();
+        _clock = clock;
+        _dispatchFormat = dispatchFormat;
+    }
+
+    /// <summary>Files that ended (finished or given up) and that the frame loop has not taken yet.</summary>
+    public ConcurrentQueue<FileFetch> Done { get; } = new();
+
+    /// <value>Most transfers at a time; raising it starts more at once, lowering it lets running ones end.</value>
+    public int Limit
+    {
+        get => Volatile.Read(ref _limit);
+        set
+        {
+            Volatile.Write(ref _limit, Math.Max(1, value));
+            Pump();
+        }
+    }
+
+    /// <summary>Bytes of running files and of ended files the frame loop has not taken yet.</summary>
+    public long Progress
+    {
+        get
+        {
+            long sum = Interlocked.Read(ref _settled);
+            lock (_lock)
+                foreach (var fetch in _running)
+                    sum += fetch.Progress;
+            return sum;
+        }
+    }
+
+    /// <summary>True once every file has ended and been taken.</summary>
+    public bool Idle
+    {
+        get
+        {
+            lock (_lock)
+                return _queue.Count == 0 && _running.Count == 0 && Done.IsEmpty;
+        }
+    }
+
+    /// <summary>Paths of the files running now.</summary>
+    public List<string> RunningPaths()
+    {
+        lock (_lock)
+            return [.. _running.Select(static f => f.Path)];
+    }
+
+    /// <summary>Called by the frame loop when it has taken a finished file's bytes into its own count.</summary>
+    public void Settle(FileFetch fetch) => Interlocked.Add(ref _settled, -fetch.Progress);
+
+    public void Start() => Pump();
+
+    /// <summary>Stops every transfer and drops the files not started.</summary>
+    public void Cancel()
+    {
+        lock (_lock)
+            _queue.Clear();
+        _cancel.Cancel();
+    }
+
+    private void Pump()
+    {
+        while (true)
+        {
+            FileFetch next;
+            lock (_lock)
+            {
+                if (_cancel.IsCancellationRequested || _queue.Count == 0 || _running.Count >= Volatile.Read(ref _limit))
+                    return;
+                next = _queue[^1];
+                _queue.RemoveAt(_queue.Count - 1);
+                _running.Add(next);
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, _dispatchFormat, next.Path, (next.Size / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
+            _ = Task.Run(() => Run(next));
+        }
+    }
+
+    private async Task Run(FileFetch fetch)
+    {
+        await fetch.WebDowndLoad(_clock, _cancel.Token).ConfigureAwait(false);
+        lock (_lock)
+        {
+            _running.Remove(fetch);
+            Interlocked.Add(ref _settled, fetch.Progress);
+            Done.Enqueue(fetch);
+        }
+        Pump();
+    }
+}
