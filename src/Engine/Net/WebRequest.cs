@@ -260,6 +260,7 @@ public sealed class WebRequest : IWaitable, IDisposable
                 if (read > room)
                     throw new InvalidOperationException("response longer than the room given for it");
                 await target.Stream.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                target.Hash?.AppendData(buffer, 0, read);
                 written += read;
                 Interlocked.Add(ref _downloaded, read);
             }
@@ -296,5 +297,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     }
 }
 
-/// <summary>Where a response body goes: written into <paramref name="Stream"/>, at most <paramref name="MaxCount"/> bytes.</summary>
-public readonly record struct BodyTarget(Stream Stream, long MaxCount);
+/// <summary>
+/// Where a response body goes: written into <paramref name="Stream"/>, at most <paramref name="MaxCount"/> bytes,
+/// and fed to <paramref name="Hash"/> (when given) as it passes, so a digest costs no second read.
+/// </summary>
+public readonly record struct BodyTarget(Stream Stream, long MaxCount, System.Security.Cryptography.IncrementalHash? Hash = null);

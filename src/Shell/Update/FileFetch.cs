@@ -38,6 +38,11 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     /// Fetches the file (the update workers' per-file step). Failures are logged as the journal's rules
     /// expect ("下载错误", "下载失败过多"); a failure of the file system ends the file as given up.
     /// </summary>
+    /// <remarks>
+    /// Every body is streamed to a temporary file beside the target through a pooled buffer, and hashed as it
+    /// passes while the bytes arrive in order; only a file whose ranges were disturbed by a failed request is
+    /// read back for its digest. Memory per transfer is one buffer, whatever the file's size.
+    /// </remarks>
     public async Task WebDowndLoad(TimeProvider clock, CancellationToken cancel)
     {
         var tempPath = SafeFileWriter.TempOf(LocalFile);
@@ -45,8 +50,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         var placed = false;
         try
         {
-            // Above the threshold the body goes to a temporary file beside the target, never to memory.
-            temp = Size > ResUpdater.RangeThreshold ? new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0) : null;
+            temp = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             long startByte = 0;
             var tryCnt = 0;
             var bFinish = false;
@@ -55,27 +59,18 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 if (cancel.IsCancellationRequested)
                     return;
                 tryCnt += 1;
-                var (error, received, whole, data) = await RequestOnce(startByte, temp, clock, cancel).ConfigureAwait(false);
+                var (error, received, whole) = await RequestOnce(startByte, temp, clock, cancel).ConfigureAwait(false);
                 if (cancel.IsCancellationRequested)
                     return;
                 if (error is null)
                 {
-                    if (whole)
-                        startByte = Size;
-                    else
-                        startByte += received;
+                    startByte = whole ? received : startByte + received;
                     Interlocked.Exchange(ref _completed, startByte);
-                    bFinish = startByte >= Size || data is not null;
-                    if (data is not null)
-                    {
-                        SafeFileWriter.Write(LocalFile, data);
-                        // The bytes are in memory already: no second read of the file for its digest.
-                        Md5 = FileManifest.Md5Hex(data);
-                        Interlocked.Exchange(ref _completed, data.Length);
-                    }
+                    bFinish = whole || startByte >= Size;
                     tryCnt = 0;
                     continue;
                 }
+                _hashBroken = true;
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
                 tryCnt += 1;
                 try
@@ -93,18 +88,22 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 Interlocked.Exchange(ref _completed, 0);
                 return;
             }
-            if (temp is not null)
+            temp.SetLength(startByte);
+            if (!_hashBroken && _hash is not null && _hashedUpTo == startByte)
             {
-                temp.SetLength(Size);
+                Md5 = Convert.ToHexStringLower(_hash.GetHashAndReset());
+            }
+            else
+            {
                 temp.Position = 0;
                 Md5 = Convert.ToHexStringLower(await System.Security.Cryptography.MD5.HashDataAsync(temp, cancel).ConfigureAwait(false));
-                await temp.DisposeAsync().ConfigureAwait(false);
-                temp = null;
-                if (cancel.IsCancellationRequested)
-                    return;
-                File.Move(tempPath, LocalFile, overwrite: true);
-                placed = true;
             }
+            await temp.DisposeAsync().ConfigureAwait(false);
+            temp = null;
+            if (cancel.IsCancellationRequested)
+                return;
+            File.Move(tempPath, LocalFile, overwrite: true);
+            placed = true;
             Finished = true;
         }
         catch (OperationCanceledException)
@@ -122,13 +121,40 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         {
             if (temp is not null)
                 await temp.DisposeAsync().ConfigureAwait(false);
-            if (Size > ResUpdater.RangeThreshold && !placed)
+            _hash?.Dispose();
+            if (!placed)
                 TryDelete(tempPath);
         }
     }
 
-    /// <summary>One request: none as error when it brought what was asked (a range, the whole file, or the body in memory).</summary>
-    private async Task<(string? Error, long Received, bool Whole, byte[]? Data)> RequestOnce(long startByte, FileStream? temp, TimeProvider clock, CancellationToken cancel)
+    private System.Security.Cryptography.IncrementalHash? _hash;
+    private long _hashedUpTo;
+    private bool _hashBroken;
+
+    // The digest follows the bytes while they arrive in order from the start; a body from offset 0 starts it afresh.
+    private System.Security.Cryptography.IncrementalHash? HashFor(long offset)
+    {
+        if (offset == 0)
+        {
+            _hash?.Dispose();
+            _hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            _hashedUpTo = 0;
+            _hashBroken = false;
+            return _hash;
+        }
+        if (_hashBroken || offset != _hashedUpTo)
+        {
+            _hashBroken = true;
+            return null;
+        }
+        return _hash;
+    }
+
+    /// <summary>
+    /// One request: none as error when it brought what was asked; <c>Whole</c> when the body is the whole
+    /// file (then <c>Received</c> is its length).
+    /// </summary>
+    private async Task<(string? Error, long Received, bool Whole)> RequestOnce(long startByte, FileStream temp, TimeProvider clock, CancellationToken cancel)
     {
         var wr = WebRequest.Get(Url);
         wr.Timeout = ResUpdater.RequestTimeout;
@@ -139,18 +165,18 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             last = startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
             wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
         }
-        if (temp is not null)
+        var first = startByte;
+        var ranged = UseRanges;
+        // A file fetched in one piece is taken as it comes (its digest decides), up to the one-request size;
+        // a ranged file must arrive with exactly its listed size.
+        var wholeRoom = ranged || Size > ResUpdater.RangeThreshold ? Size : Math.Max(Size, ResUpdater.RangeThreshold);
+        // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
+        wr.ReceiveInto(r => r.ResponseCode switch
         {
-            var first = startByte;
-            var ranged = UseRanges;
-            // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
-            wr.ReceiveInto(r => r.ResponseCode switch
-            {
-                206 when ranged => At(temp, first, last - first + 1),
-                200 => At(temp, 0, Size),
-                _ => null,
-            });
-        }
+            206 when ranged => At(temp, first, last - first + 1, HashFor(first)),
+            200 => At(temp, 0, wholeRoom, HashFor(0)),
+            _ => null,
+        });
         using (wr)
         {
             Volatile.Write(ref _current, wr);
@@ -162,27 +188,28 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             Volatile.Write(ref _current, null);
             var error = wr.Error;
             if (!string.IsNullOrEmpty(error))
-                return (error, 0, false, null);
-            if (temp is null)
-                return (null, wr.Data.Length, true, wr.Data);
+                return (error, 0, false);
             if (wr.ResponseCode == 200)
             {
                 // A server that ignores Range sent everything: no further ranges are asked for.
-                return wr.DownloadedBytes == Size
-                    ? (null, Size, true, null)
-                    : (string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, Size), 0, false, null);
+                if (wholeRoom == Size && wr.DownloadedBytes != Size)
+                    return (string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, Size), 0, false);
+                _hashedUpTo = wr.DownloadedBytes;
+                return (null, wr.DownloadedBytes, true);
             }
-            if (!UseRanges)
-                return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false, null);
+            if (!ranged)
+                return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false);
             var rangeError = RangeCheck.Validate(wr, startByte, last, out var received);
-            return (rangeError, received, false, null);
+            if (rangeError is null)
+                _hashedUpTo += received;
+            return (rangeError, received, false);
         }
     }
 
-    private static BodyTarget At(FileStream stream, long offset, long count)
+    private static BodyTarget At(FileStream stream, long offset, long count, System.Security.Cryptography.IncrementalHash? hash)
     {
         stream.Position = offset;
-        return new BodyTarget(stream, count);
+        return new BodyTarget(stream, count, hash);
     }
 
     private static void TryDelete(string file)
