@@ -3,20 +3,16 @@ using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GameHall.Engine;
-using GameHall.Engine.Scene;
-using GameHall.Shell.Core;
 using GameHall.Shell.Update;
-using LuaFramework;
 
 namespace GameHall.Benchmarks.Update;
 
 /// <summary>
-/// A game update of 2,000 files (1 KB to 4 MB, about 300 MB) from the development update server (a separate
-/// process on 127.0.0.1), on the real frame loop at 30 frames per second, beside aria2c -j16 fetching the
-/// same files from the same server. Each shell run also prints its large-file throughput against the bound
-/// the frame-driven design allows (16 transfers, one 512000-byte range each per frame) and how often a free
-/// slot waited while a file was ready.
+/// A game update of 2,000 files (1 KB to 4 MB, about 300 MB) on the real frame loop at 30 frames per second,
+/// beside aria2c -j16 fetching the same files from the same server in the same run; once from the
+/// development update server and once from nginx (each a separate process on 127.0.0.1). Each shell
+/// iteration prints its own peak working set, its managed allocation per downloaded byte and the transfer
+/// cap over the first second of transfers.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 [MemoryDiagnoser]
@@ -24,13 +20,15 @@ public class UpdateDownloadBenchmarks
 {
     private const string Game = "bench";
     private const int Fps = 30;
-    private const long Threshold = 512000;
     private string _root = "";
     private string _data = "";
     private string _aria = "";
     private string _web = "";
     private Process? _server;
     private (string Path, long Size)[] _files = [];
+
+    [Params(BenchServers.Dev, BenchServers.Nginx)]
+    public string Server { get; set; } = BenchServers.Dev;
 
     [GlobalSetup]
     public void Setup()
@@ -58,41 +56,9 @@ public class UpdateDownloadBenchmarks
         }
         File.WriteAllText(Path.Combine(dir, "files.txt"), manifest.ToString());
         _files = [.. files];
-        StartServer(Path.Combine(_root, "server"));
-        Console.WriteLine("// update-bench: {0} files, {1:0.0} MB, {2} over {3} bytes; bound (16 transfers x one range per frame at {4} fps): all {5:0.00} s, large files {6:0.0} MB/s",
-            _files.Length, _files.Sum(static f => f.Size) / 1048576.0, _files.Count(static f => f.Size > Threshold), Threshold, Fps,
-            BoundFrames(_files) / (double)Fps, 16.0 * (Threshold + 1) * Fps / 1048576.0);
-    }
-
-    private void StartServer(string root)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "GameHall.UpdateServer.dll");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardInput = true };
-        foreach (var arg in (string[])[dll, "--root", root, "--port", "0"])
-            info.ArgumentList.Add(arg);
-        _server = Process.Start(info)!;
-        while (_server.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.StartsWith("base:", StringComparison.Ordinal))
-            {
-                _web = line[5..].Trim() + "Android/";
-                return;
-            }
-        }
-        throw new InvalidOperationException("the update server did not start");
-    }
-
-    /// <summary>Frames the design needs at best: 16 slots, smallest first, one request per slot per frame.</summary>
-    private static int BoundFrames((string Path, long Size)[] files)
-    {
-        var slots = new int[16];
-        foreach (var (_, size) in files.OrderBy(static f => f.Size))
-        {
-            var requests = size > Threshold ? (int)((size + Threshold) / (Threshold + 1)) : 1;
-            var slot = Array.IndexOf(slots, slots.Min());
-            slots[slot] += requests;
-        }
-        return slots.Max();
+        (_server, var url) = BenchServers.Start(Server, Path.Combine(_root, "server"), _root);
+        _web = url + "Android/";
+        Console.WriteLine("// update-bench [{0}]: {1} files, {2:0.0} MB", Server, _files.Length, _files.Sum(static f => f.Size) / 1048576.0);
     }
 
     [IterationSetup]
@@ -112,96 +78,30 @@ public class UpdateDownloadBenchmarks
         var info = new ProcessStartInfo("aria2c") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in (string[])["-j16", "-x1", "--quiet=true", "--allow-overwrite=true", "--auto-file-renaming=false", "--file-allocation=none", "-d", _aria, "-i", list])
             info.ArgumentList.Add(arg);
+        var watch = Stopwatch.StartNew();
         using var aria = Process.Start(info)!;
         aria.StandardOutput.ReadToEnd();
         aria.WaitForExit();
         if (aria.ExitCode != 0)
             throw new InvalidOperationException("aria2c failed: " + aria.ExitCode);
+        Console.WriteLine("// update-bench [{0}]: aria2c -j16 from the {0}: {1:0.00} s", Server, watch.Elapsed.TotalSeconds);
         return aria.ExitCode;
     }
 
     [Benchmark]
     public long Shell_Update30fps()
     {
-        ShellPlatform.Profile = PlatformProfile.Android;
-        ShellPlatform.PersistentDataPath = _data;
-        AppConst.WebUrl = _web;
-        EventManager.Inst.Clear();
-        using var engine = new GameEngine();
-        engine.TargetFrameRate = Fps;
-        var ended = false;
-        var clean = false;
-        EventManager.Inst.Register((int)EEvent.UpdateRes, v =>
-        {
-            ended |= v is [_, 6, ..];
-            clean |= v is [_, 5, ..];
-        });
-        var worker = new Node("bench").AddComponent<UpdateResWorker>();
-        var sizes = _files.ToDictionary(static f => f.Path, static f => f.Size);
-        var started = new HashSet<string>();
-        long frame = 0, largeFirst = -1, largeLast = -1, waitingSlotFrames = 0, smallFrames = 0, smallInFlight = 0, smallCap = 0;
-        double smallSpeed = 0;
-        var watch = Stopwatch.StartNew();
-        using var sampler = engine.AddHook(FramePhase.EndOfFrame, () =>
-        {
-            frame++;
-            var u = worker.Updater;
-            foreach (var path in u.downloadingWr.Keys)
-                started.Add(path);
-            var largeInFlight = u.downloadingWr.Keys.Any(p => sizes[p] > Threshold);
-            if (largeInFlight && largeFirst < 0)
-                largeFirst = frame;
-            if (largeFirst > 0 && largeLast < 0 && !u.toUpdateDic.Keys.Any(p => sizes[p] > Threshold))
-                largeLast = frame;
-            if (largeFirst < 0 && u.downloadingWr.Count > 0)
-            {
-                smallFrames++;
-                smallInFlight += u.downloadingWr.Count;
-                smallCap += u.curMaxWorkerNum;
-                smallSpeed += u.curLoadSpeed;
-            }
-            var unstarted = u.toUpdateDic.Count - u.toUpdateDic.Keys.Count(started.Contains);
-            if (unstarted > 0 && u.downloadingWr.Count < u.curMaxWorkerNum)
-                waitingSlotFrames++;
-        });
-        worker.UpdateRes(Game);
-        while (!ended)
-        {
-            engine.Step();
-            var idle = engine.TimeUntilNextFrame();
-            if (idle > TimeSpan.Zero)
-                Thread.Sleep(idle);
-        }
-        var seconds = watch.Elapsed.TotalSeconds;
-        if (!clean)
-            throw new InvalidOperationException("the update did not finish clean");
-        var largeBytes = _files.Where(static f => f.Size > Threshold).Sum(static f => f.Size);
-        var largeSeconds = (largeLast - largeFirst + 1) / (double)Fps;
-        var largeRate = largeBytes / 1048576.0 / ((largeLast - largeFirst + 1) * watchPerFrame(seconds, frame));
-        var bound = 16.0 * (Threshold + 1) * Fps / 1048576.0;
-        Console.WriteLine("// update-bench: shell {0:0.00} s, {1} frames ({2:0.0} fps); large files {3:0.0} MB/s over {4} frames = {5:0.0} % of the per-frame bound {6:0.0} MB/s; frames with a free slot while a file waited: {7}; peak working set {8:0} MB",
-            seconds, frame, frame / seconds, largeBytes / 1048576.0 / (largeSeconds), largeLast - largeFirst + 1,
-            100 * largeBytes / 1048576.0 / largeSeconds / bound, bound, waitingSlotFrames, Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0);
-        Console.WriteLine("// update-bench: small files: {0} frames, {1:0.0} in flight and a limit of {2:0.0} on average",
-            smallFrames, smallInFlight / (double)Math.Max(1, smallFrames), smallCap / (double)Math.Max(1, smallFrames));
-        Console.WriteLine("// update-bench: small files: measured speed {0:0} KB/s on average", smallSpeed / Math.Max(1, smallFrames));
-        var largeBound = BoundFrames([.. _files.Where(static f => f.Size > Threshold)]);
-        Console.WriteLine("// update-bench: large files by wall clock {0:0.0} MB/s; frames for the large files {1}, the design's best {2} ({3:0.0} %)",
-            largeRate, largeLast - largeFirst + 1, largeBound, 100.0 * largeBound / (largeLast - largeFirst + 1));
-        return frame;
-
-        static double watchPerFrame(double seconds, long frames) => seconds / frames;
+        var r = ShellUpdateRun.Run(_web, _data, Game, Fps);
+        var bytes = _files.Sum(static f => f.Size);
+        Console.WriteLine("// update-bench [{0}]: shell from the {0}: {1:0.00} s, {2} frames; cap {3} and up to {4} in flight in the first second of transfers; allocated {5:0.0} MB = {6:0.000} bytes per downloaded byte; peak working set of this iteration {7:0} MB",
+            Server, r.Seconds, r.Frames, r.CapAtOneSecond, r.MostInFlightFirstSecond, r.AllocatedBytes / 1048576.0, r.AllocatedBytes / (double)bytes, r.PeakMegabytes);
+        return r.Frames;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_server is { HasExited: false })
-        {
-            _server.Kill();
-            _server.WaitForExit(10000);
-        }
-        _server?.Dispose();
+        BenchServers.Stop(_server);
         Directory.Delete(_root, true);
     }
 }
