@@ -55,6 +55,8 @@ public class UpdateDownloadBenchmarks
             files.Add((path, size));
         }
         File.WriteAllText(Path.Combine(dir, "files.txt"), manifest.ToString());
+        // The development server answers "ping.txt" by itself; a static server needs the file.
+        File.WriteAllText(Path.Combine(_root, "server", "Android", "ping.txt"), "ok");
         _files = [.. files];
         (_server, var url) = BenchServers.Start(Server, Path.Combine(_root, "server"), _root);
         _web = url + "Android/";

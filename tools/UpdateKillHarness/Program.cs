@@ -1,0 +1,61 @@
+namespace GameHall.UpdateKillHarness;
+
+/// <summary>Command line of the update kill harness.</summary>
+internal static class Program
+{
+    private const string Help = """
+        Update kill harness: kills the headless update client with SIGKILL at seeded random moments against
+        servers on 127.0.0.1, restarts it, and checks every file, every local manifest line and every
+        temporary file after each run and at every convergence.
+
+        Usage: GameHall.UpdateKillHarness [--seed N] [--kills N] [--files N] [--max-size BYTES]
+                                          [--versions N] [--modes LIST] [--max-wait MS]
+
+          --seed N          seed of the layouts, the faults and the kill moments (default 1)
+          --kills N         kills per mode (default 250: 1,000 over the four modes)
+          --files N         files in the generated layout (default 500)
+          --max-size BYTES  largest file (default 3145728)
+          --versions N      versions published per mode after the first (default 5)
+          --modes LIST      comma-separated, of: dev, dev-faults, nginx-proxy, replace (default all)
+          --max-wait MS     longest time before a kill (default 2500)
+          --help            this text
+
+        Prints one line per mode: runs, kills, faults, corrupted files, manifest lines claiming a missing
+        or wrong file, temporary files left, runs that never converged. Exit code: 0 when the last four
+        columns are zero everywhere, 1 otherwise, 2 on bad options.
+        """;
+
+    private static async Task<int> Main(string[] args)
+    {
+        HarnessOptions options;
+        try
+        {
+            options = HarnessOptions.Parse(args, out var help);
+            if (help)
+            {
+                Console.WriteLine(Help);
+                return 0;
+            }
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine("try --help");
+            return 2;
+        }
+        Console.WriteLine(Tally.Header);
+        var tallies = await new KillHarness(options).RunAsync();
+        var total = new Tally("total")
+        {
+            Runs = tallies.Sum(static t => t.Runs),
+            Kills = tallies.Sum(static t => t.Kills),
+            Faults = tallies.Sum(static t => t.Faults),
+            CorruptedFiles = tallies.Sum(static t => t.CorruptedFiles),
+            LyingManifestLines = tallies.Sum(static t => t.LyingManifestLines),
+            TemporaryFilesLeft = tallies.Sum(static t => t.TemporaryFilesLeft),
+            NeverConverged = tallies.Sum(static t => t.NeverConverged),
+        };
+        Console.WriteLine(total);
+        return total.Clean ? 0 : 1;
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace GameHall.UpdateKillHarness;
+
+/// <summary>
+/// Generated versions of one game directory, served from "site/root": each version is a directory of links
+/// into a store of contents named by digest, and publishing one swaps the "Android" link at once, so a
+/// server never serves a half-written version (unless a round replaces it in the middle of an update).
+/// </summary>
+public sealed class VersionedLayout
+{
+    public const string Game = "g";
+    private readonly string _store;
+    private readonly Random _random;
+    private readonly int _maxSize;
+    private Dictionary<string, (string Md5, long Size)> _current = [];
+
+    public VersionedLayout(string work, int files, int maxSize, Random random)
+    {
+        Site = Path.Combine(work, "site");
+        Root = Path.Combine(Site, "root");
+        _store = Path.Combine(work, "store");
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(_store);
+        _random = random;
+        _maxSize = maxSize;
+        for (var i = 0; i < files; i++)
+            _current[NewPath(i)] = NewContent();
+        Publish();
+    }
+
+    public string Site { get; }
+
+    /// <summary>The directory servers serve; "Android/g/" below it is the published version.</summary>
+    public string Root { get; }
+
+    public int Version { get; private set; }
+
+    /// <summary>Manifest text of every version published so far, by text, with its entries.</summary>
+    public Dictionary<string, Dictionary<string, (string Md5, long Size)>> Published { get; } = new(StringComparer.Ordinal);
+
+    public string CurrentManifest { get; private set; } = "";
+
+    public IReadOnlyDictionary<string, (string Md5, long Size)> Current => _current;
+
+    /// <summary>The stored bytes of a content digest.</summary>
+    public string StoreFile(string md5) => Path.Combine(_store, md5);
+
+    private string NewPath(int i) => string.Format(CultureInfo.InvariantCulture, "d{0}/f{1:0000}_{2}.bin", i % 12, i, _random.Next(1000));
+
+    // Mostly small files, some of several ranges, a few of up to the largest size.
+    private (string, long) NewContent()
+    {
+        var roll = _random.NextDouble();
+        var size = roll < 0.7 ? _random.Next(1024, 64 * 1024) : roll < 0.95 ? _random.Next(64 * 1024, Math.Max(64 * 1024 + 1, _maxSize / 3)) : _random.Next(_maxSize / 3, _maxSize);
+        var bytes = new byte[size];
+        _random.NextBytes(bytes);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
+        File.WriteAllBytes(StoreFile(md5), bytes);
+        return (md5, size);
+    }
+
+    /// <summary>A next version: about a tenth of the files changed, a few dropped, a few added.</summary>
+    public void Advance()
+    {
+        var next = new Dictionary<string, (string, long)>(_current);
+        foreach (var path in _current.Keys)
+        {
+            var roll = _random.NextDouble();
+            if (roll < 0.10)
+                next[path] = NewContent();
+            else if (roll < 0.12)
+                next.Remove(path);
+        }
+        for (var i = 0; i < Math.Max(1, _current.Count / 50); i++)
+            next[NewPath(10000 + Version * 100 + i)] = NewContent();
+        _current = next;
+        Publish();
+    }
+
+    private void Publish()
+    {
+        Version++;
+        var dir = Path.Combine(Site, "v" + Version.ToString(CultureInfo.InvariantCulture), "Android");
+        var game = Path.Combine(dir, Game);
+        Directory.CreateDirectory(game);
+        File.WriteAllText(Path.Combine(dir, "ping.txt"), "ok");
+        var manifest = new StringBuilder();
+        foreach (var (path, (md5, size)) in _current.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        {
+            var target = Path.Combine(game, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.CreateSymbolicLink(target, StoreFile(md5));
+            manifest.Append(path).Append('|').Append(md5).Append('|').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        CurrentManifest = manifest.ToString();
+        File.WriteAllText(Path.Combine(game, "files.txt"), CurrentManifest);
+        Published[CurrentManifest] = new Dictionary<string, (string, long)>(_current);
+        // The swap: a new link renamed over the old one.
+        var link = Path.Combine(Root, "Android");
+        var fresh = link + ".new";
+        if (File.Exists(fresh) || Directory.Exists(fresh))
+            File.Delete(fresh);
+        File.CreateSymbolicLink(fresh, dir);
+        // rename(2) replaces the old link in one step; the framework's moves look through links to directories.
+        if (Rename(fresh, link) != 0)
+            throw new IOException("cannot publish version " + Version.ToString(CultureInfo.InvariantCulture) + ": rename failed with " + Marshal.GetLastPInvokeError().ToString(CultureInfo.InvariantCulture));
+    }
+
+    [DllImport("libc", EntryPoint = "rename", SetLastError = true)]
+    private static extern int Rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
+}
