@@ -24,6 +24,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     private int _targetOffset;
     private int _targetCount;
     private Func<WebRequest, BodyTarget?>? _chooseTarget;
+    // Kept as they came and turned into a dictionary only when asked for: most transfers never look.
+    private (HttpResponseHeaders? Headers, HttpContentHeaders? Content) _rawHeaders;
+    private Dictionary<string, string>? _responseHeaders;
 
     private WebRequest(string url) => Url = url;
 
@@ -53,7 +56,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     public string Text => Encoding.UTF8.GetString(Data);
 
     /// <summary>Response and content headers, names lower case.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    public IReadOnlyDictionary<string, string> ResponseHeaders =>
+        _responseHeaders ??= _rawHeaders is var (headers, content) && headers is not null ? CollectHeaders(headers, content!) : new Dictionary<string, string>();
 
     /// <summary>Length announced by the server, or -1.</summary>
     public long ContentLength { get; private set; } = -1;
@@ -168,7 +172,7 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         ResponseCode = (long)response.StatusCode;
-        ResponseHeaders = CollectHeaders(response.Headers, response.Content.Headers);
+        _rawHeaders = (response.Headers, response.Content.Headers);
         ContentLength = response.Content.Headers.ContentLength ?? -1;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await ReadBodyAsync(body, token).ConfigureAwait(false);
