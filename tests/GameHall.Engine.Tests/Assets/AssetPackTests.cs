@@ -182,6 +182,32 @@ public sealed class AssetPackTests : IDisposable
     }
 
     [Fact]
+    public void Randomly_damaged_packs_open_or_fail_and_their_loads_report_instead_of_throwing()
+    {
+        var good = new PackWriter("p.tezra3d").AddText("t.txt", Encoding.UTF8.GetBytes(new string('a', 900))).AddText("u.json", Encoding.UTF8.GetBytes("{\"x\":1}")).ToBytes();
+        var random = new Random(3);
+        var opened = 0;
+        for (var i = 0; i < 3000; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (var k = 0; k < 1 + random.Next(4); k++)
+                bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            if (!AssetPack.TryOpen(bytes, out var pack, out var error))
+            {
+                Assert.False(string.IsNullOrEmpty(error));
+                continue;
+            }
+            opened++;
+            _ = pack!.LoadRawData("t.txt");
+            _ = pack.LoadRawData("u.json");
+            _ = pack.LoadAsset("u.json", null);
+            pack.Unload(true);
+        }
+        // Damage that leaves the archive readable must be among the cases, or the loads were never tried.
+        Assert.InRange(opened, 1, 2999);
+    }
+
+    [Fact]
     public void An_index_that_declares_gigabytes_fails_to_open()
     {
         var good = new PackWriter("p.tezra3d").AddText("t.txt", [1, 2, 3]).ToBytes();
