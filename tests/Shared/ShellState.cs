@@ -21,6 +21,7 @@ internal static class ShellState
         ShellPlatform.PersistentDataPath = dataRoot + "/data";
         ShellPlatform.EngineDataPath = dataRoot + "/app";
         AppConst.RestoreDefaults();
+        GameHall.Shell.Update.UpdateSettings.Reset();
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
         LogManager.Reset();

@@ -18,13 +18,18 @@ public sealed class UpdateResWorkerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "1,2")]
-    [InlineData(false, "1,1")]
-    public void UnreachableServer_ReportsWhetherTheInternetAnswers(bool internet, string stage)
+    [InlineData("reachable", "1,2")]
+    [InlineData("unreachable", "1,1")]
+    [InlineData("not configured", "1,2")]
+    public void UnreachableServer_ReportsWhetherTheInternetAnswers(string internetProbe, string stage)
     {
         _fx.Host!.Faults.Add(new UpdateServer.FaultRule { PathContains = "Android/ping.txt", Kind = UpdateServer.FaultKind.Stall });
-        if (internet)
-            Shell.Update.UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        Shell.Update.UpdateSettings.ConnectivityUrl = internetProbe switch
+        {
+            "reachable" => _fx.Url + "net/ping.txt",
+            "not configured" => "",
+            _ => Shell.Update.UpdateSettings.ConnectivityUrl,
+        };
         var start = _fx.Engine.Time.Time;
 
         _runner.Run("g");

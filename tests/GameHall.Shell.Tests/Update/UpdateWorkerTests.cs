@@ -109,16 +109,20 @@ public sealed class UpdateWorkerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "server down", false)]
-    [InlineData(false, "no internet", false)]
-    [InlineData(false, "", true)]
-    public void UnreachableServer_PromptsAfterThreeProbes_RetryStartsANewRun(bool internet, string prompt, bool offline)
+    [InlineData("reachable", "server down", false)]
+    [InlineData("unreachable", "no internet", false)]
+    [InlineData("not configured", "server down", false)]
+    [InlineData("unreachable", "", true)]
+    public void UnreachableServer_PromptsAfterThreeProbes_RetryStartsANewRun(string internetProbe, string prompt, bool offline)
     {
         AppConst.bEnableOffnet = offline;
+        var internet = internetProbe != "unreachable";
         AppConst.ExternalPingUrl = internet ? null : "http://127.0.0.1:9/external";
         _fx.Host!.Faults.Add(new FaultRule { PathContains = "Android/ping.txt", Kind = FaultKind.Stall, Times = 3 });
-        if (internet)
+        if (internetProbe == "reachable")
             UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        if (internetProbe == "not configured")
+            UpdateSettings.ConnectivityUrl = "";
         var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
         var start = _fx.Engine.Time.Time;
 
@@ -140,6 +144,8 @@ public sealed class UpdateWorkerTests : IDisposable
             Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/"));
             Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/external"));
         }
+        else
+            Assert.True(_fx.Logged(LogKind.Warning, "the update server does not answer"));
 
         _screen.PressRetry();
         _fx.RunUntil(() => Done);
