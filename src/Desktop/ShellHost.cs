@@ -53,6 +53,7 @@ public sealed class ShellHost : IDisposable
         DataRoot = ShellPlatform.PersistentDataPath;
         Directory.CreateDirectory(DataRoot);
         LogPath = Path.Combine(DataRoot, LogFileName);
+        ShellPlatform.LogFilePath = LogPath;
         _fileLog = new FileLogSink(LogPath);
         Log.AddSink(_fileLog);
         try

@@ -22,6 +22,8 @@ internal static class ShellState
         ShellPlatform.EngineDataPath = dataRoot + "/app";
         AppConst.RestoreDefaults();
         GameHall.Shell.Update.UpdateSettings.Reset();
+        GameHall.Shell.Assets.DamagedPacks.AllowRepair();
+        ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
         LogManager.Reset();

@@ -94,6 +94,24 @@ public sealed class UpdateWorkerTests : IDisposable
     }
 
     [Fact]
+    public void AFileCutShortOnDisk_IsFetchedAgain_ThoughTheManifestsAgree()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Add("pack.bin", 3000).Publish();
+        Start();
+        _fx.RunUntil(() => Done);
+        File.WriteAllBytes(Local + "pack.bin", layout.Files["pack.bin"][..1000]);
+        _fx.Host!.Requests.Clear();
+
+        _task = _worker.StartTask(_worker.StartWork(_hall.DataPath, _hall, null));
+        _fx.RunUntil(() => Done);
+
+        Assert.Equal(layout.Files["pack.bin"], File.ReadAllBytes(Local + "pack.bin"));
+        Assert.Single(_fx.Host.Requests.For("Android/MyPlat/pack.bin"));
+        Assert.Empty(_fx.Host.Requests.For("Android/MyPlat/a.txt"));
+        Assert.True(_fx.Logged(LogKind.Warning, "pack.bin has 1000 bytes on disk, its manifest line says 3000: fetched again"));
+    }
+
+    [Fact]
     public void Offline_WithoutNetwork_EndsWithoutPromptOrFiles()
     {
         AppConst.bEnableOffnet = true;
