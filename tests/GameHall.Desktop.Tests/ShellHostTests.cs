@@ -218,4 +218,27 @@ public sealed class ShellHostTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("--config: no such file", err, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task ChildProcess_ABadDataRootOrAMissingInstallation_IsSaidOnTheConsole_WithExitCode2()
+    {
+        ShipInstallation("{\"ver\":3}");
+        var blocker = Path.Combine(_root, "a-file");
+        File.WriteAllText(blocker, "");
+        var (code, err) = await RunAppAsync("--headless", "--data-root", blocker + "/data", "--content", Content, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains($"--data-root: cannot create or write '{blocker}/data'", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+
+        var empty = Path.Combine(_root, "empty-installation");
+        Directory.CreateDirectory(empty);
+        (code, err) = await RunAppAsync("--headless", "--data-root", DataRoot, "--content", empty, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains($"{empty}/Resources/config.txt is missing", err, StringComparison.Ordinal);
+
+        // Without --content the app looks beside itself, and says so.
+        (code, err) = await RunAppAsync("--headless", "--data-root", DataRoot, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("no installation found: " + Path.Combine(AppContext.BaseDirectory, "Data", "Resources", "config.txt") + " is missing", err, StringComparison.Ordinal);
+    }
 }
