@@ -1,3 +1,4 @@
+using GameHall.Engine.Logging;
 using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 
@@ -19,8 +20,23 @@ internal static class Program
         }
         if ((CheckFiles(options) ?? CheckInstallation(options) ?? CheckDataRoot(options) ?? CheckDisplay(options)) is { } problem)
             return Fail(problem);
-        using var host = new ShellHost(options);
-        return host.Run();
+        // The terminal gets the warnings and errors; the whole log goes to the file named first.
+        var logPath = Path.Combine(Path.GetFullPath(options.DataRoot ?? ShellPlatform.DefaultPersistentDataPath()), ShellHost.LogFileName);
+        Console.Out.WriteLine("gamehall: log file " + logPath);
+        var console = new ConsoleLogSink(LogKind.Warning);
+        Log.AddSink(console);
+        try
+        {
+            using var host = new ShellHost(options);
+            var code = host.Run();
+            if (code != 0)
+                Console.Error.WriteLine($"gamehall: ended with exit code {code}; the log is {host.LogPath}");
+            return code;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
     }
 
     private static int Fail(string message)

@@ -37,6 +37,12 @@ public sealed class ShellHost : IDisposable
     public const string LogFileName = "logs/gamehall.log";
     public const string PreferencesFileName = "preferences.json";
 
+    /// <summary>Earlier runs' log files kept beside the current one ("gamehall.1.log" is the last run's).</summary>
+    public const int LogFilesKept = 4;
+
+    /// <summary>A run's log file is rotated once it passes this size.</summary>
+    public const long LogFileCap = 16L << 20;
+
     private readonly DesktopOptions _options;
     private readonly HostEnvironment _env;
     private readonly FileLogSink _fileLog;
@@ -54,7 +60,7 @@ public sealed class ShellHost : IDisposable
         Directory.CreateDirectory(DataRoot);
         LogPath = Path.Combine(DataRoot, LogFileName);
         ShellPlatform.LogFilePath = LogPath;
-        _fileLog = new FileLogSink(LogPath);
+        _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
         try
         {

@@ -181,6 +181,12 @@ public sealed class ShellHostTests : IDisposable
 
     private static async Task<(int Code, string Err)> RunAppAsync(params string[] args)
     {
+        var (code, err, _) = await RunAppWithOutputAsync(args);
+        return (code, err);
+    }
+
+    private static async Task<(int Code, string Err, string Out)> RunAppWithOutputAsync(params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gamehall.dll"));
         foreach (var a in args)
@@ -188,7 +194,7 @@ public sealed class ShellHostTests : IDisposable
         using var process = Process.Start(start)!;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var err = process.StandardError.ReadToEndAsync(limit.Token);
-        _ = process.StandardOutput.ReadToEndAsync(limit.Token);
+        var output = process.StandardOutput.ReadToEndAsync(limit.Token);
         try
         {
             await process.WaitForExitAsync(limit.Token);
@@ -198,7 +204,7 @@ public sealed class ShellHostTests : IDisposable
             process.Kill();
             throw;
         }
-        return (process.ExitCode, await err);
+        return (process.ExitCode, await err, await output);
     }
 
     [Fact]
@@ -217,6 +223,24 @@ public sealed class ShellHostTests : IDisposable
         (code, err) = await RunAppAsync("--config", _root + "/missing.txt");
         Assert.Equal(2, code);
         Assert.Contains("--config: no such file", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ChildProcess_NamesItsLogFileFirst_AndPrintsWarningsAndErrors_AndATimedOutWait()
+    {
+        ShipInstallation("{\"ver\":3}");
+        var script = Path.Combine(_root, "wait.script");
+        File.WriteAllText(script, "timeout 1\nwait-log a line that never comes\n");
+        var (code, err, output) = await RunAppWithOutputAsync("--headless", "--data-root", DataRoot, "--content", Content, "--exit-after-seconds", "20", "--input-script", script);
+
+        Assert.Equal(1, code);
+        var logFile = DataRoot + "/" + ShellHost.LogFileName;
+        Assert.Equal("gamehall: log file " + logFile, output.Split('\n')[0]);
+        Assert.Contains("[Error] autopilot: line 2 timed out after 1 s: wait-log a line that never comes", err, StringComparison.Ordinal);
+        Assert.Contains("gamehall: ended with exit code 1; the log is " + logFile, err, StringComparison.Ordinal);
+        // Plain lines stay in the file.
+        Assert.DoesNotContain("-------AppConst.CodeVer---", output + err, StringComparison.Ordinal);
+        Assert.Contains("-------AppConst.CodeVer---", File.ReadAllText(logFile), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class DamagedPackRepairTests
         var data = demo.DataRoot;
         var lobbyPack = Path.Combine(data, "demohall", "lobby_plat.tezra3d");
         var tablePack = Path.Combine(data, "dice21", "table.tezra3d");
+        // Each start writes a log file of its own.
         var logPath = Path.Combine(demo.DataRoot, "logs", "gamehall.log");
 
         Assert.Equal(0, await AppProcess.Start(run).WaitAsync(Limit));
@@ -32,10 +33,9 @@ public sealed class DamagedPackRepairTests
         // Cut short: the sizes no longer match the local manifest, so the next update fetches both again.
         foreach (var pack in good.Keys)
             File.WriteAllBytes(pack, good[pack][..(good[pack].Length / 2)]);
-        var seen = File.ReadAllLines(logPath).Length;
         var second = AppProcess.Start(run);
         Assert.True(await second.WaitAsync(Limit) == 0, "second start failed:\n" + second.Tail(40));
-        var secondLog = File.ReadAllLines(logPath).Skip(seen).ToArray();
+        var secondLog = File.ReadAllLines(logPath);
         Assert.Contains(secondLog, l => l.Contains("lobby_plat.tezra3d has", StringComparison.Ordinal) && l.Contains("fetched again", StringComparison.Ordinal));
         Assert.Contains(secondLog, l => l.Contains("table.tezra3d has", StringComparison.Ordinal));
         foreach (var pack in good.Keys)
@@ -43,10 +43,9 @@ public sealed class DamagedPackRepairTests
 
         // Overwritten at the same size: only opening it shows the damage; the hall drops it and boots again.
         File.WriteAllBytes(lobbyPack, new byte[good[lobbyPack].Length]);
-        seen = File.ReadAllLines(logPath).Length;
         var third = AppProcess.Start(run);
         Assert.True(await third.WaitAsync(Limit) == 0, "third start failed:\n" + third.Tail(40));
-        var thirdLog = File.ReadAllLines(logPath).Skip(seen).ToArray();
+        var thirdLog = File.ReadAllLines(logPath);
         Assert.Contains(thirdLog, l => l.Contains("damaged pack lobby_plat.tezra3d", StringComparison.Ordinal));
         Assert.Contains(thirdLog, l => l.Contains("the hall starts again to update the damaged pack", StringComparison.Ordinal));
         Assert.Equal(good[lobbyPack], File.ReadAllBytes(lobbyPack));
