@@ -23,7 +23,7 @@ internal static class Program
           --timeout S       give up after S seconds (default 600)
           --quiet           print only the stages
 
-        Exit code: 0 when the update finished clean, 1 when it reported a failure, 2 on a time-out, 3 on bad options.
+        Exit code: 0 when the update finished clean, 1 when it reported a failure or timed out, 2 on bad options.
         """;
 
     private static int Main(string[] args)
@@ -58,7 +58,7 @@ internal static class Program
         {
             Console.Error.WriteLine(ex.Message);
             Console.Error.WriteLine(Help);
-            return 3;
+            return 2;
         }
 
         ShellPlatform.Profile = PlatformProfile.Android;
@@ -90,7 +90,7 @@ internal static class Program
             if (engine.RealtimeSinceStartup.TotalSeconds > timeout)
             {
                 Console.Error.WriteLine("time-out");
-                return 2;
+                return 1;
             }
             engine.Step();
             var idle = engine.TimeUntilNextFrame();
