@@ -41,7 +41,11 @@ public static partial class Util
     {
         var node = HallGameManagerNode();
         if (node is null)
+        {
+            // The worker lives on the hall's flow manager: without a running hall nothing can update.
+            GameHall.Engine.Logging.Log.Error("Util.UpdateRes(" + gameName + "): no hall facade is running, the game is not updated");
             return;
+        }
         RemoveUpdateResWorker(node);
         node.AddComponent<UpdateResWorker>().UpdateRes(gameName);
     }

@@ -53,6 +53,14 @@ public sealed class UpdateResWorkerTests : IDisposable
     }
 
     [Fact]
+    public void UtilUpdateRes_WithoutAHall_SaysSoAtErrorLevel()
+    {
+        Assert.Null(AppFacade.Peek(FaceType.ePlat));
+        Util.UpdateRes("g");
+        Assert.True(_fx.Logged(LogKind.Error, "Util.UpdateRes(g): no hall facade is running, the game is not updated"));
+    }
+
+    [Fact]
     public void UtilUpdateRes_ReplacesARunningUpdate_CancelStopsWithoutEndEvent()
     {
         new ServerLayout(_fx.ServerRoot, "A").Add("slow.bin", 100000).Publish();
