@@ -131,7 +131,12 @@ public sealed class ShellHost : IDisposable
         if (_options.Launcher)
             FirstScene.BuildLauncher();
         else
+        {
             FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
+            // The device hands its launch link to the boot component by name; the desktop does the same.
+            if (_options.LaunchLink is { } link)
+                Engine.Scene.Find(AppStart.NodeName)?.GetComponent<AppStart>()?.OnLaunchInfo(link);
+        }
     }
 
     /// <summary>Runs one frame; false once the app should stop (quit asked, window closed, a limit reached).</summary>

@@ -150,6 +150,9 @@ public sealed class ShellHostTests : IDisposable
         Assert.Contains("/Android/myplat/files.txt?v=", string.Join("\n", _requests), StringComparison.Ordinal);
         Assert.Equal("hello", MiscCTool.GetStartParameter("hall"));
         Assert.Equal("me", MiscCTool.GetStringExtra("who"));
+        // The link reached the boot component as the device hands it over, so the scripts' table has it.
+        Assert.Equal("hello", MiscCTool.mLuanchInfoKeys?["open?hall"]);
+        Assert.Contains("luach key open?hall : value hello", log, StringComparison.Ordinal);
         host.Step(1.0 / 30);
         host.Dispose();
         Assert.Contains("\"_app_has_extracted_res\"", File.ReadAllText(DataRoot + "/" + ShellHost.PreferencesFileName), StringComparison.Ordinal);

@@ -26,6 +26,7 @@ internal static class ShellState
         ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
+        MiscCTool.ResetLaunchInfo();
         LogManager.Reset();
         EventManager.Inst.Clear();
         ResetSockets();
