@@ -32,6 +32,9 @@ public sealed class DemoHallRunTests : IDisposable
         Assert.Equal("星海游戏大厅", DemoShellHost.TextAt(lobby, "TitleBar/Title"));
         Assert.Equal("骰子二十一点", DemoShellHost.TextAt(lobby, "Tiles/Tile1/Name"));
         Assert.Equal("敬请期待", DemoShellHost.TextAt(lobby, "Tiles/Tile3/Badge/Text"));
+        // The title bar offers settings only: the log and frame-rate switch lives in the settings panel.
+        Assert.Null(lobby.FindChild("TitleBar/BtnLog"));
+        Assert.NotNull(lobby.FindChild("TitleBar/BtnSettings"));
         _host.StepUntil(() => lobby.FindChild("Tiles/Tile1/Icon")!.GetComponent<Image>()!.sprite?.name == "icon_dice21");
     }
 
