@@ -127,6 +127,7 @@ for ((player = 2; player <= players; player++)); do
   "$app" --data-root "$demo/data$player" --content "$demo/app" "${others[@]}" >"$demo/logs/player$player.log" 2>&1 </dev/null &
   pids+=($!)
 done
+log "player 1: data root $demo/data1 (log: $demo/data1/logs/gamehall.log); servers' logs in $demo/logs"
 status=0
 "$app" --data-root "$demo/data1" --content "$demo/app" "$@" || status=$?
 exit "$status"

@@ -1,3 +1,5 @@
+using GameHall.Engine.Logging;
+using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 
 namespace GameHall.Desktop;
@@ -16,10 +18,25 @@ internal static class Program
             Console.Out.Write(DesktopOptions.HelpText);
             return 0;
         }
-        if ((CheckFiles(options) ?? CheckDisplay(options)) is { } problem)
+        if ((CheckFiles(options) ?? CheckInstallation(options) ?? CheckDataRoot(options) ?? CheckDisplay(options)) is { } problem)
             return Fail(problem);
-        using var host = new ShellHost(options);
-        return host.Run();
+        // The terminal gets the warnings and errors; the whole log goes to the file named first.
+        var logPath = Path.Combine(Path.GetFullPath(options.DataRoot ?? ShellPlatform.DefaultPersistentDataPath()), ShellHost.LogFileName);
+        Console.Out.WriteLine("gamehall: log file " + logPath);
+        var console = new ConsoleLogSink(LogKind.Warning);
+        Log.AddSink(console);
+        try
+        {
+            using var host = new ShellHost(options);
+            var code = host.Run();
+            if (code != 0)
+                Console.Error.WriteLine($"gamehall: ended with exit code {code}; the log is {host.LogPath}");
+            return code;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+        }
     }
 
     private static int Fail(string message)
@@ -39,6 +56,42 @@ internal static class Program
         return string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)
             ? "no display for a window: use --headless, or run under xvfb-run"
             : null;
+    }
+
+    /// <summary>
+    /// The installation must carry its built-in configuration: without it the boot stops at once and the
+    /// window would stay black, so the app says where it looked instead.
+    /// </summary>
+    internal static string? CheckInstallation(DesktopOptions options)
+    {
+        if (options.ConfigFile is not null || options.Launcher)
+            return null;
+        var content = Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "Data"));
+        var config = Path.Combine(content, BuiltinResources.FolderName, AppStart.ConfigResourceName + ".txt");
+        if (File.Exists(config))
+            return null;
+        return options.Content is null
+            ? $"no installation found: {config} is missing (pass --content DIR with the installation folder, or --config FILE)"
+            : $"--content: the installation has no built-in configuration: {config} is missing";
+    }
+
+    /// <summary>The data root must exist or be creatable, and be writable: the log and the preferences live there.</summary>
+    internal static string? CheckDataRoot(DesktopOptions options)
+    {
+        var root = Path.GetFullPath(options.DataRoot ?? ShellPlatform.DefaultPersistentDataPath());
+        try
+        {
+            Directory.CreateDirectory(root);
+            var probe = Path.Combine(root, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var option = options.DataRoot is null ? "the data root" : "--data-root";
+            return $"{option}: cannot create or write '{root}': {ex.Message}";
+        }
     }
 
     /// <summary>Files named on the command line must exist, and a keys file must read.</summary>

@@ -37,6 +37,12 @@ public sealed class ShellHost : IDisposable
     public const string LogFileName = "logs/gamehall.log";
     public const string PreferencesFileName = "preferences.json";
 
+    /// <summary>Earlier runs' log files kept beside the current one ("gamehall.1.log" is the last run's).</summary>
+    public const int LogFilesKept = 4;
+
+    /// <summary>A run's log file is rotated once it passes this size.</summary>
+    public const long LogFileCap = 16L << 20;
+
     private readonly DesktopOptions _options;
     private readonly HostEnvironment _env;
     private readonly FileLogSink _fileLog;
@@ -53,7 +59,8 @@ public sealed class ShellHost : IDisposable
         DataRoot = ShellPlatform.PersistentDataPath;
         Directory.CreateDirectory(DataRoot);
         LogPath = Path.Combine(DataRoot, LogFileName);
-        _fileLog = new FileLogSink(LogPath);
+        ShellPlatform.LogFilePath = LogPath;
+        _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
         try
         {
@@ -124,7 +131,12 @@ public sealed class ShellHost : IDisposable
         if (_options.Launcher)
             FirstScene.BuildLauncher();
         else
+        {
             FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
+            // The device hands its launch link to the boot component by name; the desktop does the same.
+            if (_options.LaunchLink is { } link)
+                Engine.Scene.Find(AppStart.NodeName)?.GetComponent<AppStart>()?.OnLaunchInfo(link);
+        }
     }
 
     /// <summary>Runs one frame; false once the app should stop (quit asked, window closed, a limit reached).</summary>

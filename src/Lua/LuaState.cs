@@ -224,6 +224,25 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] DoString(string code, string chunkName = "=chunk")
         => DoBuffer(Encoding.UTF8.GetBytes(code), chunkName);
 
+    /// <summary>
+    /// Compiles a chunk without running it; a syntax error throws <see cref="LuaException"/> whose message is
+    /// "name:line: message" for a chunk name "@name".
+    /// </summary>
+    public void Compile(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        using var _ = Enter();
+        var L = CurrentThread;
+        var top = lua_gettop(L);
+        try
+        {
+            Load(L, chunk, chunkName);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     /// <summary>Runs a chunk given as bytes under the given chunk name.</summary>
     public object?[] DoBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {

@@ -21,8 +21,12 @@ internal static class ShellState
         ShellPlatform.PersistentDataPath = dataRoot + "/data";
         ShellPlatform.EngineDataPath = dataRoot + "/app";
         AppConst.RestoreDefaults();
+        GameHall.Shell.Update.UpdateSettings.Reset();
+        GameHall.Shell.Assets.DamagedPacks.AllowRepair();
+        ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
+        MiscCTool.ResetLaunchInfo();
         LogManager.Reset();
         EventManager.Inst.Clear();
         ResetSockets();

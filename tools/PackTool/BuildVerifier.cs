@@ -6,8 +6,8 @@ namespace GameHall.PackTool;
 
 /// <summary>
 /// Checks a built output folder: every "files.txt" line matches its file (digest and size), every file is
-/// listed, each "md5.txt" matches its manifest, the extraction list names only shipped files, and every
-/// pack descrambles and opens.
+/// listed, each "md5.txt" matches its manifest, the extraction list names only shipped files, every
+/// pack descrambles and opens, and every script in a pack compiles.
 /// </summary>
 public static class BuildVerifier
 {
@@ -36,7 +36,13 @@ public static class BuildVerifier
                 if (scrambled)
                     PackKeyStream.Apply(bytes, bytes, key, f[0], f[1], f[2], f[3]);
                 if (AssetPack.TryOpen(bytes, out var opened, out var error))
-                    opened!.Unload(true);
+                {
+                    var relative = Path.GetRelativePath(outputDir, pack);
+                    problems.AddRange(ScriptCompileCheck.Problems(opened!.GetAllAssetNames()
+                        .Where(n => n.EndsWith(".lua.bytes", StringComparison.Ordinal))
+                        .Select(n => (relative + ":" + n, opened.LoadRawData(n) ?? []))));
+                    opened.Unload(true);
+                }
                 else
                     problems.Add($"{Path.GetRelativePath(outputDir, pack)}: does not open as a pack ({error})");
             }

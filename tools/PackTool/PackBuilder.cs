@@ -157,6 +157,7 @@ public sealed class PackBuilder(BuildOptions options)
     {
         var writer = new PackWriter(packName);
         var sources = new Dictionary<string, string>(StringComparer.Ordinal);
+        var compiled = new List<(string, byte[])>();
         string[] dirs = sharedScripts is null ? [scripts] : [sharedScripts, scripts];
         foreach (var dir in dirs)
         {
@@ -167,9 +168,12 @@ public sealed class PackBuilder(BuildOptions options)
                 if (sources.TryGetValue(entry, out var earlier))
                     throw new PackBuildException($"{path} and {earlier} are both script {entry}; keep one of them");
                 sources[entry] = path;
-                writer.AddText(entry, File.ReadAllBytes(path));
+                var source = File.ReadAllBytes(path);
+                compiled.Add((path, source));
+                writer.AddText(entry, source);
             }
         }
+        ScriptCompileCheck.Require(compiled);
         return writer;
     }
 

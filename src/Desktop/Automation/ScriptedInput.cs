@@ -13,8 +13,8 @@ namespace GameHall.Desktop.Automation;
 /// </summary>
 public sealed class ScriptedInput : IInputSource, IDisposable
 {
-    /// <summary>Exit code of an app whose script timed out waiting.</summary>
-    public const int TimedOutExitCode = 3;
+    /// <summary>Exit code of an app whose script timed out waiting: the job failed.</summary>
+    public const int TimedOutExitCode = 1;
 
     private readonly IReadOnlyList<InputStep> _steps;
     private readonly IInputSource _inner;

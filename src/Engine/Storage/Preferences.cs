@@ -11,7 +11,10 @@ namespace GameHall.Engine.Storage;
 /// <remarks>
 /// Changes are written at the end of the frame they were made in (and on <see cref="Save"/>), to a
 /// temporary file that then replaces the old one, so a crash leaves either the old or the new file,
-/// never half of one. A damaged file is read as empty and rewritten on the next save.
+/// never half of one. Each save also leaves the same content in a last good copy beside the file
+/// (<see cref="BackupPath"/>, renamed into place before the file itself), so at every moment one complete
+/// copy exists. A file damaged later (a disk fault, a hand edit) is restored from that copy with a
+/// warning; only when both are damaged do the preferences start empty, with an error line.
 /// </remarks>
 public sealed class Preferences
 {
@@ -28,6 +31,9 @@ public sealed class Preferences
     public bool IsDirty { get; private set; }
 
     public string? FilePath => _path;
+
+    /// <summary>The last good copy: the file's name with ".bak" added.</summary>
+    public string? BackupPath => _path is null ? null : _path + ".bak";
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -75,7 +81,9 @@ public sealed class Preferences
             obj[k] = v.DeepClone();
         try
         {
-            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var text = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllText(BackupPath!, text);
+            AtomicFile.WriteAllText(_path, text);
             IsDirty = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -86,23 +94,53 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path))
+        if (_path is null)
             return;
+        var mainExists = File.Exists(_path);
+        string? damage = null;
+        if (mainExists && TryRead(_path, out damage))
+            return;
+        var backup = BackupPath!;
+        if (!File.Exists(backup))
+        {
+            if (mainExists)
+                Log.Error($"preferences file {_path} damaged ({damage}) and no last good copy: starting empty");
+            IsDirty = mainExists;
+            return;
+        }
+        if (TryRead(backup, out var backupDamage))
+        {
+            Log.Warning(mainExists
+                ? $"preferences file {_path} damaged ({damage}): restored from the last good copy {backup}"
+                : $"preferences file {_path} missing: restored from the last good copy {backup}");
+            IsDirty = true;
+            return;
+        }
+        Log.Error($"preferences file {_path} and its last good copy are damaged ({damage ?? "missing"}; {backupDamage}): starting empty");
+        IsDirty = true;
+    }
+
+    /// <summary>Reads one file into the values; false (values empty) with the reason when it is damaged.</summary>
+    private bool TryRead(string path, out string? damage)
+    {
+        damage = null;
+        _values.Clear();
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject obj)
+            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
                 throw new JsonException("not an object");
             foreach (var (k, v) in obj)
             {
                 if (v is JsonValue value && value.GetValueKind() is JsonValueKind.String or JsonValueKind.Number)
                     _values[k] = NormaliseNumber(value);
             }
+            return true;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
-            Log.Warning($"preferences file damaged, starting empty: {ex.Message}");
+            damage = ex.Message;
             _values.Clear();
-            IsDirty = true;
+            return false;
         }
     }
 

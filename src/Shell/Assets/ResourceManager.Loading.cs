@@ -102,7 +102,7 @@ public sealed partial class ResourceManager
         if (dependencies.Failed is { } failedDep)
         {
             www.Dispose();
-            FailPack(abName, "dependency " + failedDep + " could not be opened");
+            FailPack(abName, "dependency " + failedDep + " could not be opened", fileAtFault: false);
             yield break;
         }
 
@@ -178,12 +178,17 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <summary>A pack that cannot be read or opened: say so, drop its requests, keep no record of it.</summary>
-    private void FailPack(string abName, string reason)
+    /// <summary>
+    /// A pack that cannot be read or opened: say so, drop its requests, keep no record of it. When its own
+    /// bytes are at fault the damaged file is dropped too, so an update fetches it again.
+    /// </summary>
+    private void FailPack(string abName, string reason, bool fileAtFault = true)
     {
         Log.Error("OnLoadAssetBundle failed ab " + abName + ": " + reason);
         m_LoadingAssetBundles.Remove(abName);
         m_LoadRequests.Remove(abName);
+        if (fileAtFault && Facade is { } facade)
+            GameHall.Shell.Assets.DamagedPacks.Report(facade, abName, reason);
     }
 
     /// <summary>Serves every pending request of an open pack at once.</summary>

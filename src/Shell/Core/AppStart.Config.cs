@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Update;
 using LuaFramework;
 
 namespace GameHall.Shell.Core;
@@ -104,6 +105,8 @@ public sealed partial class AppStart
         MiscCTool.bFormat = !(TryIntKey(cfg, "debug", out var debug) && debug > 0);
         if (cfg.ContainsKey("ExternalPingUrl"))
             AppConst.ExternalPingUrl = Text(cfg, "ExternalPingUrl");
+        if (cfg.ContainsKey(UpdateSettings.ConnectivityUrlKey))
+            UpdateSettings.ConnectivityUrl = Text(cfg, UpdateSettings.ConnectivityUrlKey).Trim();
         if (cfg.ContainsKey("PingWaitTime"))
             AppConst.PingWaitTime = float.TryParse(Text(cfg, "PingWaitTime"), NumberStyles.Float, CultureInfo.InvariantCulture, out var wait) ? wait : 0f;
         if (TryIntKey(cfg, "fitScreen", out var fit) && fit == 1)

@@ -27,6 +27,9 @@ public sealed class KeyFlieStart : Component
     public int clickNum;
     public readonly StringBuilder log = new();
 
+    /// <summary>Why the key file gave no address, in words for the launcher's panel; empty while it did.</summary>
+    public string Refusal { get; private set; } = "";
+
     /// <summary>Where the download variant of the key file lives (deployment data); none leaves that build without a key.</summary>
     public static string? IosKeyUrl { get; set; }
 
@@ -91,6 +94,7 @@ public sealed class KeyFlieStart : Component
             {
                 Log.Info(string.Format("-----ios err----{0}", error));
                 log.Append("---------ip_ios ERR---------").Append(error);
+                Refusal = IosKeyFileName + " could not be fetched: " + error;
             }
             request?.Dispose();
         }
@@ -103,11 +107,15 @@ public sealed class KeyFlieStart : Component
                 if (File.Exists(path))
                     plain = Encypt_pc(File.ReadAllBytes(path));
                 else
+                {
                     log.Append("---------no ip---------");
+                    Refusal = "no key file at " + path;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Append("ERR:").Append(ex.Message);
+                Refusal = "the key file " + path + " could not be read: " + ex.Message;
             }
         }
 
@@ -119,8 +127,12 @@ public sealed class KeyFlieStart : Component
         if (address is not null)
             yield break;
 
+        // The launcher holds here for good: say why, on its panel and in the log, or it only seems to hang.
+        Log.Error("key file refused: " + Refusal + "; the launcher waits (fix the key file and start again)");
         if (logGo is not null)
         {
+            if (logGo.GetComponent<GameHall.Engine.UI.Text>() is { } label)
+                label.text = "key file refused: " + Refusal;
             logGo.SetActive(true);
             logGo = null;
         }
@@ -140,6 +152,7 @@ public sealed class KeyFlieStart : Component
         if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return text;
         log.Append("ERR:").Append("the key file does not hold a server address");
+        Refusal = "the key file does not hold a server address (an http or https URL)";
         return null;
     }
 

@@ -25,6 +25,9 @@ public static class ShellPlatform
     /// <value>The engine's data directory of the installation; the shipped content is its "StreamingAssets" folder.</value>
     public static string EngineDataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
 
+    /// <value>The log file the host writes, shown on error screens; empty when the host keeps none.</value>
+    public static string LogFilePath { get; set; } = "";
+
     /// <summary>True only inside an editor; the desktop player never is.</summary>
     public static bool IsEditor => false;
 

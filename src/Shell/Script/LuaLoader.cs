@@ -33,6 +33,7 @@ public sealed class LuaLoader : ScriptFileReader
         var pack = ScriptPacks.Opener(File.ReadAllBytes(file), lower);
         if (pack is null)
         {
+            GameHall.Shell.Assets.DamagedPacks.Report(m_AppFacade, lower, "the script pack does not open");
             return;
         }
         var key = bundleName.Replace("lua/", "", StringComparison.Ordinal)

@@ -102,10 +102,9 @@ public sealed class LuaManager : Manager
         {
             _loader.AddBundle("lua" + facade.PackExtName);
         }
-        DoFile("BaseLogic/Main.lua");
-        using (var main = _lua.GetFunction("Main"))
+        if (ScriptStart.RunMain(_lua) is { } failure)
         {
-            main?.Call();
+            GameHall.Shell.Script.ScriptErrorScreen.Show(facade, failure);
         }
         if (_looper is null || _looper.IsDestroyed)
         {

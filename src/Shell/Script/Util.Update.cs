@@ -44,7 +44,14 @@ public static partial class Util
     {
         var node = HallGameManagerNode();
         if (node is null)
+        {
+            // The worker lives on the hall's flow manager: without a running hall nothing can update.
+            if (AppFacade.Peek(FaceType.ePlat) is null)
+                GameHall.Engine.Logging.Log.Error("Util.UpdateRes(" + gameName + "): no hall facade is running, the game is not updated");
+            else
+                GameHall.Engine.Logging.Log.Warning("Util.UpdateRes(" + gameName + "): the hall has no flow manager, the game is not updated");
             return;
+        }
         RemoveUpdateResWorker(node);
         node.AddComponent<UpdateResWorker>().UpdateRes(gameName);
     }

@@ -260,6 +260,8 @@ public sealed class LoadingUI : Component, ILoadingScreen
 
     private IEnumerator CoUpdate()
     {
+        // The hold is logged when it begins, not on each of the frames it lasts.
+        var holdLogged = false;
         while (true)
         {
             var idle = 0;
@@ -270,10 +272,13 @@ public sealed class LoadingUI : Component, ILoadingScreen
                 working = false;
                 if (Now < Relay_Time)
                 {
-                    Log.Info("----------LoadingUI--------- relay time not passed yet, keeping the screen");
+                    if (!holdLogged)
+                        Log.Info("----------LoadingUI--------- relay time not passed yet, keeping the screen");
+                    holdLogged = true;
                     relayHeld = true;
                     break;
                 }
+                holdLogged = false;
                 Relay_Progress = 0;
                 idle++;
                 if (idle >= 2)
@@ -283,6 +288,8 @@ public sealed class LoadingUI : Component, ILoadingScreen
                 }
                 yield return new WaitForSeconds(0.15f);
             }
+            if (working)
+                holdLogged = false;
             if (working && !relayHeld && mWorker is not null && mSlider is not null)
             {
                 mSlider.value = Relay_Progress + mWorker.GetProgress() * (1 - Relay_Progress);

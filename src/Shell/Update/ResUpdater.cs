@@ -146,7 +146,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var stale = new List<string>();
         foreach (var (path, oldItem) in oldDic)
         {
-            if (newDic.TryGetValue(path, out var newItem) && string.Equals(newItem[1], oldItem[1], StringComparison.Ordinal))
+            if (newDic.TryGetValue(path, out var newItem) && string.Equals(newItem[1], oldItem[1], StringComparison.Ordinal)
+                && !DiskSizeCheck.Differs(dataPath, oldItem))
                 continue;
             toUpdate.TryAdd(path, true);
             stale.Add(path);

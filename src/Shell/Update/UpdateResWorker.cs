@@ -115,9 +115,9 @@ public sealed class UpdateResWorker : Component
         }
         if (!serverGood)
         {
-            var probe = new TezraPing();
-            yield return probe.Ping(UpdateSettings.ConnectivityUrl, 3);
-            Send(gameName, (int)step.badNet, probe.IsBad ? 1 : 2);
+            var internet = new ConnectivityCheck();
+            yield return internet.Run(3);
+            Send(gameName, (int)step.badNet, internet.NoInternet ? 1 : 2);
             yield break;
         }
 

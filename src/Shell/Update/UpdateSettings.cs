@@ -3,13 +3,16 @@ namespace GameHall.Shell.Update;
 /// <summary>Settings of the update workers that are not in the application settings.</summary>
 public static class UpdateSettings
 {
-    public const string DefaultConnectivityUrl = "http://www.baidu.com/";
+    /// <summary>The built-in configuration's key for <see cref="ConnectivityUrl"/>.</summary>
+    public const string ConnectivityUrlKey = "ConnectivityUrl";
 
     /// <summary>
-    /// A well-known public web host probed when the update server does not answer, to tell "no internet"
-    /// from "server down". Installations and tests set it.
+    /// An address probed when the update server does not answer, to tell "no internet" from "server down".
+    /// It comes from the installation's configuration; empty (the default) skips the probe, and the failure
+    /// is then reported as the server not answering, so nothing outside the installation's own servers is
+    /// ever contacted unless the installation names it.
     /// </summary>
-    public static string ConnectivityUrl { get; set; } = DefaultConnectivityUrl;
+    public static string ConnectivityUrl { get; set; } = "";
 
-    public static void Reset() => ConnectivityUrl = DefaultConnectivityUrl;
+    public static void Reset() => ConnectivityUrl = "";
 }

@@ -184,20 +184,9 @@ public sealed class UpdateWorker : LoadWorker
                 Log.Info("---------OnUpdateResource------进入离线, 不下载新资源");
                 yield break;
             }
-            var probe = new TezraPing();
-            yield return probe.Ping(UpdateSettings.ConnectivityUrl, 5);
-            if (probe.IsBad)
-            {
-                Log.Error("can't connect " + UpdateSettings.ConnectivityUrl);
-                if (!string.IsNullOrEmpty(AppConst.ExternalPingUrl))
-                {
-                    probe = new TezraPing();
-                    yield return probe.Ping(AppConst.ExternalPingUrl, 5);
-                    if (probe.IsBad)
-                        Log.Error("can't connect " + AppConst.ExternalPingUrl);
-                }
-            }
-            yield return WaitForRetry(Tip(probe.IsBad ? 1 : 2));
+            var internet = new ConnectivityCheck();
+            yield return internet.Run(5);
+            yield return WaitForRetry(Tip(internet.NoInternet ? 1 : 2));
             yield break;
         }
 

@@ -71,7 +71,9 @@ public sealed class DemoRoadTests(ITestOutputHelper output)
         Assert.True(await second.WaitAsync(Limit) == 0, "second start failed:\n" + LogTail(demo));
         watch.Stop();
         Assert.Empty(FileRequests(demo));
-        var secondLog = File.ReadAllLines(Path.Combine(demo.DataRoot, "logs", "gamehall.log")).Skip(log.Length).ToArray();
+        // Each run starts its own log file; the first run's is kept as "gamehall.1.log".
+        var secondLog = File.ReadAllLines(Path.Combine(demo.DataRoot, "logs", "gamehall.log"));
+        Assert.Equal(log, File.ReadAllLines(Path.Combine(demo.DataRoot, "logs", "gamehall.1.log")));
         Assert.DoesNotContain(secondLog, l => l.StartsWith("Extract--------1", StringComparison.Ordinal));
         output.WriteLine($"second start: whole run {watch.Elapsed.TotalSeconds:F1} s, peak resident {second.PeakResidentKb / 1024} MB");
     }

@@ -179,6 +179,9 @@ public sealed class ResourceManagerLoadingTests : IDisposable
         Assert.False(_fx.IsOpen("left"));
         Assert.Empty(_fx.Res.m_LoadingAssetBundles);
         Assert.Empty(_fx.Res.m_LoadRequests);
+        // The local manifest no longer vouches for it, so the next update fetches it again.
+        Assert.False(File.Exists(file));
+        Assert.DoesNotContain("\nbase" + _fx.Ext + "|", "\n" + File.ReadAllText(Path.Combine(Path.GetDirectoryName(file)!, "files.txt")), StringComparison.Ordinal);
 
         File.WriteAllBytes(file, good);
         Assert.Equal("left text", Assert.IsType<TextAsset>(_fx.Load(typeof(TextAsset), "left", "a.txt")[0]).text);

@@ -117,8 +117,11 @@ public sealed class AppStartTests : IDisposable
         var masks = new Node("UIRoot");
         var mask = new Node("ScreenMask", masks);
         _fx.Ship("config", "{\"ver\":1,\"asyncLoad\":0,\"UpdateResExternal\":0,\"offnet\":1,\"downloadType\":3," +
-            "\"ExternalPingUrl\":\" http://x/ \",\"PingWaitTime\":\"1.5\",\"fitScreen\":1,\"need_extract_res\":\" 1 \"}");
+            "\"ExternalPingUrl\":\" http://x/ \",\"PingWaitTime\":\"1.5\",\"fitScreen\":1,\"need_extract_res\":\" 1 \"," +
+            "\"ConnectivityUrl\":\" http://127.0.0.1:9/net \"}");
+        Assert.Equal("", Shell.Update.UpdateSettings.ConnectivityUrl);
         _fx.Boot();
+        Assert.Equal("http://127.0.0.1:9/net", Shell.Update.UpdateSettings.ConnectivityUrl);
         Assert.False(AppConst.bAbAsyncLoad);
         Assert.False(AppConst.UpdateGameResAtExt);
         Assert.True(AppConst.bDefaultGameLoad);

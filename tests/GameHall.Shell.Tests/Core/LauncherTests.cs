@@ -25,7 +25,8 @@ public sealed class LauncherTests : IDisposable
         app.SetActive(false);
         app.AddComponent<AppStart>();
         var launcherNode = new Node("KeyStart");
-        var logPanel = new Node("log", launcherNode);
+        var logPanel = new Node("log", launcherNode, isUi: true);
+        logPanel.AddComponent<Text>().text = "key file: see the log";
         logPanel.SetActive(false);
         launcherNode.SetActive(false);
         var launcher = launcherNode.AddComponent<KeyFlieStart>();
@@ -68,10 +69,10 @@ public sealed class LauncherTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "---------no ip---------")]
-    [InlineData("", "---------no ip---------")]
-    [InlineData("short", "ERR:the key file does not hold a server address")]
-    public void BadKeyFile_OpensTheLogAndHoldsTheApp(string? content, string logged)
+    [InlineData(null, "---------no ip---------", "no key file at ")]
+    [InlineData("", "---------no ip---------", "the key file does not hold a server address (an http or https URL)")]
+    [InlineData("short", "ERR:the key file does not hold a server address", "the key file does not hold a server address (an http or https URL)")]
+    public void BadKeyFile_OpensTheLogAndHoldsTheApp_SayingWhyOnThePanelAndAtErrorLevel(string? content, string logged, string why)
     {
         if (content is not null)
         {
@@ -86,6 +87,8 @@ public sealed class LauncherTests : IDisposable
         Assert.False(app.activeSelf);
         Assert.Null(AppConst.WebUrl_key);
         Assert.Equal(2, _fx.Log.Entries.Count(e => e.Message.Contains(logged, StringComparison.Ordinal)));
+        Assert.StartsWith("key file refused: " + why, logPanel.GetComponent<Text>()!.text, StringComparison.Ordinal);
+        Assert.Single(_fx.Log.Entries, e => e.Kind == LogKind.Error && e.Message.StartsWith("key file refused: " + why, StringComparison.Ordinal));
     }
 
     [Fact]

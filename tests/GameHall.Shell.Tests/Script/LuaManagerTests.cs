@@ -1,4 +1,5 @@
 using GameHall.Engine.Logging;
+using GameHall.Shell.Core;
 using GameHall.Shell.Script;
 using LuaFramework;
 
@@ -79,6 +80,42 @@ public sealed class LuaManagerTests : IDisposable
         _host.Lua.InitStart();
         Assert.Contains(_host.Errors, e => e.Message.Contains("BaseLogic/Main.lua"));
         Assert.NotNull(_host.Lua.Node.GetComponent<GameHall.Lua.Framework.LuaLooper>());
+    }
+
+    [Theory]
+    [InlineData(null, "cannot open BaseLogic/Main.lua")]
+    [InlineData("function Main(", "BaseLogic/Main.lua:1:")]
+    [InlineData("local x = 1", "defines no global function Main")]
+    [InlineData("function Main() error('no lobby today') end", "no lobby today")]
+    public void Scripts_that_do_not_start_show_the_error_screen_with_the_message_and_the_log_file(string? main, string shown)
+    {
+        AppConst.LuaBundleMode = false;
+        ShellPlatform.LogFilePath = "/var/data/logs/gamehall.log";
+        if (main is not null)
+            _host.WriteScript("BaseLogic/Main.lua", main);
+
+        _host.Lua.InitStart();
+
+        var screen = ScriptErrorScreen.Current(FaceType.ePlat);
+        Assert.NotNull(screen);
+        Assert.Contains(shown, screen!.Message, StringComparison.Ordinal);
+        Assert.Contains("/var/data/logs/gamehall.log", screen.Message, StringComparison.Ordinal);
+        Assert.NotNull(screen.Node.FindChild("BtnRetry"));
+        Assert.Contains(_host.Errors, e => e.Message.Contains(shown, StringComparison.Ordinal));
+
+        // Clearing the hall takes the screen with it.
+        AppFacade.Clear(FaceType.ePlat);
+        _host.Fx.Step(2);
+        Assert.Null(ScriptErrorScreen.Current(FaceType.ePlat));
+    }
+
+    [Fact]
+    public void Scripts_that_start_show_no_error_screen()
+    {
+        AppConst.LuaBundleMode = false;
+        _host.WriteScript("BaseLogic/Main.lua", "function Main() end");
+        _host.Lua.InitStart();
+        Assert.Null(ScriptErrorScreen.Current(FaceType.ePlat));
     }
 
     [Fact]

@@ -76,6 +76,8 @@ public sealed class LoadingUITests : IDisposable
         LoadingScreens.Relay(first.GetProgress(), Now + 3);
         _fx.Step(30);
         Assert.NotNull(_host.GetComponent<LoadingUI>());
+        // Thirty frames of holding are one line of the log.
+        Assert.Single(_log, e => e.Message.Contains("relay time not passed yet", StringComparison.Ordinal));
 
         var second = _host.AddComponent<SwitchWorker>();
         EventManager.Inst.Send(EEvent.SwitchProgress, 0, 0.4f);

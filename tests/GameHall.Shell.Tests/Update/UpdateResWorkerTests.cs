@@ -18,13 +18,18 @@ public sealed class UpdateResWorkerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "1,2")]
-    [InlineData(false, "1,1")]
-    public void UnreachableServer_ReportsWhetherTheInternetAnswers(bool internet, string stage)
+    [InlineData("reachable", "1,2")]
+    [InlineData("unreachable", "1,1")]
+    [InlineData("not configured", "1,2")]
+    public void UnreachableServer_ReportsWhetherTheInternetAnswers(string internetProbe, string stage)
     {
         _fx.Host!.Faults.Add(new UpdateServer.FaultRule { PathContains = "Android/ping.txt", Kind = UpdateServer.FaultKind.Stall });
-        if (internet)
-            Shell.Update.UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        Shell.Update.UpdateSettings.ConnectivityUrl = internetProbe switch
+        {
+            "reachable" => _fx.Url + "net/ping.txt",
+            "not configured" => "",
+            _ => Shell.Update.UpdateSettings.ConnectivityUrl,
+        };
         var start = _fx.Engine.Time.Time;
 
         _runner.Run("g");
@@ -45,6 +50,14 @@ public sealed class UpdateResWorkerTests : IDisposable
 
         Assert.Equal(["4,1", "4,2", "3,1", "6,1"], _runner.Stages);
         Assert.True(_fx.Logged(LogKind.Error, "can't load: HTTP/1.1 404"));
+    }
+
+    [Fact]
+    public void UtilUpdateRes_WithoutAHall_SaysSoAtErrorLevel()
+    {
+        Assert.Null(AppFacade.Peek(FaceType.ePlat));
+        Util.UpdateRes("g");
+        Assert.True(_fx.Logged(LogKind.Error, "Util.UpdateRes(g): no hall facade is running, the game is not updated"));
     }
 
     [Fact]

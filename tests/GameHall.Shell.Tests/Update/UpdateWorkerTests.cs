@@ -94,6 +94,24 @@ public sealed class UpdateWorkerTests : IDisposable
     }
 
     [Fact]
+    public void AFileCutShortOnDisk_IsFetchedAgain_ThoughTheManifestsAgree()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Add("pack.bin", 3000).Publish();
+        Start();
+        _fx.RunUntil(() => Done);
+        File.WriteAllBytes(Local + "pack.bin", layout.Files["pack.bin"][..1000]);
+        _fx.Host!.Requests.Clear();
+
+        _task = _worker.StartTask(_worker.StartWork(_hall.DataPath, _hall, null));
+        _fx.RunUntil(() => Done);
+
+        Assert.Equal(layout.Files["pack.bin"], File.ReadAllBytes(Local + "pack.bin"));
+        Assert.Single(_fx.Host.Requests.For("Android/MyPlat/pack.bin"));
+        Assert.Empty(_fx.Host.Requests.For("Android/MyPlat/a.txt"));
+        Assert.True(_fx.Logged(LogKind.Warning, "pack.bin has 1000 bytes on disk, its manifest line says 3000: fetched again"));
+    }
+
+    [Fact]
     public void Offline_WithoutNetwork_EndsWithoutPromptOrFiles()
     {
         AppConst.bEnableOffnet = true;
@@ -139,16 +157,20 @@ public sealed class UpdateWorkerTests : IDisposable
     public void LoopbackUrls_AreRecognised(string url, bool local) => Assert.Equal(local, LocalServers.IsLoopbackUrl(url));
 
     [Theory]
-    [InlineData(true, "server down", false)]
-    [InlineData(false, "no internet", false)]
-    [InlineData(false, "", true)]
-    public void UnreachableServer_PromptsAfterThreeProbes_RetryStartsANewRun(bool internet, string prompt, bool offline)
+    [InlineData("reachable", "server down", false)]
+    [InlineData("unreachable", "no internet", false)]
+    [InlineData("not configured", "server down", false)]
+    [InlineData("unreachable", "", true)]
+    public void UnreachableServer_PromptsAfterThreeProbes_RetryStartsANewRun(string internetProbe, string prompt, bool offline)
     {
         AppConst.bEnableOffnet = offline;
+        var internet = internetProbe != "unreachable";
         AppConst.ExternalPingUrl = internet ? null : "http://127.0.0.1:9/external";
         _fx.Host!.Faults.Add(new FaultRule { PathContains = "Android/ping.txt", Kind = FaultKind.Stall, Times = 3 });
-        if (internet)
+        if (internetProbe == "reachable")
             UpdateSettings.ConnectivityUrl = _fx.Url + "net/ping.txt";
+        if (internetProbe == "not configured")
+            UpdateSettings.ConnectivityUrl = "";
         var layout = new ServerLayout(_fx.ServerRoot, "MyPlat").Add("a.txt", 10).Publish();
         var start = _fx.Engine.Time.Time;
 
@@ -170,6 +192,8 @@ public sealed class UpdateWorkerTests : IDisposable
             Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/"));
             Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/external"));
         }
+        else
+            Assert.True(_fx.Logged(LogKind.Warning, "the update server does not answer"));
 
         _screen.PressRetry();
         _fx.RunUntil(() => Done);

@@ -32,6 +32,9 @@ public sealed class DemoHallRunTests : IDisposable
         Assert.Equal("星海游戏大厅", DemoShellHost.TextAt(lobby, "TitleBar/Title"));
         Assert.Equal("骰子二十一点", DemoShellHost.TextAt(lobby, "Tiles/Tile1/Name"));
         Assert.Equal("敬请期待", DemoShellHost.TextAt(lobby, "Tiles/Tile3/Badge/Text"));
+        // The title bar offers settings only: the log and frame-rate switch lives in the settings panel.
+        Assert.Null(lobby.FindChild("TitleBar/BtnLog"));
+        Assert.NotNull(lobby.FindChild("TitleBar/BtnSettings"));
         _host.StepUntil(() => lobby.FindChild("Tiles/Tile1/Icon")!.GetComponent<Image>()!.sprite?.name == "icon_dice21");
     }
 
@@ -110,6 +113,42 @@ public sealed class DemoHallRunTests : IDisposable
         finally
         {
             LaunchOptions.Current = launch;
+            AppFacade.Clear(FaceType.eGame);
+            _host.Step(2);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_game_pack_is_dropped_the_game_shows_why_and_its_tile_offers_the_update_again()
+    {
+        var lobby = OpenLobby();
+        var tile = lobby.FindChild("Tiles/Tile1")!;
+        var gameData = Util.GetDataPathByGameName("dice21");
+        _host.Install("dice21", gameData);
+        var table = gameData + "table.tezra3d";
+        File.WriteAllBytes(table, new byte[new FileInfo(table).Length]);
+        EventManager.Inst.Send(26, ["dice21", 5, "dice21"]);
+        EventManager.Inst.Send(26, ["dice21", 6, 1]);
+        try
+        {
+            Click(tile.FindChild("Play")!);
+            _host.StepUntil(() => ScriptErrorScreen.Current(FaceType.eGame) is not null);
+
+            Assert.Contains("table.tezra3d", ScriptErrorScreen.Current(FaceType.eGame)!.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(table));
+            Assert.DoesNotContain("table.tezra3d|", File.ReadAllText(gameData + "files.txt"), StringComparison.Ordinal);
+            Assert.True(tile.FindChild("Badge/Error")!.activeSelf);
+            Assert.Equal("游戏文件已损坏，请重新更新", DemoShellHost.TextAt(tile, "Desc"));
+            Assert.Equal("重试更新", DemoShellHost.TextAt(tile, "Play/Text"));
+
+            // Back in the hall the error screen goes with the game.
+            ScriptErrorScreen.Current(FaceType.eGame)!.Node.FindChild("BtnBack")!.GetComponent<Button>()!.onClick.Invoke();
+            _host.Step(2);
+            Assert.Null(AppFacade.Peek(FaceType.eGame));
+            Assert.Null(ScriptErrorScreen.Current(FaceType.eGame));
+        }
+        finally
+        {
             AppFacade.Clear(FaceType.eGame);
             _host.Step(2);
         }

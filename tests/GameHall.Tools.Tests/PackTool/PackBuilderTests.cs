@@ -220,6 +220,7 @@ public sealed class PackBuilderTests : IDisposable
             """{ "name": "X", "components": [ { "type": "T", "fields": { "f": { "asset": "a", "pack": "ui/hall" } } } ] }"""), "is not a dependency" },
         { "broken template json", c => c.Asset("myplat", "common", "Y.node", "{ nope"), "Y.node" },
         { "frame that is no picture", c => c.Asset("myplat", "common", "z.anim", """{ "frames": ["missing.png"] }"""), "missing.png" },
+        { "script that does not compile", c => c.Script("myplat", "Game/Broken.lua", "local ok = 1\nlocal x = = 2"), "myplat/lua/Game/Broken.lua:2: unexpected symbol near '='" },
     };
 
     [Theory]
@@ -230,6 +231,29 @@ public sealed class PackBuilderTests : IDisposable
         var ex = Assert.ThrowsAny<Exception>(() => Build(Path.Combine(_work, "out")));
         Assert.True(ex is PackBuildException or InvalidDataException, what + ": " + ex.GetType().Name);
         Assert.Contains(reason, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_check_compiles_the_scripts_of_every_script_pack()
+    {
+        Sample();
+        var output = Path.Combine(_work, "out");
+        Build(output);
+        // A script pack written by something else than this build, with a script that does not compile.
+        var writer = new PackWriter("lua_plat.tezra3d")
+            .AddText("BaseLogic_Main.lua.bytes", Encoding.UTF8.GetBytes("function Main() end"))
+            .AddText("Game_Bad.lua.bytes", Encoding.UTF8.GetBytes("return {\n  x = \n"));
+        var bytes = writer.ToBytes();
+        var keys = ShellKeys.Defaults;
+        var f = keys.Ints(ResUtil.WorkingFactorsName);
+        PackKeyStream.Apply(bytes, bytes, keys.Bytes(ResUtil.WorkingKeyName), f[0], f[1], f[2], f[3]);
+        var pack = Path.Combine(output, "server", "Android", "myplat", "lua_plat.tezra3d");
+        File.WriteAllBytes(pack, bytes);
+
+        var problems = BuildVerifier.Verify(output, ShellKeys.Defaults);
+
+        var problem = Assert.Single(problems, p => p.Contains("Game_Bad.lua.bytes", StringComparison.Ordinal));
+        Assert.StartsWith(Path.Combine("server", "Android", "myplat", "lua_plat.tezra3d") + ":Game_Bad.lua.bytes:3:", problem, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -3,7 +3,6 @@
 local Strings = require "Hall.Strings"
 local Games = require "Hall.Games"
 local Updates = require "Hall.Updates"
-local Prefs = require "Hall.Prefs"
 local Settings = require "Hall.Settings"
 
 local Lobby = {}
@@ -40,7 +39,6 @@ function Lobby:Awake()
         end
     end
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnSettings"), function() Settings.Open() end)
-    Shell.OnClick(Shell.Need(root, "TitleBar/BtnLog"), function() Prefs.SetLogShown(not Prefs.LogShown()) end)
     Strings.Listen(function() self:Refresh() end)
     -- Launched with the extra "game" (a link into a game), the lobby enters it once it is up to date.
     self.launchGame = Shell.LaunchExtra("game")

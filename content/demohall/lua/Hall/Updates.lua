@@ -2,7 +2,7 @@
 -- UpdateRes as { game, stage, ... }; this module keeps one record per game and tells listeners.
 --
 -- A record: state "idle" | "checking" | "downloading" | "ready" | "failed", with `loaded` and
--- `total` bytes while downloading and `reason` ("badnet", "server", "manifest", "files") on failure.
+-- `total` bytes while downloading and `reason` ("badnet", "server", "manifest", "files", "damaged") on failure.
 -- Only one game updates at a time (the shell runs one worker); a request while another runs waits
 -- in a queue.
 
@@ -98,7 +98,8 @@ function Updates.OnEvent(args)
         r.state = "failed"
         r.reason = (tonumber(args[3]) == 2) and "server" or (r.total > 0 and "files" or "badnet")
     elseif stage == STAGE_BADFILE then
-        r.state, r.reason = "failed", "manifest"
+        -- Code 2: a pack of the game did not open and was dropped; its update fetches it again.
+        r.state, r.reason = "failed", (tonumber(args[3]) == 2) and "damaged" or "manifest"
     elseif stage == STAGE_FINISH then
         r.state, r.reason = "ready", nil
         r.loaded = r.total

@@ -64,6 +64,13 @@ function View:Awake()
         self.host = "127.0.0.1"
     end
     self.port = tonumber(Shell.Config("gamePort")) or 9000
+    self:Refresh()
+    self:Reconnect()
+end
+
+-- Connects (again): at the start, and from the roll button while the server cannot be reached.
+function View:Reconnect()
+    self.offline = false
     self:SetStatus(Strings.Get("connecting", { host = self.host, port = self.port }))
     self:Refresh()
     self.net:Connect(self.host, self.port)
@@ -96,6 +103,10 @@ function View:IsMyTurn()
 end
 
 function View:Roll()
+    if self.offline then
+        self:Reconnect()
+        return
+    end
     if self.pending or not self.mySeat then
         return
     end
@@ -128,14 +139,22 @@ end
 -- Server replies (called by Net)
 
 function View:OnConnected()
+    self.everConnected = true
     self:SetStatus(Strings.Get("logging_in"))
     self.net:Login(self.name)
 end
 
 function View:OnClosed()
     self.mySeat = nil
+    self.pending = false
+    self.offline = true
     self.rules:Clear()
-    self:SetStatus(Strings.Get("closed"))
+    if self.everConnected then
+        self:SetStatus(Strings.Get("closed"))
+    else
+        Shell.Warn(string.format("dice21: the game server %s:%d does not answer", self.host, self.port))
+        self:SetStatus(Strings.Get("unreachable", { host = self.host, port = self.port }))
+    end
     self:Refresh()
 end
 
@@ -244,10 +263,13 @@ function View:Refresh()
     end
 
     if self.mySeat then
-        Shell.SetText(root, "Status", Strings.Get("seated", { table = self.tableId, count = rules:Count(), name = self.name }))
+        local seated = rules:Count() == 1 and "seated_one" or "seated"
+        Shell.SetText(root, "Status", Strings.Get(seated, { table = self.tableId, count = rules:Count(), name = self.name }))
     end
     local hint
-    if not self.mySeat then
+    if self.offline then
+        hint = Strings.Get("retry_hint")
+    elseif not self.mySeat then
         hint = ""
     elseif rules.over then
         hint = Strings.Get("round_hint")
@@ -260,7 +282,11 @@ function View:Refresh()
     Shell.SetText(root, "Hint", hint)
 
     local myTurn = self:IsMyTurn()
-    setButton(root, "BtnRoll", Strings.Get(rules.over and "new_round" or "roll"), self.mySeat ~= nil and (myTurn or rules.over))
+    if self.offline then
+        setButton(root, "BtnRoll", Strings.Get("reconnect"), true)
+    else
+        setButton(root, "BtnRoll", Strings.Get(rules.over and "new_round" or "roll"), self.mySeat ~= nil and (myTurn or rules.over))
+    end
     setButton(root, "BtnHold", Strings.Get("hold"), myTurn)
 
     Shell.Show(root, "Banner", rules.over)

@@ -74,8 +74,8 @@ public sealed partial class SocketClient : IDisposable
 
     /// <summary>
     /// Resolves <paramref name="ip"/> and starts connecting; a bad literal, a failed lookup or a name without an
-    /// IPv4 address throws here. The attempt completes on a socket thread; a failed attempt disposes the client
-    /// and queues nothing.
+    /// IPv4 address throws here. The attempt completes on a socket thread; a failed attempt disposes the client,
+    /// logs an error and queues 102 (<see cref="Protocal.Exception"/>) for the slot.
     /// </summary>
     public void ConnectServer(string ip, int port)
     {
@@ -154,11 +154,20 @@ public sealed partial class SocketClient : IDisposable
     {
         MiscCTool.OnConnectSck(sck, m_sckTag);
         connectTime = NowMs();
-        var ok = e.SocketError == SocketError.Success;
+        var error = e.SocketError;
+        var target = e.RemoteEndPoint;
         e.Dispose();
-        if (!ok)
+        if (error != SocketError.Success)
         {
+            // A refused or timed-out attempt ends the client like a broken link, so scripts waiting for the
+            // connection hear of it (an attempt cut short by Close stays silent: its closer knows).
+            var pending = Interlocked.CompareExchange(ref _state, Ended, NotConnected) == NotConnected;
             Dispose();
+            if (pending)
+            {
+                LogManager.MustLog($"connect to {target} failed on slot {m_serverType}: {error}", (int)LogManager.LogType.error);
+                NetFacade.OnClose(Protocal.Exception, m_serverType, null, this);
+            }
             return;
         }
         OnConnect();

@@ -3,8 +3,9 @@ using GameHall.Shell.Core.Keys;
 namespace Clent_Cmd;
 
 /// <summary>
-/// Protocol constants and the byte-substitution tables of the game packet cipher. Both come from the keys
-/// file, so a server and its clients can be given a table pair of their own without a rebuild.
+/// Protocol constants and the byte-substitution tables of the game packet cipher. The tables come from the
+/// keys file, so a server and its clients can be given a table pair of their own without a rebuild; the
+/// constants are fixed, because the packet code lays out the header at fixed offsets.
 /// </summary>
 /// <remarks>The tables are filled on first use and never written afterwards, so any thread may read them.</remarks>
 public static class ClientSystemInfo
@@ -12,19 +13,19 @@ public static class ClientSystemInfo
     private const string Prefix = "ClientSystemInfo.";
 
     /// <summary>Header length of a game packet.</summary>
-    public static readonly byte SOCKET_TCP_HEADSIZE;
+    public const byte SOCKET_TCP_HEADSIZE = 8;
 
     /// <summary>Data kind written by the byte-map codec.</summary>
-    public static readonly byte DK_MAPPED;
+    public const byte DK_MAPPED = 1;
 
     /// <summary>Main command id of packets that are never delivered to scripts.</summary>
-    public static readonly ushort MDM_KN_COMMAND;
+    public const ushort MDM_KN_COMMAND = 0;
 
     /// <summary>Declared protocol limit; the client does not enforce it.</summary>
-    public static readonly int SOCKET_TCP_BUFFER;
+    public const int SOCKET_TCP_BUFFER = 16384;
 
     /// <summary>Declared protocol limit; the client does not enforce it.</summary>
-    public static readonly int SOCKET_TCP_PACKET;
+    public const int SOCKET_TCP_PACKET = SOCKET_TCP_BUFFER - SOCKET_TCP_HEADSIZE - 6;
 
     /// <summary>Byte substitution for sending: a permutation of 0..255.</summary>
     public static readonly byte[] g_SendByteMap;
@@ -35,11 +36,6 @@ public static class ClientSystemInfo
     static ClientSystemInfo()
     {
         var keys = ShellKeys.Current;
-        SOCKET_TCP_HEADSIZE = checked((byte)keys.Int(Prefix + nameof(SOCKET_TCP_HEADSIZE)));
-        DK_MAPPED = checked((byte)keys.Int(Prefix + nameof(DK_MAPPED)));
-        MDM_KN_COMMAND = checked((ushort)keys.Int(Prefix + nameof(MDM_KN_COMMAND)));
-        SOCKET_TCP_BUFFER = keys.Int(Prefix + nameof(SOCKET_TCP_BUFFER));
-        SOCKET_TCP_PACKET = keys.Int(Prefix + nameof(SOCKET_TCP_PACKET));
         g_SendByteMap = keys.Bytes(Prefix + nameof(g_SendByteMap));
         g_RecvByteMap = keys.Bytes(Prefix + nameof(g_RecvByteMap));
         CheckTables(g_SendByteMap, g_RecvByteMap, keys.Source);

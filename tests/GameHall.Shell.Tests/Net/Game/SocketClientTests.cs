@@ -142,20 +142,32 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public async Task ARefusedConnection_QueuesNothing()
+    public async Task ARefusedConnection_ReachesTheScriptsAs102_WithALogLine()
     {
         var connectHookRan = false;
         MiscCTool.SetSckLuaCb(null, (_, _) => connectHookRan = true, null);
-        f.Facade.Connect(1, "127.0.0.1", RawPeer.ClosedPort(), null);
+        var port = RawPeer.ClosedPort();
+        f.Facade.Connect(1, "127.0.0.1", port, null);
         var client = f.Facade.ClientAt(1)!;
         await NetFixture.WaitFor(() => client.IsDisposed);
+        await f.PumpUntil(() => f.NetMsgs.Count > 0);
         f.Step(3);
 
-        Assert.Empty(f.NetMsgs);
+        var msg = Assert.Single(f.NetMsgs);
+        Assert.Equal((1, Protocal.Exception), (msg.Slot, msg.EvtId));
         Assert.False(f.Facade.IsConnected(1));
         Assert.True(connectHookRan);
+        Assert.True(f.Logged($"connect to 127.0.0.1:{port} failed on slot 1: ConnectionRefused"));
         Assert.False(f.Logged("结算"));
+
+        // The slot connects again once the server is there.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        listener.Start();
+        f.Facade.Connect(1, "127.0.0.1", port, null);
+        await f.PumpUntil(() => f.NetMsgs.Any(m => m.EvtId == Protocal.Connect));
+        Assert.True(f.Facade.IsConnected(1));
     }
+
 
     [Fact]
     public async Task ReadingMode2_SendsButNeverReads()

@@ -1,0 +1,70 @@
+using GameHall.Engine;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
+using GameHall.Engine.Storage;
+using GameHall.Shell.Core;
+using GameHall.Shell.Script;
+using GameHall.Shell.Update;
+using LuaFramework;
+
+namespace GameHall.Shell.Assets;
+
+/// <summary>
+/// A pack that the local "files.txt" vouches for but whose bytes do not open is damaged on disk (cut
+/// short, overwritten): the update compares manifests, not the disk, so left alone it would be trusted for
+/// ever. It is deleted and its line dropped, so the next update fetches it again. The hall then boots once
+/// more at once (its update repairs the pack); if a pack is damaged again after that, the error screen
+/// offers the retry. A game reports the file as bad on event 26, so the hall offers its update again.
+/// </summary>
+public static class DamagedPacks
+{
+    /// <summary>Stage code of event 26 beside "bad file" (3): a pack of the game was damaged and dropped.</summary>
+    public const int DamagedCode = 2;
+
+    private static bool _hallRepairTried;
+
+    /// <summary>The next damaged hall pack boots the hall again by itself (a fresh process; the retry button).</summary>
+    public static void AllowRepair() => _hallRepairTried = false;
+
+    /// <summary>
+    /// Called when <paramref name="packName"/> (relative to the facade's directory) fails to open. False when
+    /// the local manifest does not list it: nothing vouched for it, so nothing is repaired.
+    /// </summary>
+    public static bool Report(AppFacade facade, string packName, string reason)
+    {
+        var manifest = facade.DataPath + FileManifest.ManifestName;
+        if (!File.Exists(manifest))
+            return false;
+        var entries = FileManifest.GetFiles(File.ReadAllText(manifest));
+        var listed = entries.Keys.FirstOrDefault(k => string.Equals(k, packName, StringComparison.OrdinalIgnoreCase));
+        if (listed is null)
+            return false;
+
+        entries.Remove(listed);
+        AtomicFile.WriteAllText(manifest, string.Concat(entries.Values.Select(e => FileManifest.getFileItemStr(e) + "\n")));
+        if (ManifestPath.Resolve(facade.DataPath, listed) is { } local && File.Exists(local))
+            File.Delete(local);
+        Log.Error(string.Format("damaged pack {0} of {1} ({2}): removed, the next update fetches it again", listed, facade.GameName, reason));
+
+        var message = string.Format("The file \"{0}\" was damaged ({1}). It was removed and is downloaded again by the next update.", listed, reason);
+        if (facade.InstType == FaceType.ePlat)
+        {
+            // Booting again needs the boot component that booted the hall (tools and tests may run without it).
+            if (!_hallRepairTried && Node.Find(AppStart.NodeName)?.GetComponent<AppStart>() is not null)
+            {
+                _hallRepairTried = true;
+                Log.Warning("the hall starts again to update the damaged pack");
+                // Not from inside the pack task that is reporting: the restart clears the facade that owns it.
+                GameEngine.Current.Post(Util.Restart);
+            }
+            else
+                ScriptErrorScreen.Show(facade, message);
+        }
+        else
+        {
+            EventManager.Inst.Send(EEvent.UpdateRes, facade.GameName, (int)UpdateResWorker.step.badFile, DamagedCode);
+            ScriptErrorScreen.Show(facade, message);
+        }
+        return true;
+    }
+}
