@@ -14,7 +14,7 @@ const schema = {
   },
 };
 const { base, env } = prepare(__dirname, {
-  'dictionary.json': ['onPush', 'onNote'],
+  'dictionary.json': ['onPush', 'onNote'].concat(['echo', 'fail', 'pushMe', 'note', 'kickMe', 'proto'].map(h => 'connector.entryHandler.' + h)),
   'clientProtos.json': schema,
   'serverProtos.json': {
     'connector.entryHandler.proto': {

@@ -115,6 +115,11 @@ public sealed class PomeloProtos
             var m = new ProtoMessage { _parent = parent };
             foreach (var entry in schema.EnumerateObject())
             {
+                if (entry.Value.ValueKind == JsonValueKind.Object && !entry.Name.Contains(' ', StringComparison.Ordinal))
+                {
+                    m.ParseReadForm(entry);
+                    continue;
+                }
                 var words = entry.Name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 if (words.Length == 2 && words[0] == "message" && entry.Value.ValueKind == JsonValueKind.Object)
                 {
@@ -131,6 +136,34 @@ public sealed class PomeloProtos
                 m._byTag[tag] = field;
             }
             return m;
+        }
+
+        // The form servers send in the handshake: name -> { option, type, tag }, nested messages under
+        // "__messages", and a "__tags" index that is rebuilt here rather than trusted.
+        private void ParseReadForm(JsonProperty entry)
+        {
+            if (entry.Name == "__tags")
+                return;
+            if (entry.Name == "__messages")
+            {
+                foreach (var nested in entry.Value.EnumerateObject())
+                {
+                    if (nested.Value.ValueKind == JsonValueKind.Object)
+                        _nested[nested.Name] = Parse(nested.Value, this);
+                }
+                return;
+            }
+            var v = entry.Value;
+            if (!v.TryGetProperty("option", out var option) || option.GetString() is not ("required" or "optional" or "repeated")
+                || !v.TryGetProperty("type", out var type) || type.ValueKind != JsonValueKind.String
+                || !v.TryGetProperty("tag", out var tagValue) || !tagValue.TryGetInt32(out var tag) || tag is < 1 or > 0x1FFFFFFF)
+            {
+                throw new FormatException($"bad schema entry \"{entry.Name}\"");
+            }
+            var typeName = type.GetString()!;
+            var field = new ProtoField(entry.Name, tag, option.GetString() == "repeated", typeName, KindOf(typeName));
+            _byName[field.Name] = field;
+            _byTag[tag] = field;
         }
 
         private static Kind KindOf(string type) => type switch

@@ -58,4 +58,5 @@ class EntryHandler {
   }
 }
 
-module.exports = app => new EntryHandler(app);
+// The framework's loader takes a handler file's "default" export as the factory of its handler.
+exports.default = app => new EntryHandler(app);
