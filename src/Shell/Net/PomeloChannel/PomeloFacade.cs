@@ -51,6 +51,9 @@ public sealed class PomeloFacade : Component
     private PomeloReply? _reply;
     private byte[] _json = new byte[1024];
 
+    /// <summary>Settings of the clients that <see cref="Connect"/> makes (tests give them a fake clock); null for the defaults.</summary>
+    internal static PomeloClientOptions? ClientOptions { get; set; }
+
     /// <summary>Called after every append to the queue, on the appending thread; lets tests await traffic.</summary>
     internal static Action? MessageQueued { get; set; }
 
@@ -84,7 +87,7 @@ public sealed class PomeloFacade : Component
     {
         Close();
         var id = mConnectId++;
-        var pc = new PomeloClient();
+        var pc = new PomeloClient(ClientOptions);
         mPc = pc;
         pc.NetworkStateChanged += state => NetworkStateChange(pc, state);
         _reply = (routeId, reqId, body) => Queue(pc, routeId, body, reqId);
