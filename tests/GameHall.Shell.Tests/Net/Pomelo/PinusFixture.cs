@@ -1,3 +1,5 @@
+using GameHall.TestSupport;
+
 namespace GameHall.Shell.Tests.Net.Pomelo;
 
 /// <summary>One pinus test server shared by the tests of a class that leave it as they found it.</summary>
@@ -5,7 +7,7 @@ public sealed class PinusFixture : IAsyncLifetime
 {
     private PinusServer? _server;
 
-    public PinusServer Server => _server ?? throw new InvalidOperationException("the server has not started");
+    internal PinusServer Server => _server ?? throw new InvalidOperationException("the server has not started");
 
     public int Port => Server.ClientPort;
 

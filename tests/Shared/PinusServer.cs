@@ -3,17 +3,17 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace GameHall.Shell.Tests.Net.Pomelo;
+namespace GameHall.TestSupport;
 
 /// <summary>
-/// A real pinus server (from tools/PomeloServer, Node.js) on 127.0.0.1 with free ports, in a process group of
+/// A real pinus server (from tools/PomeloServer, Node.js; linked into the test and benchmark projects) on 127.0.0.1 with free ports, in a process group of
 /// its own so that the master and the connector it starts are stopped together, by the group's id.
 /// </summary>
 /// <remarks>
 /// The packages are installed with "npm ci" from the committed lock file when node_modules is missing. The
 /// preload "localhost-only.js" binds every listener of the group to 127.0.0.1.
 /// </remarks>
-public sealed partial class PinusServer : IAsyncDisposable
+internal sealed partial class PinusServer : IAsyncDisposable
 {
     private static readonly SemaphoreSlim InstallLock = new(1, 1);
     private readonly Process _process;
