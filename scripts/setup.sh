@@ -13,4 +13,16 @@ if [ ${#missing[@]} -gt 0 ]; then
   $SUDO apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${missing[@]}" >/dev/null
 fi
+# Node.js and npm for the Pomelo peers (tools/PomeloServer: the test server, the demo lobby service).
+if ! command -v node >/dev/null || ! command -v npm >/dev/null; then
+  echo "setup: installing nodejs npm"
+  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
+  $SUDO apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq nodejs npm >/dev/null
+fi
+peers="$(cd "$(dirname "$0")/.." && pwd)/tools/PomeloServer"
+if [ ! -d "$peers/node_modules/pinus" ]; then
+  echo "setup: installing the Pomelo peers' npm packages"
+  (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error)
+fi
 command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }

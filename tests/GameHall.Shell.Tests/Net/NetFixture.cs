@@ -34,6 +34,7 @@ public sealed class NetFixture : IDisposable
         Log.AddSink(_sink);
         NetFacade.MessageQueued = Signal;
         SimpleScoket.SocketClient.MessageQueued = Signal;
+        PomeloFacade.MessageQueued = Signal;
         _onNetMsg = args => NetMsgs.Add(new NetMsgSeen((byte)args![0]!, (int)args[1]!, (ushort)args[2]!, (ushort)args[3]!, (byte[]?)args[4], (ushort)args[5]!));
         _on3rd = args => Net3rd.Add(args!.Length == 1
             ? new Net3rdSeen((int)args[0]!, -1, null, 0)
@@ -90,6 +91,7 @@ public sealed class NetFixture : IDisposable
     {
         NetFacade.MessageQueued = null;
         SimpleScoket.SocketClient.MessageQueued = null;
+        PomeloFacade.MessageQueued = null;
         ShellState.ResetSockets();
         EventManager.Inst.Clear();
         Engine.Dispose();

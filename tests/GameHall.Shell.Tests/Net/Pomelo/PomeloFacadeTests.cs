@@ -1,0 +1,213 @@
+using System.Text.Json.Nodes;
+using GameHall.Lua;
+using GameHall.Shell.Net;
+using GameHall.Shell.Net.Pomelo;
+using LuaFramework;
+
+namespace GameHall.Shell.Tests.Net.Pomelo;
+
+/// <summary>
+/// <see cref="PomeloFacade"/> against the real pinus test server, frames stepped on the fake clock; the
+/// clients it makes read the same fake clock, so heartbeat time-outs come from stepping frames.
+/// </summary>
+[Collection("pinus")]
+public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
+{
+    private const int Echo = 100;
+    private const int Fail = 101;
+    private const int PushMe = 102;
+    private const int KickMe = 103;
+    private const int OnPush = 200;
+
+    private readonly PinusFixture pinus;
+    private readonly NetFixture f = new();
+    private readonly List<(int EvtId, int ReqId, string Result)> seen = [];
+    private readonly EventHandler_mgr record;
+
+    public PomeloFacadeTests(PinusFixture pinus)
+    {
+        this.pinus = pinus;
+        PomeloFacade.ClientOptions = new PomeloClientOptions { Clock = f.Clock };
+        record = args => seen.Add(((int)args![0]!, (int)args[1]!, (string)args[2]!));
+        // Event 1 is also the game sockets' message, whose recorder here would not read these arguments.
+        EventManager.Inst.Clear();
+        foreach (var id in new[] { 1, 2, Echo, Fail, PushMe, KickMe, OnPush })
+            EventManager.Inst.Register(id, record);
+        Facade.RegEvent(Echo, "connector.entryHandler.echo");
+        Facade.RegEvent(Fail, "connector.entryHandler.fail");
+        Facade.RegEvent(PushMe, "connector.entryHandler.pushMe");
+        Facade.RegEvent(KickMe, "connector.entryHandler.kickMe");
+        Facade.RegEvent(OnPush, "onPush");
+    }
+
+    public void Dispose()
+    {
+        Facade.Disconnect();
+        GameHall.Engine.Scene.EngineObject.Destroy(Facade.Node);
+        f.Step();
+        PomeloFacade.ClientOptions = null;
+        f.Dispose();
+    }
+
+    private static PomeloFacade Facade => PomeloFacade.Inst;
+
+    private IEnumerable<string> States => seen.Where(m => m.EvtId == 1).Select(m => m.Result);
+
+    private async Task<int> Connect()
+    {
+        var id = Facade.Connect("127.0.0.1", pinus.Port);
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == id));
+        return id;
+    }
+
+    private async Task<string> Ask(int routeId, string msg)
+    {
+        var reqId = Facade.Request(routeId, msg);
+        Assert.True(reqId > 0);
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == routeId && m.ReqId == reqId));
+        return seen.Single(m => m.EvtId == routeId && m.ReqId == reqId).Result;
+    }
+
+    [Fact]
+    public async Task Connects_CountFromZero_AndEachHandshakeCarriesItsOwnId()
+    {
+        Assert.Equal(0, await Connect());
+        Assert.Equal(1, await Connect());
+
+        Assert.Equal([0, 1], seen.Where(m => m.EvtId == 2).Select(m => m.ReqId));
+        Assert.Equal(200, (int)JsonNode.Parse(seen.First(m => m.EvtId == 2).Result)!["code"]!);
+        Assert.Equal(["{\"state\":1}", "{\"state\":2}", "{\"state\":1}", "{\"state\":2}"], States);
+        Assert.All(seen.Where(m => m.EvtId == 1), m => Assert.Equal(0, m.ReqId));
+        Assert.True(Facade.IsConnected());
+    }
+
+    [Fact]
+    public async Task Request_IsRefusedBeforeTheHandshake_AndForAnUnmappedRoute_AndAnEmptyMsgSendsAnEmptyObject()
+    {
+        Assert.Equal(-1, Facade.Request(Echo, "{}"));
+        Facade.Connect("127.0.0.1", pinus.Port);
+        Assert.Equal(-1, Facade.Request(Echo, "{}"));
+        await f.PumpUntil(() => Facade.IsConnected());
+
+        Assert.Equal(0, Facade.Request(999, "{}"));
+        Assert.Equal("", Facade.GetEvtName(999));
+        Assert.Equal("{}", await Ask(Echo, ""));
+        Assert.Equal("{\"字\":\"😀\"}", await Ask(Echo, "{\"字\":\"😀\"}"));
+        Assert.Equal(500, (int)JsonNode.Parse(await Ask(Fail, "{}"))!["code"]!);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"open\":")]
+    [InlineData("{} {}")]
+    [InlineData("not json")]
+    public async Task AMsgThatIsNotAJsonObject_IsAnError_AndNothingIsSent(string msg)
+    {
+        await Connect();
+        var next = Facade.Client!.NextRequestId;
+        var ex = Assert.Throws<ArgumentException>(() => Facade.Request(Echo, msg));
+        Assert.Contains("JSON object", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(next, Facade.Client.NextRequestId);
+    }
+
+    [Fact]
+    public async Task On_RegistersOneListenerPerId_AndCancelOnLetsItRegisterAgain()
+    {
+        await Connect();
+        Facade.On(OnPush);
+        Facade.On(OnPush);
+        await Ask(PushMe, "{\"count\":3}");
+        // The pushes go out right after the answer; an answer asked for later comes after them.
+        await Ask(Echo, "{}");
+        Assert.Equal([1, 2, 3], seen.Where(m => m.EvtId == OnPush).Select(m => (int)JsonNode.Parse(m.Result)!["seq"]!));
+        Assert.All(seen.Where(m => m.EvtId == OnPush), m => Assert.Equal(0, m.ReqId));
+
+        Facade.CancelOn(OnPush);
+        await Ask(PushMe, "{\"count\":2}");
+        await Ask(Echo, "{}");
+        Assert.Equal(3, seen.Count(m => m.EvtId == OnPush));
+
+        Facade.On(OnPush);
+        await Ask(PushMe, "{\"count\":2}");
+        await Ask(Echo, "{}");
+        Assert.Equal(5, seen.Count(m => m.EvtId == OnPush));
+    }
+
+    [Fact]
+    public async Task ListenersBelongToOneConnection()
+    {
+        await Connect();
+        Facade.On(OnPush);
+        await Connect();
+        await Ask(PushMe, "{\"count\":2}");
+        await Ask(Echo, "{}");
+        Assert.DoesNotContain(seen, m => m.EvtId == OnPush);
+    }
+
+    [Fact]
+    public async Task ASilentServer_ReachesScriptsAsStateFour_AndIsConnectedStaysUntilClosed()
+    {
+        await Connect();
+        // Two seconds of the fake clock without a package from the server: the heartbeat check times out.
+        await f.PumpUntil(() => States.Contains("{\"state\":4}"));
+
+        Assert.Contains((1, 0, "{\"state\":4}"), seen);
+        Assert.True(Facade.IsConnected());
+        Facade.Disconnect();
+        Assert.False(Facade.IsConnected());
+        Assert.Equal(-1, Facade.Request(Echo, "{}"));
+    }
+
+    [Fact]
+    public async Task AKick_IsAStateChange_AndIsConnectedStaysSetUntilTheScriptsClose()
+    {
+        await Connect();
+        await Ask(KickMe, "{\"reason\":\"maintenance\"}");
+        await f.PumpUntil(() => States.Contains("{\"state\":3}"));
+        Assert.True(Facade.IsConnected());
+        Assert.Equal(PomeloNetState.Disconnected, Facade.Client!.State);
+    }
+
+    [Fact]
+    public async Task Closing_DiscardsWhatIsQueued_AndNothingOfTheOldConnectionArrivesLater()
+    {
+        await Connect();
+        var queued = 0;
+        PomeloFacade.MessageQueued = () => Interlocked.Increment(ref queued);
+        for (var i = 0; i < 5; i++)
+            Facade.Request(Echo, "{\"i\":" + i + "}");
+        await NetFixture.WaitFor(() => Volatile.Read(ref queued) >= 5);
+        var before = seen.Count;
+        Facade.Disconnect();
+        f.Step(3);
+        Assert.Equal(before, seen.Count);
+        Assert.DoesNotContain(seen, m => m.EvtId == Echo);
+    }
+
+    [Fact]
+    public async Task Scripts_DriveTheChannel_AndABadMsgIsALuaError()
+    {
+        using var lua = new LuaState();
+        lua.Bind(typeof(PomeloFacade));
+        lua.Bind(typeof(EventManager));
+        lua.DoString($$"""
+            got = {}
+            local p = PomeloFacade.Inst
+            p:RegEvent(300, "connector.entryHandler.echo")
+            EventManager.Inst:Register(2, function(args) got.handshake = args[2]; got.req = p:Request(300, '{"from":"lua"}') end)
+            EventManager.Inst:Register(300, function(args) got.evt, got.reqId, got.body = args[1], args[2], args[3] end)
+            got.id = p:Connect("127.0.0.1", {{pinus.Port}})
+            """);
+        await f.PumpUntil(() => seen.Count > 0 && lua.DoString("return got.body")[0] is not null);
+
+        var result = lua.DoString("""
+            local ok, err = pcall(function() return PomeloFacade.Inst:Request(300, "[1]") end)
+            return got.id, got.handshake, got.evt, got.reqId == got.req, got.body, ok, err
+            """);
+        Assert.Equal([0L, 0L, 300L, true, "{\"from\":\"lua\"}", false], result.Take(6).Select(v => v is double d ? (long)d : v));
+        Assert.Contains("JSON object", (string)result[6]!, StringComparison.Ordinal);
+        EventManager.Inst.Clear();
+    }
+}
