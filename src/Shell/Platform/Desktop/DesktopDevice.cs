@@ -1,0 +1,47 @@
+namespace GameHall.Shell.Platform.Desktop;
+
+/// <summary>
+/// What the desktop bridge hands work to: a program launcher, the user's own folder for the shared store and
+/// shared pictures (one for every installation of the player), and the installed applications.
+/// </summary>
+public sealed class DesktopDevice(IProcessLauncher launcher, string userFolder, DesktopApplications? applications = null)
+{
+    private static DesktopDevice? _current;
+
+    /// <value>The device the desktop bridge uses; by default the real launcher on the user's folder.</value>
+    public static DesktopDevice Current
+    {
+        get => _current ??= new DesktopDevice(new SystemProcessLauncher(), DefaultUserFolder());
+        set => _current = value;
+    }
+
+    /// <summary>Forgets the installed device, so the next use makes the default one (tests).</summary>
+    public static void Reset() => _current = null;
+
+    public IProcessLauncher Launcher { get; } = launcher;
+
+    public string UserFolder { get; } = userFolder;
+
+    /// <value>Where shared pictures are copied for the user to pick up.</value>
+    public string ShareFolder => Path.Combine(UserFolder, "share");
+
+    public SharedStore Store { get; } = new(Path.Combine(userFolder, "shared-prefs"));
+
+    public DesktopApplications Applications { get; } = applications ?? new DesktopApplications(DesktopApplications.DefaultFolders());
+
+    /// <summary>The player's folder in the user's data folder ($XDG_DATA_HOME or the platform's own).</summary>
+    public static string DefaultUserFolder()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(home, "gamehall");
+    }
+
+    /// <summary>The program that opens a file, folder or URL with the user's chosen application.</summary>
+    public static string SystemOpener =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>Hands <paramref name="target"/> (a file, a folder, a URL) to the system's handler; raises when it cannot start.</summary>
+    public void Open(string target) => Launcher.Start(SystemOpener, [target]);
+}
