@@ -100,8 +100,7 @@ public sealed partial class DesktopAndroidBridge
 
     private void CopyPictureToClipboard(string path, string ext)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !Device.Launcher.IsAvailable(ClipboardTool))
+        if (!Device.PictureClipboard || !Device.Launcher.IsAvailable(ClipboardTool))
             return;
         var type = ext is ".jpg" or ".jpeg" ? "image/jpeg" : "image/png";
         try

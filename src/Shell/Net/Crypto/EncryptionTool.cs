@@ -44,8 +44,10 @@ public static class EncryptionTool
     private static TripleDES Cipher(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Two-key Triple-DES is K1 K2 K1; spelled out as 24 bytes because the platform's ECB transform takes no 16-byte key.
+        var digest = MD5.HashData(Encoding.UTF8.GetBytes(key));
         var cipher = TripleDES.Create();
-        cipher.Key = MD5.HashData(Encoding.UTF8.GetBytes(key));
+        cipher.Key = [.. digest, .. digest.AsSpan(0, 8)];
         return cipher;
     }
 #pragma warning restore CA5350, CA5351

@@ -29,6 +29,10 @@ public sealed class DesktopDevice(IProcessLauncher launcher, string userFolder, 
 
     public DesktopApplications Applications { get; } = applications ?? new DesktopApplications(DesktopApplications.DefaultFolders());
 
+    /// <value>Whether pictures may go onto the clipboard: an X display is there (Linux and other Unix desktops).</value>
+    public bool PictureClipboard { get; init; } =
+        !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     /// <summary>The player's folder in the user's data folder ($XDG_DATA_HOME or the platform's own).</summary>
     public static string DefaultUserFolder()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using GameHall.Engine.Logging;
 
@@ -18,7 +19,8 @@ namespace GameHall.Shell.Platform.Desktop;
 /// </remarks>
 public sealed class SharedStore(string root)
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true };
+    // The file is read back only by this class, never shown in a page: Base64 and CJK text stay as they are.
+    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public string Root { get; } = root;
 
