@@ -31,8 +31,11 @@ public sealed class ZXingToLua : Component
     /// (an empty text, a text too long for the code) reaches the caller and the previous texture stays.
     /// </summary>
     /// <remarks>
-    /// The matrix is asked for with the sides exchanged too, so that the exchanged drawing fills exactly the
-    /// requested size: a matrix of width x height read at (row, column) would run past its side when the two differ.
+    /// Rows are counted from the bottom row, the origin row of the device engine's textures: with x and y exchanged
+    /// the code then shows turned by a quarter, which every reader reads, and never mirrored, which some readers
+    /// cannot read. The matrix is asked for with the sides exchanged too, so that the exchanged drawing fills
+    /// exactly the requested size: a matrix of width x height read at (row, column) would run past its side when
+    /// the two differ.
     /// </remarks>
     [ScriptVisible]
     public void Encode(string content, int width, int height)
@@ -45,10 +48,11 @@ public sealed class ZXingToLua : Component
         };
         var matrix = new MultiFormatWriter().encode(content, BarcodeFormat.QR_CODE, height, width, hints);
         var texture = new Texture2D(matrix.Height, matrix.Width) { name = "QRCode" };
+        var bottom = texture.height - 1;
         for (var r = 0; r < texture.height; r++)
         {
             for (var c = 0; c < texture.width; c++)
-                texture.SetPixel(c, r, matrix[r, c] ? Dark : Light);
+                texture.SetPixel(c, bottom - r, matrix[r, c] ? Dark : Light);
         }
         texture.Apply();
         ClearTex();
