@@ -5,6 +5,7 @@ local Games = require "Hall.Games"
 local Updates = require "Hall.Updates"
 local Prefs = require "Hall.Prefs"
 local Settings = require "Hall.Settings"
+local Share = require "Hall.Share"
 
 local Lobby = {}
 local TILE_SLOTS = 3
@@ -41,6 +42,7 @@ function Lobby:Awake()
     end
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnSettings"), function() Settings.Open() end)
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnLog"), function() Prefs.SetLogShown(not Prefs.LogShown()) end)
+    Share.Attach(self)
     Strings.Listen(function() self:Refresh() end)
     -- Launched with the extra "game" (a link into a game), the lobby enters it once it is up to date.
     self.launchGame = Shell.LaunchExtra("game")
