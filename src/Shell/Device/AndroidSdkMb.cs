@@ -29,6 +29,8 @@ public class AndroidSdkMb : SdkInterface
     /// <summary>Content URI of the picture inserted by the last share, until it is deleted.</summary>
     protected string? shareUriObject;
 
+    private IAndroidBridge? _watched;
+
     protected static IAndroidBridge Bridge => AndroidBridge.Current;
 
     /// <value>The Android API level read at creation.</value>
@@ -41,6 +43,8 @@ public class AndroidSdkMb : SdkInterface
     {
         base.Awake();
         Engine.Quitting += ClearTmpShareImg;
+        _watched = Bridge;
+        _watched.ActivityFailed += OnActivityFailed;
         try
         {
             SDK_INT = Bridge.SdkInt;
@@ -56,6 +60,8 @@ public class AndroidSdkMb : SdkInterface
     protected override void OnDestroy()
     {
         Engine.Quitting -= ClearTmpShareImg;
+        if (_watched is not null)
+            _watched.ActivityFailed -= OnActivityFailed;
         ClearTmpShareImg();
         base.OnDestroy();
     }
@@ -120,6 +126,22 @@ public class AndroidSdkMb : SdkInterface
         if (inserted is not null && inserted == shareUriObject)
             ClearTmpShareImg();
         yield return null;
+    }
+
+    // A desktop handler that started and then failed (no application for the package type) is the same
+    // failure for the script as an installer or chooser that could not start.
+    private void OnActivityFailed(AndroidIntent intent, string why)
+    {
+        if (intent.Action == AndroidIntent.ACTION_CHOOSER)
+        {
+            Log.Warning("Error:" + why);
+            EventManager.Inst.Send(EEvent.ShareFail, 0);
+        }
+        else if (intent.Type == ApkMimeType)
+        {
+            Log.Warning("Error:" + why);
+            EventManager.Inst.Send(EEvent.InstallFail, 0);
+        }
     }
 
     /// <summary>Deletes the picture of the last share from the media store, if one is still there.</summary>

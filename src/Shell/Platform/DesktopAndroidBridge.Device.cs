@@ -23,18 +23,21 @@ public sealed partial class DesktopAndroidBridge
 
     private DesktopDevice Device => device ?? DesktopDevice.Current;
 
+    public event Action<AndroidIntent, string>? ActivityFailed;
+
     public void StartActivity(AndroidIntent intent)
     {
         switch (intent.Action)
         {
             case AndroidIntent.ACTION_VIEW when intent.Data is { } data:
-                Device.Open(ExistingFile(data));
+                var file = ExistingFile(data);
+                Device.Open(file, code => ActivityFailed?.Invoke(intent, $"{DesktopDevice.SystemOpener} found no application for {file} (exit code {code})"));
                 break;
             case AndroidIntent.ACTION_CHOOSER when intent.Target is { Action: AndroidIntent.ACTION_SEND } send
                 && send.Extras.TryGetValue(AndroidIntent.EXTRA_STREAM, out var stream):
                 var picture = ExistingFile(stream);
                 Log.Info($"share: {picture} is in {Device.ShareFolder}");
-                Device.Open(Device.ShareFolder);
+                Device.Open(Device.ShareFolder, code => ActivityFailed?.Invoke(intent, $"{DesktopDevice.SystemOpener} could not open {Device.ShareFolder} (exit code {code})"));
                 break;
             default:
                 throw new PlatformNotSupportedException($"no desktop handler for the intent {intent.Action}");

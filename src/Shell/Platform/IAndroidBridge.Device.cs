@@ -9,6 +9,16 @@ public partial interface IAndroidBridge
     /// <summary>Starts <paramref name="intent"/> from the current activity (startActivity).</summary>
     void StartActivity(AndroidIntent intent) => throw Unsupported("startActivity");
 
+    /// <summary>
+    /// An intent that had started failed afterwards, with why, raised on the main thread. A device reports every
+    /// failure of startActivity at once and never raises it; the desktop's handlers can fail once they run.
+    /// </summary>
+    event Action<AndroidIntent, string>? ActivityFailed
+    {
+        add { }
+        remove { }
+    }
+
     /// <summary>Uri.fromFile(new File(<paramref name="path"/>)).</summary>
     string UriFromFile(string path) => throw Unsupported("Uri.fromFile");
 

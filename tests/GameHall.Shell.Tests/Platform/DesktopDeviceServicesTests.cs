@@ -79,6 +79,30 @@ public sealed class DesktopDeviceServicesTests : IDisposable
         Assert.Contains(_log.Entries, e => e.Kind == LogKind.Warning && e.Message.StartsWith("Error:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHandlerThatFailsOnceRunning_ReportsTheFailureOnTheMainThread(bool install)
+    {
+        var sdk = Sdk();
+        sdk.StartTask(install ? sdk.InstallPack(File_("hall.apk", [1])) : sdk.ShareImg(File_("shot.png"), "a", "b"));
+        var exit = _launcher.Exits[^1]!;
+        Assert.Empty(_failures);
+
+        // xdg-open ends on its own thread: 3 is "no application for this type".
+        var handlerThread = new Thread(() => exit(3));
+        handlerThread.Start();
+        handlerThread.Join();
+        Assert.Empty(_failures);
+        _fx.Step();
+        Assert.Equal([install ? (int)EEvent.InstallFail : (int)EEvent.ShareFail], _failures);
+        Assert.Contains(_log.Entries, e => e.Kind == LogKind.Warning && e.Message.Contains("(exit code 3)", StringComparison.Ordinal));
+
+        exit(0);
+        _fx.Step();
+        Assert.Single(_failures);
+    }
+
     [Fact]
     public void ShareImg_CopiesThePictureToTheShareFolder_PutsItOnTheClipboard_AndOpensTheFolder()
     {

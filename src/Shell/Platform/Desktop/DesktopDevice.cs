@@ -1,3 +1,5 @@
+using GameHall.Engine;
+
 namespace GameHall.Shell.Platform.Desktop;
 
 /// <summary>
@@ -46,6 +48,18 @@ public sealed class DesktopDevice(IProcessLauncher launcher, string userFolder, 
     public static string SystemOpener =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
-    /// <summary>Hands <paramref name="target"/> (a file, a folder, a URL) to the system's handler; raises when it cannot start.</summary>
-    public void Open(string target) => Launcher.Start(SystemOpener, [target]);
+    /// <summary>
+    /// Hands <paramref name="target"/> (a file, a folder, a URL) to the system's handler; raises when it cannot start.
+    /// When the handler ends with an error (no application for the file type, say), <paramref name="failed"/> runs
+    /// with its exit code on the main thread, at the start of a later frame.
+    /// </summary>
+    public void Open(string target, Action<int>? failed = null)
+    {
+        var engine = failed is null ? null : GameEngine.Current;
+        Launcher.Start(SystemOpener, [target], failed is null ? null : code =>
+        {
+            if (code != 0 && !engine!.IsDisposed)
+                engine.Post(() => failed(code));
+        });
+    }
 }

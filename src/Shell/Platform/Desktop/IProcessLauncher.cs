@@ -4,8 +4,11 @@ namespace GameHall.Shell.Platform.Desktop;
 /// <remarks>Tests install a recording launcher, so no real handler or browser ever opens from a test.</remarks>
 public interface IProcessLauncher
 {
-    /// <summary>Starts <paramref name="program"/> with <paramref name="arguments"/> passed as they are (no shell); raises when it cannot be started.</summary>
-    void Start(string program, IReadOnlyList<string> arguments);
+    /// <summary>
+    /// Starts <paramref name="program"/> with <paramref name="arguments"/> passed as they are (no shell); raises when it
+    /// cannot be started. <paramref name="exited"/>, when given, gets the exit code later, on another thread.
+    /// </summary>
+    void Start(string program, IReadOnlyList<string> arguments, Action<int>? exited = null);
 
     /// <summary>Whether <paramref name="program"/> can be started (found on the search path).</summary>
     bool IsAvailable(string program);

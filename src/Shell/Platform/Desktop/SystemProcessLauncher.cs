@@ -6,7 +6,7 @@ namespace GameHall.Shell.Platform.Desktop;
 /// <summary>Starts programs as child processes without waiting for them; a non-zero exit is logged as a warning.</summary>
 public sealed class SystemProcessLauncher : IProcessLauncher
 {
-    public void Start(string program, IReadOnlyList<string> arguments)
+    public void Start(string program, IReadOnlyList<string> arguments, Action<int>? exited = null)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false };
         foreach (var argument in arguments)
@@ -16,11 +16,12 @@ public sealed class SystemProcessLauncher : IProcessLauncher
         // The handler runs on a pool thread; the log queues what other threads write.
         process.Exited += (_, _) =>
         {
+            int code;
             using (process)
-            {
-                if (process.ExitCode != 0)
-                    Log.Warning($"{program} {string.Join(' ', arguments)} ended with exit code {process.ExitCode}");
-            }
+                code = process.ExitCode;
+            if (code != 0)
+                Log.Warning($"{program} {string.Join(' ', arguments)} ended with exit code {code}");
+            exited?.Invoke(code);
         };
     }
 
