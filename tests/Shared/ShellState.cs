@@ -1,5 +1,9 @@
 using GameHall.Shell.Core;
+using GameHall.Shell.Device;
+using GameHall.Shell.Platform;
+using GameHall.Shell.Platform.Desktop;
 using LuaFramework;
+using VextaPlatform;
 
 namespace GameHall.TestSupport;
 
@@ -12,8 +16,8 @@ internal static class ShellState
 {
     /// <summary>
     /// Points the platform's data paths below <paramref name="dataRoot"/> ("data" and "app") on the Android
-    /// profile and resets the configuration, the facade registry, the pack resource values, the log manager
-    /// and the event queue.
+    /// profile and resets the configuration, the facade registry, the pack resource values, the log manager,
+    /// the event queue and the device services.
     /// </summary>
     public static void Reset(string dataRoot)
     {
@@ -30,6 +34,21 @@ internal static class ShellState
         LogManager.Reset();
         EventManager.Inst.Clear();
         ResetSockets();
+        ResetDevice(dataRoot);
+    }
+
+    /// <summary>
+    /// The desktop device on a user folder below the data root with a launcher that records instead of starting
+    /// anything, so no test ever opens a real handler or browser; the default bridge, the SDK instance and the
+    /// shared-preference cipher pair are forgotten.
+    /// </summary>
+    public static void ResetDevice(string dataRoot)
+    {
+        DesktopDevice.Current = new DesktopDevice(new RecordingLauncher(), dataRoot + "/user",
+            new DesktopApplications([dataRoot + "/user/applications"]));
+        AndroidBridge.Reset();
+        SdkInterface.ResetInst();
+        Cryptography.ResetKeys();
     }
 
     /// <summary>

@@ -270,6 +270,8 @@ public sealed class AssetPack : EngineObject
             return natural;
         if (kind == AssetKind.Image && requested == typeof(Sprite))
             return typeof(Sprite);
+        if (kind == AssetKind.Animation && requested == typeof(AnimatorController))
+            return typeof(AnimatorController);
         return null;
     }
 
@@ -331,6 +333,11 @@ public sealed class AssetPack : EngineObject
                 return new Font(Stem(entry.Name), ReadData(entry));
             case AssetKind.Manifest:
                 return PackManifest.Parse(ReadData(entry));
+            case AssetKind.Animation when resultType == typeof(AnimatorController):
+                // An animation asked for as a controller: one state playing that clip.
+                var clip = LoadAsset(entry.Name, typeof(AnimationClip)) as AnimationClip
+                    ?? throw new InvalidDataException("the animation cannot be read");
+                return new AnimatorController(Stem(entry.Name), [clip]);
             case AssetKind.Animation:
                 return new AnimationClip(Stem(entry.Name), Frames<Sprite>(entry), entry.FrameRate, entry.Loop);
             case AssetKind.Video:

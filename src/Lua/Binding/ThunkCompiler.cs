@@ -227,6 +227,10 @@ internal static class ThunkCompiler
         {
             return Expression.Call(State, M(nameof(LuaState.ArgEnum)).MakeGenericMethod(type), L, i, n);
         }
+        if (type.IsSZArray && type.GetElementType() is { IsClass: true } element && element != typeof(string))
+        {
+            return Expression.Call(State, M(nameof(LuaState.ArgObjectArray)).MakeGenericMethod(element), L, i, n, Expression.Constant(nullable));
+        }
         if (Nullable.GetUnderlyingType(type) is { } inner)
         {
             return Expression.Condition(

@@ -28,7 +28,8 @@ public sealed partial class AppStart : Component
     /// <summary>Adds the device's SDK component to the boot node; the Android one unless a host or test says otherwise.</summary>
     public static Func<Node, SdkInterface?> DeviceSdkFactory { get; set; } = DefaultDeviceSdk;
 
-    public static SdkInterface DefaultDeviceSdk(Node node) => node.AddComponent<AndroidSdkMb>();
+    public static SdkInterface DefaultDeviceSdk(Node node) =>
+        ShellPlatform.Profile == PlatformProfile.Ios ? node.AddComponent<IOSSdkMb>() : node.AddComponent<AndroidSdkMb>();
 
     /// <summary>The process shows a desktop window (not a phone screen), so the desktop display file applies.</summary>
     public static bool DesktopDisplay { get; set; }

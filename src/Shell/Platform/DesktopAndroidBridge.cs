@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using GameHall.Engine.Logging;
 using GameHall.Engine.UI;
+using GameHall.Shell.Platform.Desktop;
 
 namespace GameHall.Shell.Platform;
 
@@ -12,14 +13,14 @@ namespace GameHall.Shell.Platform;
 /// derived from the machine's identity.
 /// </summary>
 /// <param name="launch">The launch to answer from; by default whatever <see cref="LaunchOptions.Current"/> is at each call.</param>
-public sealed class DesktopAndroidBridge(LaunchOptions? launch = null) : IAndroidBridge
+/// <param name="device">The launcher and folders to work with; by default whatever <see cref="Desktop.DesktopDevice.Current"/> is at each call.</param>
+public sealed partial class DesktopAndroidBridge(LaunchOptions? launch = null, DesktopDevice? device = null) : IAndroidBridge
 {
     private LaunchOptions Launch => launch ?? LaunchOptions.Current;
 
     private const string MachineIdFile = "/etc/machine-id";
 
-    /// <summary>A desktop has no Android API level.</summary>
-    public int SdkInt => 0;
+    public int SdkInt => DesktopApiLevel;
 
     public string PackageName { get; } = Assembly.GetEntryAssembly()?.GetName().Name ?? "";
 

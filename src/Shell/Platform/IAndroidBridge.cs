@@ -4,7 +4,7 @@ namespace GameHall.Shell.Platform;
 /// The Android operating-system calls the shell makes, one member per call. A device build implements it
 /// over the engine's bridge to Android classes; the desktop player does the desktop equivalent; tests record.
 /// </summary>
-public interface IAndroidBridge
+public partial interface IAndroidBridge
 {
     /// <summary>android.os.Build$VERSION.SDK_INT.</summary>
     int SdkInt { get; }

@@ -105,8 +105,8 @@ public sealed class TextLayoutTests : IDisposable
         text.text = "abcd";
         _ui.Step();
         Assert.Equal(2, modifier.Calls);
-        var renderer = (Rendering.HeadlessRenderer)_ui.Engine.Renderer;
-        var glyphs = renderer.LastFrame.ToArray().Single(c => c.Kind == Rendering.DrawKind.Glyphs);
+        var renderer = (GameHall.Engine.Rendering.HeadlessRenderer)_ui.Engine.Renderer;
+        var glyphs = renderer.LastFrame.ToArray().Single(c => c.Kind == GameHall.Engine.Rendering.DrawKind.Glyphs);
         Assert.Same(text.Mesh, glyphs.Mesh);
     }
 }

@@ -3,7 +3,7 @@ using GameHall.Shell.Platform;
 namespace GameHall.Shell.Tests.Platform;
 
 /// <summary>Stands in for Android: answers from its tables and records every call.</summary>
-public sealed class RecordingAndroidBridge : IAndroidBridge
+public sealed partial class RecordingAndroidBridge : IAndroidBridge
 {
     public List<string> Calls { get; } = [];
 

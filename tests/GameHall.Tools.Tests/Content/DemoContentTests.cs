@@ -59,7 +59,7 @@ public sealed class DemoContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("demohall", "_plat", new[] { 1000, 1001, 1100, 1101, 1102 })]
+    [InlineData("demohall", "_plat", new[] { 1000, 1001, 1100, 1101, 1102, 1600, 1601 })]
     [InlineData("dice21", "", new[] { 2000 })]
     public void Asset_ids_the_scripts_use_are_in_the_index(string facade, string packSuffix, int[] ids)
     {
@@ -78,6 +78,8 @@ public sealed class DemoContentTests : IDisposable
     [Theory]
     [InlineData("demohall", "lobby_plat.tezra3d", "Lobby.node", new[] { "TitleBar/BtnSettings", "Tiles/Tile1/Progress/Track/Fill", "Tiles/Tile3/Badge/Soon", "Toast/Text" })]
     [InlineData("demohall", "lobby_plat.tezra3d", "Settings.node", new[] { "Panel/MusicSlider/Handle", "Panel/LogToggle/On", "Panel/LangEn/On" })]
+    [InlineData("demohall", "lobby_plat.tezra3d", "ShareButton.node", new[] { "BtnShare" })]
+    [InlineData("demohall", "lobby_plat.tezra3d", "Invite.node", new[] { "Code", "Link", "Title" })]
     [InlineData("dice21", "table.tezra3d", "DiceTable.node", new[] { "Seat3/Score", "Die/Face6", "Quick/Q4/Text", "BtnRoll/Off", "Banner/Title" })]
     public void Templates_build_with_every_component_and_reference_resolved(string facade, string packName, string template, string[] paths)
     {

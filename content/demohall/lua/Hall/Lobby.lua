@@ -4,6 +4,7 @@ local Strings = require "Hall.Strings"
 local Games = require "Hall.Games"
 local Updates = require "Hall.Updates"
 local Settings = require "Hall.Settings"
+local Share = require "Hall.Share"
 
 local Lobby = {}
 local TILE_SLOTS = 3
@@ -39,6 +40,7 @@ function Lobby:Awake()
         end
     end
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnSettings"), function() Settings.Open() end)
+    Share.Attach(self)
     Strings.Listen(function() self:Refresh() end)
     -- Launched with the extra "game" (a link into a game), the lobby enters it once it is up to date.
     self.launchGame = Shell.LaunchExtra("game")

@@ -2,6 +2,7 @@
 
 local Strings = require "Hall.Strings"
 local Prefs = require "Hall.Prefs"
+local Invite = require "Hall.Invite"
 
 local Settings = {}
 local SETTINGS_PANEL = 1001
@@ -47,6 +48,7 @@ function Dialog:Awake()
         self:Refresh()
     end)
     Shell.OnClick(Shell.Need(panel, "BtnClose"), function() self:Close() end)
+    Invite.Attach(self.gameObject)
     self:Refresh()
 end
 
