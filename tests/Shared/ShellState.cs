@@ -26,6 +26,15 @@ internal static class ShellState
         LogManager.Reset();
         EventManager.Inst.Clear();
         ResetSockets();
+        ResetWebViews();
+    }
+
+    /// <summary>The web views' process-wide switches and the native cache helper's locks and parameters.</summary>
+    public static void ResetWebViews()
+    {
+        GameHall.Shell.Platform.Web.WebView.AutoCache = true;
+        GameHall.Shell.Device.Web.UniWebViewCache.EnableLog = true;
+        GameHall.Shell.Platform.Web.WqWrap.Reset();
     }
 
     /// <summary>

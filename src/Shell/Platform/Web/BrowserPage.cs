@@ -8,10 +8,11 @@ namespace GameHall.Shell.Platform.Web;
 /// <summary>A request the browser holds until someone answers it (request interception).</summary>
 /// <param name="Id">The browser's id of the paused request.</param>
 /// <param name="Url">The requested URL.</param>
+/// <param name="Method">The HTTP method.</param>
 /// <param name="ResourceType">"Document", "Image", "Script" and the like.</param>
 /// <param name="ResponseStatus">Set when the request is paused at its response: the status code.</param>
 /// <param name="ResponseHeaders">At the response: its headers.</param>
-public sealed record PausedRequest(string Id, string Url, string ResourceType, int? ResponseStatus, IReadOnlyList<KeyValuePair<string, string>> ResponseHeaders);
+public sealed record PausedRequest(string Id, string Url, string Method, string ResourceType, int? ResponseStatus, IReadOnlyList<KeyValuePair<string, string>> ResponseHeaders);
 
 /// <summary>
 /// One page (tab) of the browser attached over DevTools with a session of its own: navigation, script,
@@ -26,8 +27,11 @@ public sealed class BrowserPage : IAsyncDisposable
     private Task _chain = Task.CompletedTask;
     private int _closed;
 
-    private BrowserPage(DevToolsConnection connection, string targetId, string sessionId)
+    private readonly string _messagePrefix;
+
+    private BrowserPage(DevToolsConnection connection, string targetId, string sessionId, string messageScheme)
     {
+        _messagePrefix = messageScheme + ":";
         _connection = connection;
         TargetId = targetId;
         SessionId = sessionId;
@@ -64,7 +68,7 @@ public sealed class BrowserPage : IAsyncDisposable
         }).ConfigureAwait(false);
         var targetId = created["targetId"]!.GetValue<string>();
         var attached = await connection.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = targetId, ["flatten"] = true }).ConfigureAwait(false);
-        var page = new BrowserPage(connection, targetId, attached["sessionId"]!.GetValue<string>());
+        var page = new BrowserPage(connection, targetId, attached["sessionId"]!.GetValue<string>(), messageScheme);
         connection.AddSession(page.SessionId, page.OnEvent);
         await page.Send("Page.enable").ConfigureAwait(false);
         await page.Send("Runtime.enable").ConfigureAwait(false);
@@ -303,6 +307,11 @@ public sealed class BrowserPage : IAsyncDisposable
             case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
                 MessageUrl?.Invoke(p["payload"]?.GetValue<string>() ?? "");
                 break;
+            // What the page's own hook cannot see (a child frame's navigation started from outside it): the
+            // browser goes nowhere with the scheme, so the request is the message.
+            case "Page.frameRequestedNavigation" when p["url"]?.GetValue<string>() is { } url && url.StartsWith(_messagePrefix, StringComparison.OrdinalIgnoreCase):
+                MessageUrl?.Invoke(url);
+                break;
             case "Page.loadEventFired":
                 Loaded?.Invoke();
                 break;
@@ -321,6 +330,7 @@ public sealed class BrowserPage : IAsyncDisposable
                 headers.Add(new(h?["name"]?.GetValue<string>() ?? "", h?["value"]?.GetValue<string>() ?? ""));
         }
         var request = new PausedRequest(p["requestId"]!.GetValue<string>(), p["request"]?["url"]?.GetValue<string>() ?? "",
+            p["request"]?["method"]?.GetValue<string>() ?? "GET",
             p["resourceType"]?.GetValue<string>() ?? "", p["responseStatusCode"]?.GetValue<int>(), headers);
         try
         {

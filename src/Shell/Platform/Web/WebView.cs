@@ -36,6 +36,9 @@ public sealed partial class WebView : Component, IOverlayDrawer
     private readonly ConcurrentQueue<Action> _completions = new();
     private readonly object _frameLock = new();
     private Task<BrowserPage?>? _opening;
+    private Task _chain = Task.CompletedTask;
+    private List<(string What, Func<BrowserPage, Task> Work)>? _held;
+    private bool _closed;
     private BrowserPage? _page;
     private string? _pendingFrame;
     private bool _decoding;
@@ -110,11 +113,13 @@ public sealed partial class WebView : Component, IOverlayDrawer
     /// <summary>The live view of <paramref name="listenerName"/>, if any.</summary>
     public static WebView? Find(string listenerName) => Live.GetValueOrDefault(listenerName);
 
-    protected override void Awake()
+    public WebView()
     {
-        Live[ListenerName] = this;
-        _opening = OpenAsync();
+        if (HoldsFirstLoads())
+            _held = [];
     }
+
+    protected override void Awake() => Live[ListenerName] = this;
 
     protected override void Start()
     {
@@ -128,6 +133,9 @@ public sealed partial class WebView : Component, IOverlayDrawer
 
     /// <summary>Runs when the view's own start work is done.</summary>
     partial void OnViewStarted();
+
+    /// <summary>Whether a new view keeps its page work back until <see cref="ReleasePageWork"/> (a cache is about to lock).</summary>
+    private static partial bool HoldsFirstLoads();
 
     /// <summary>Runs first when the view is destroyed, before the page closes.</summary>
     partial void OnViewDestroying();
@@ -151,19 +159,38 @@ public sealed partial class WebView : Component, IOverlayDrawer
         }
     }
 
-    /// <summary>Runs <paramref name="work"/> on the page once it is open; a failure is logged and reported.</summary>
-    internal void OnPage(string what, Func<BrowserPage, Task> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the page once it is open, after all work queued before it; a failure
+    /// is logged and reported. While the view holds its work back, only work marked <paramref name="ahead"/> runs.
+    /// </summary>
+    internal void OnPage(string what, Func<BrowserPage, Task> work, bool ahead = false)
     {
-        var opening = _opening;
-        if (opening is null)
+        if (_closed)
             return;
-        _ = RunOnPage(opening, what, work);
+        if (_held is not null && !ahead)
+        {
+            _held.Add((what, work));
+            return;
+        }
+        _opening ??= OpenAsync();
+        _chain = RunOnPage(_chain, _opening, what, work);
     }
 
-    private async Task RunOnPage(Task<BrowserPage?> opening, string what, Func<BrowserPage, Task> work)
+    /// <summary>Lets the work held back since the view was made run, in the order it was asked for.</summary>
+    internal void ReleasePageWork()
     {
+        var held = _held;
+        _held = null;
+        foreach (var (what, work) in held ?? [])
+            OnPage(what, work);
+    }
+
+    private async Task RunOnPage(Task previous, Task<BrowserPage?> opening, string what, Func<BrowserPage, Task> work)
+    {
+        // Work never fails its task (failures are caught below), so the chain only orders.
+        await previous.ConfigureAwait(false);
         var page = await opening.ConfigureAwait(false);
-        if (page is null)
+        if (page is null || _closed)
             return;
         try
         {
@@ -202,37 +229,31 @@ public sealed partial class WebView : Component, IOverlayDrawer
     /// <summary>Runs <paramref name="script"/> in the page; <paramref name="completion"/> gets the result text (null on error) on the frame loop.</summary>
     public void EvaluateJavaScript(string script, Action<string?>? completion = null)
     {
-        var opening = _opening;
-        if (opening is null)
+        var answered = false;
+        OnPage("script", async p =>
         {
+            string? result = null;
+            try
+            {
+                result = await p.EvaluateAsync(script).ConfigureAwait(false);
+            }
+            finally
+            {
+                answered = true;
+                if (completion is not null)
+                    _completions.Enqueue(() => completion(result));
+            }
+        });
+        if (_closed && !answered)
             completion?.Invoke(null);
-            return;
-        }
-        _ = Evaluate(opening, script, completion);
     }
 
-    /// <summary>Runs <paramref name="script"/> in the page and returns its result (tests and tools; off the frame loop).</summary>
+    /// <summary>Runs <paramref name="script"/> in the page now, beside the queued work (tests and tools; off the frame loop).</summary>
     public async Task<string?> EvaluateAsync(string script)
     {
-        var page = _opening is null ? null : await _opening.ConfigureAwait(false);
+        _opening ??= OpenAsync();
+        var page = await _opening.ConfigureAwait(false);
         return page is null ? null : await page.EvaluateAsync(script).ConfigureAwait(false);
-    }
-
-    private async Task Evaluate(Task<BrowserPage?> opening, string script, Action<string?>? completion)
-    {
-        string? result = null;
-        try
-        {
-            var page = await opening.ConfigureAwait(false);
-            if (page is not null)
-                result = await page.EvaluateAsync(script).ConfigureAwait(false);
-        }
-        catch (DevTools.DevToolsException ex)
-        {
-            Log.Warning($"web view {ListenerName}: script failed: {ex.Message}");
-        }
-        if (completion is not null)
-            _completions.Enqueue(() => completion(result));
     }
 
     [ScriptVisible]
@@ -309,6 +330,9 @@ public sealed partial class WebView : Component, IOverlayDrawer
         _transition = new Transition(false, fade, edge, Math.Max(0, duration), completion);
         return true;
     }
+
+    /// <summary>Completes when the page work queued so far has run (any thread).</summary>
+    public Task IdleAsync() => _chain;
 
     /// <summary>Completes on the next document load (any thread).</summary>
     public Task NextLoadAsync() => Next(ref _nextLoad);
@@ -549,7 +573,8 @@ public sealed partial class WebView : Component, IOverlayDrawer
         OnViewDestroying();
         Live.Remove(ListenerName);
         var opening = _opening;
-        _opening = null;
+        _closed = true;
+        _held = null;
         _page = null;
         if (opening is not null)
             _ = CloseAsync(opening);
