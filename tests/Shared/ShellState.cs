@@ -35,6 +35,7 @@ internal static class ShellState
         EventManager.Inst.Clear();
         ResetSockets();
         ResetDevice(dataRoot);
+        ResetWebViews();
     }
 
     /// <summary>
@@ -49,6 +50,14 @@ internal static class ShellState
         AndroidBridge.Reset();
         SdkInterface.ResetInst();
         Cryptography.ResetKeys();
+    }
+
+    /// <summary>The web views' process-wide switches and the native cache helper's locks and parameters.</summary>
+    public static void ResetWebViews()
+    {
+        GameHall.Shell.Platform.Web.WebView.AutoCache = true;
+        GameHall.Shell.Device.Web.UniWebViewCache.EnableLog = true;
+        GameHall.Shell.Platform.Web.WqWrap.Reset();
     }
 
     /// <summary>

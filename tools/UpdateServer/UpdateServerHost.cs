@@ -133,12 +133,15 @@ public sealed class UpdateServerHost : IAsyncDisposable
         }
     }
 
+    private static readonly Microsoft.AspNetCore.StaticFiles.FileExtensionContentTypeProvider ContentTypes = new();
+
     private async Task<long> ServeFileAsync(HttpContext context, string file, string? rangeHeader, FaultRule? fault)
     {
         var response = context.Response;
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
         var length = stream.Length;
-        response.ContentType = "application/octet-stream";
+        // Pages and pictures the hall's web views load from here need their real types; the rest are bytes.
+        response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
         response.Headers.AcceptRanges = "bytes";
         var first = 0L;
         var count = length;

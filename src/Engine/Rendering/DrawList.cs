@@ -33,6 +33,8 @@ public struct DrawCommand
     /// <summary>Part of the texture to draw, in normalised coordinates (0..1).</summary>
     public Rect Source;
     public Texture2D? Texture;
+    /// <summary>The texture's <see cref="Texture2D.Version"/> when drawn: new pixels in the same texture change the command.</summary>
+    public int TextureVersion;
     public Color Color;
     public string? Text;
     public Font? Font;
@@ -79,6 +81,7 @@ public sealed class DrawList
     {
         ref var c = ref Add(DrawKind.Texture);
         c.Texture = texture;
+        c.TextureVersion = texture.Version;
         c.Destination = destination;
         c.Source = source;
         c.Color = color;

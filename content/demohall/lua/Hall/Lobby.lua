@@ -49,6 +49,7 @@ function Lobby:Awake()
         self:EnterLaunchGame(r)
     end)
     self:Refresh()
+    require("Hall.H5Game").Open()
 end
 
 function Lobby:Start()

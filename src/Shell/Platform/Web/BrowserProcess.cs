@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using GameHall.Engine.Logging;
+using GameHall.Shell.Platform.Web.DevTools;
+
+namespace GameHall.Shell.Platform.Web;
+
+/// <summary>
+/// One headless browser started by the shell: its own process group, DevTools on 127.0.0.1 at a port the
+/// browser picks, a profile folder of its own, and the DevTools connection to it.
+/// </summary>
+public sealed class BrowserProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private int _stopped;
+
+    private BrowserProcess(Process process, DevToolsConnection connection, string profile)
+    {
+        _process = process;
+        Connection = connection;
+        ProfilePath = profile;
+    }
+
+    public DevToolsConnection Connection { get; }
+
+    /// <summary>The browser's pid, which is also its process group id.</summary>
+    public int Pid => _process.Id;
+
+    public string ProfilePath { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Starts the browser on <paramref name="profile"/> and connects to it.</summary>
+    public static async Task<BrowserProcess> StartAsync(string browser, string profile, TimeSpan timeout, CancellationToken cancel = default)
+    {
+        Directory.CreateDirectory(profile);
+        var portFile = Path.Combine(profile, "DevToolsActivePort");
+        // A file left by an earlier run names a port that is gone.
+        File.Delete(portFile);
+        var process = await ProcessGroup.StartAsync(browser, Arguments(profile)).ConfigureAwait(false);
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            limit.CancelAfter(timeout);
+            var endpoint = await WaitForEndpointAsync(process, portFile, limit.Token).ConfigureAwait(false);
+            var connection = await DevToolsConnection.ConnectAsync(endpoint, limit.Token).ConfigureAwait(false);
+            Log.Info($"web view browser started (pid {process.Id}, {endpoint.GetLeftPart(UriPartial.Authority)})");
+            return new BrowserProcess(process, connection, profile);
+        }
+        catch
+        {
+            ProcessGroup.Kill(process.Id);
+            throw;
+        }
+    }
+
+    private static IEnumerable<string> Arguments(string profile) =>
+    [
+        "--headless",
+        "--remote-debugging-address=127.0.0.1",
+        "--remote-debugging-port=0",
+        "--user-data-dir=" + profile,
+        "--no-first-run",
+        "--no-default-browser-check",
+        "--disable-background-networking",
+        "--disable-component-update",
+        "--disable-sync",
+        "--disable-extensions",
+        "--disable-default-apps",
+        "--disable-breakpad",
+        "--disable-features=Translate,MediaRouter,OptimizationHints",
+        "--disable-background-timer-throttling",
+        "--disable-renderer-backgrounding",
+        "--disable-backgrounding-occluded-windows",
+        "--autoplay-policy=no-user-gesture-required",
+        "--mute-audio",
+        "--password-store=basic",
+        "--use-mock-keychain",
+        // Root (containers, CI) cannot use the browser's sandbox.
+        .. (Environment.UserName == "root" ? new[] { "--no-sandbox" } : []),
+        "about:blank",
+    ];
+
+    private static async Task<Uri> WaitForEndpointAsync(Process process, string portFile, CancellationToken cancel)
+    {
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (process.HasExited)
+                throw new InvalidOperationException($"the browser ended at start (exit code {process.ExitCode})");
+            if (File.Exists(portFile))
+            {
+                var lines = (await File.ReadAllTextAsync(portFile, cancel).ConfigureAwait(false)).Split('\n');
+                // The browser writes the file in one go, but a read can land between its two lines.
+                if (lines.Length >= 2 && int.TryParse(lines[0].Trim(), out var port) && lines[1].Trim().Length > 0)
+                    return new Uri($"ws://127.0.0.1:{port}{lines[1].Trim()}");
+            }
+            await Task.Delay(20, cancel).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Kills the browser's whole process group at once (used when the shell is going away).</summary>
+    public void Kill()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+            return;
+        ProcessGroup.Kill(_process.Id);
+    }
+
+    /// <summary>Asks the browser to close, then ends its whole process group.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+            return;
+        try
+        {
+            using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (Connection.IsOpen)
+                await Connection.SendAsync("Browser.close", cancel: quick.Token).ConfigureAwait(false);
+            await _process.WaitForExitAsync(quick.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is DevToolsException or OperationCanceledException or InvalidOperationException)
+        {
+            // It did not close in time: the group is killed below either way.
+        }
+        // Helpers of the browser may still be winding down; the group takes them with it.
+        ProcessGroup.Kill(_process.Id);
+        await Connection.DisposeAsync().ConfigureAwait(false);
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,191 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace GameHall.Shell.Platform.Web.DevTools;
+
+/// <summary>An error answer of the browser to a command.</summary>
+public sealed class DevToolsException(string method, string message) : Exception($"{method}: {message}");
+
+/// <summary>
+/// One WebSocket to the browser's DevTools endpoint: commands with numbered replies and events, both
+/// optionally addressed to a session (a page the connection attached to with flat sessions).
+/// </summary>
+/// <remarks>
+/// Replies and events are read by one loop off the main thread. Event handlers run in that loop, in arrival
+/// order, so a handler must be quick or hand its work elsewhere.
+/// </remarks>
+public sealed class DevToolsConnection : IAsyncDisposable
+{
+    private readonly ClientWebSocket _socket = new();
+    private readonly ConcurrentDictionary<long, Pending> _pending = new();
+    private readonly ConcurrentDictionary<string, Action<string, JsonObject>> _sessions = new();
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
+    private readonly CancellationTokenSource _closing = new();
+    private long _nextId;
+    private Task? _reader;
+
+    private DevToolsConnection()
+    {
+    }
+
+    /// <summary>Browser-level events (no session): method and parameters.</summary>
+    public event Action<string, JsonObject>? BrowserEvent;
+
+    /// <summary>Raised once when the socket ends (browser gone or closed).</summary>
+    public event Action? Closed;
+
+    public bool IsOpen => _socket.State == WebSocketState.Open;
+
+    public static async Task<DevToolsConnection> ConnectAsync(Uri endpoint, CancellationToken cancel)
+    {
+        var connection = new DevToolsConnection();
+        connection._socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        await connection._socket.ConnectAsync(endpoint, cancel).ConfigureAwait(false);
+        connection._reader = Task.Run(connection.ReadLoopAsync, CancellationToken.None);
+        return connection;
+    }
+
+    /// <summary>Routes the events of <paramref name="sessionId"/> to <paramref name="handler"/>.</summary>
+    public void AddSession(string sessionId, Action<string, JsonObject> handler) => _sessions[sessionId] = handler;
+
+    public void RemoveSession(string sessionId) => _sessions.TryRemove(sessionId, out _);
+
+    /// <summary>Sends a command and returns its result object; an error reply throws <see cref="DevToolsException"/>.</summary>
+    public async Task<JsonObject> SendAsync(string method, JsonObject? parameters = null, string? sessionId = null,
+        CancellationToken cancel = default)
+    {
+        var id = Interlocked.Increment(ref _nextId);
+        var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters ?? new JsonObject() };
+        if (sessionId is not null)
+            message["sessionId"] = sessionId;
+        var pending = new Pending(method);
+        _pending[id] = pending;
+        var bytes = Encoding.UTF8.GetBytes(message.ToJsonString());
+        try
+        {
+            await _sendLock.WaitAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            _pending.TryRemove(id, out _);
+            throw new DevToolsException(method, "the browser connection is closed");
+        }
+        using (cancel.Register(() => pending.Completion.TrySetCanceled()))
+            return await pending.Completion.Task.ConfigureAwait(false);
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[1 << 16];
+        var message = new MemoryStream();
+        try
+        {
+            while (!_closing.IsCancellationRequested)
+            {
+                message.SetLength(0);
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await _socket.ReceiveAsync(buffer.AsMemory(), _closing.Token).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                        return;
+                    message.Write(buffer, 0, result.Count);
+                }
+                while (!result.EndOfMessage);
+                Dispatch(message.GetBuffer().AsSpan(0, (int)message.Length));
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // The browser went away or the connection is being closed; pending commands fail below.
+        }
+        finally
+        {
+            foreach (var (id, pending) in _pending)
+            {
+                if (_pending.TryRemove(id, out _))
+                    pending.Completion.TrySetException(new DevToolsException(pending.Method, "the browser connection is closed"));
+            }
+            Closed?.Invoke();
+        }
+    }
+
+    private void Dispatch(ReadOnlySpan<byte> utf8)
+    {
+        JsonObject? message;
+        try
+        {
+            message = JsonNode.Parse(utf8) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        if (message is null)
+            return;
+        if (message["id"] is JsonValue idValue && idValue.TryGetValue<long>(out var id))
+        {
+            if (!_pending.TryRemove(id, out var pending))
+                return;
+            if (message["error"] is JsonObject error)
+                pending.Completion.TrySetException(new DevToolsException(pending.Method, error["message"]?.GetValue<string>() ?? "error"));
+            else
+                pending.Completion.TrySetResult(message["result"] as JsonObject ?? new JsonObject());
+            return;
+        }
+        var method = message["method"]?.GetValue<string>();
+        if (method is null)
+            return;
+        var parameters = message["params"] as JsonObject ?? new JsonObject();
+        var session = message["sessionId"]?.GetValue<string>();
+        try
+        {
+            if (session is null)
+                BrowserEvent?.Invoke(method, parameters);
+            else if (_sessions.TryGetValue(session, out var handler))
+                handler(method, parameters);
+        }
+        catch (Exception ex)
+        {
+            GameHall.Engine.Logging.Log.Exception(ex);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_closing.IsCancellationRequested)
+            return;
+        _closing.Cancel();
+        try
+        {
+            if (_socket.State == WebSocketState.Open)
+            {
+                using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", quick.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // Closing a socket whose peer is gone.
+        }
+        _socket.Dispose();
+    }
+
+    private sealed class Pending(string method)
+    {
+        public string Method { get; } = method;
+
+        public TaskCompletionSource<JsonObject> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

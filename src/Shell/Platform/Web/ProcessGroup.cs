@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace GameHall.Shell.Platform.Web;
+
+/// <summary>
+/// Starts programs that must never outlive this process: each runs in a process group of its own (so it
+/// and its children end together) and gets a kill signal from the kernel when this process dies, even by
+/// a crash or SIGKILL.
+/// </summary>
+/// <remarks>
+/// The kernel's parent-death signal follows the thread that forked the child, not the process, so every
+/// start goes through one thread that lives as long as the process.
+/// </remarks>
+internal static partial class ProcessGroup
+{
+    private const int SigKill = 9;
+    private const int SigTerm = 15;
+    private static readonly System.Collections.Concurrent.BlockingCollection<(ProcessStartInfo Info, TaskCompletionSource<Process> Done)> Starts = new();
+    private static readonly Lazy<Thread> Starter = new(() =>
+    {
+        var thread = new Thread(StartLoop) { IsBackground = true, Name = "process-group-starter" };
+        thread.Start();
+        return thread;
+    });
+
+    /// <summary>Starts <paramref name="program"/> with <paramref name="arguments"/> as the leader of a new process group.</summary>
+    public static Task<Process> StartAsync(string program, IEnumerable<string> arguments)
+    {
+        // setpriv arms the parent-death signal and setsid makes the new session and group; both exec in place,
+        // so the pid we get is the program's own and the group id equals it.
+        var info = new ProcessStartInfo("/usr/bin/setpriv")
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "--pdeathsig", "KILL", "--", "/usr/bin/setsid", program })
+            info.ArgumentList.Add(a);
+        foreach (var a in arguments)
+            info.ArgumentList.Add(a);
+        var done = new TaskCompletionSource<Process>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = Starter.Value;
+        Starts.Add((info, done));
+        return done.Task;
+    }
+
+    /// <summary>Ends every process of the group led by <paramref name="leader"/>; true when a signal was sent.</summary>
+    public static bool Kill(int leader, bool gently = false) => leader > 1 && KillNative(-leader, gently ? SigTerm : SigKill) == 0;
+
+    /// <summary>Pids of the running processes whose group is <paramref name="group"/> (from /proc).</summary>
+    public static List<int> Members(int group)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+                continue;
+            try
+            {
+                var stat = File.ReadAllText(dir + "/stat");
+                // Fields after the command name, which sits in parentheses and may hold spaces.
+                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (rest.Length > 2 && rest[0] != "Z" && int.TryParse(rest[2], out var pgrp) && pgrp == group)
+                    found.Add(pid);
+            }
+            catch (IOException)
+            {
+                // The process ended while we looked.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
+
+    private static void StartLoop()
+    {
+        foreach (var (info, done) in Starts.GetConsumingEnumerable())
+        {
+            try
+            {
+                var process = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
+                done.TrySetResult(process);
+            }
+            catch (Exception ex)
+            {
+                done.TrySetException(ex);
+            }
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
+    private static partial int KillNative(int pid, int signal);
+}

@@ -1,0 +1,38 @@
+namespace GameHall.Shell.Platform.Web;
+
+/// <summary>Process-wide settings of the web views and the browser behind them.</summary>
+public static class WebViewSettings
+{
+    /// <summary>The message scheme a page navigates to when it has nothing else set.</summary>
+    public const string DefaultMessageScheme = "gamehall";
+
+    /// <value>The browser program; Debian's chromium launcher by default.</value>
+    public static string BrowserPath { get; set; } = "/usr/bin/chromium";
+
+    /// <value>
+    /// The browser's profile folder; none uses "webview/profile" under the data root. One running browser
+    /// holds a profile, so two shells on one data root share none.
+    /// </value>
+    public static string? ProfilePath { get; set; }
+
+    /// <value>
+    /// URL scheme reserved for page messages: a navigation to "scheme://path?key=value&amp;..." is delivered
+    /// as a message and never navigates. "gamehall" by default.
+    /// </value>
+    public static string MessageScheme { get; set; } = DefaultMessageScheme;
+
+    /// <value>Draw the page into the window; off, a view loads and exchanges messages without frames (headless).</value>
+    public static bool? Screencast { get; set; }
+
+    /// <value>How long the browser may take to open its DevTools endpoint.</value>
+    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public static void RestoreDefaults()
+    {
+        BrowserPath = "/usr/bin/chromium";
+        ProfilePath = null;
+        MessageScheme = DefaultMessageScheme;
+        Screencast = null;
+        StartTimeout = TimeSpan.FromSeconds(30);
+    }
+}

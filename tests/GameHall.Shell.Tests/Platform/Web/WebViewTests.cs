@@ -1,0 +1,243 @@
+using GameHall.Engine.Logging;
+using GameHall.Engine.Rendering;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Platform.Web;
+
+namespace GameHall.Shell.Tests.Platform.Web;
+
+/// <summary>The web view on the real browser, pages from a local server; the engine is headless here.</summary>
+public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
+{
+    private readonly ShellFixture _fx = new();
+    private PageServer _server = null!;
+
+    public WebViewTests(BrowserFixture browser)
+    {
+        _ = browser;
+        // These views take no cache, so their work is not held back for one.
+        WebView.AutoCache = false;
+    }
+
+    public async Task InitializeAsync() => _server = await PageServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        _fx.Dispose();
+        WebViewSettings.Screencast = null;
+        await _server.DisposeAsync();
+    }
+
+    private void Step(int frames = 1)
+    {
+        // Awaiting moves the test between threads; the frame loop's thread is whichever steps it.
+        Log.ClaimMainThread();
+        _fx.Step(frames);
+    }
+
+    private WebView NewView(Rect? frame = null)
+    {
+        var view = new Node("View").AddComponent<WebView>();
+        if (frame is { } f)
+            view.Frame = f;
+        Step();
+        return view;
+    }
+
+    private async Task<WebView> LoadedView(string page, Rect? frame = null)
+    {
+        var view = NewView(frame);
+        var loaded = view.NextLoadAsync();
+        view.Load(_server.Url(page));
+        await loaded.Within();
+        return view;
+    }
+
+    [Fact]
+    public async Task A_page_message_arrives_on_the_frame_loop_with_its_keys_and_values_in_order_and_never_navigates()
+    {
+        _server.Serve("msg.html", """
+            <html><body><script>
+            window.onload = () => { location.href = "gamehall://score/?value=42&name=J%C3%BCrgen%20K&empty=&flag&value=7"; };
+            </script></body></html>
+            """);
+        var view = NewView();
+        var got = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => got.Add(m);
+        var queued = view.NextMessageAsync();
+        view.Load(_server.Url("msg.html"));
+        await queued.Within();
+        Assert.Empty(got);
+        Step();
+        var m = Assert.Single(got);
+        Assert.Equal("score", m.Path);
+        Assert.Equal(["value", "name", "empty", "flag", "value"], m.Keys);
+        Assert.Equal(["42", "Jürgen K", "", "", "7"], m.Values);
+        Assert.Equal(_server.Url("msg.html"), await view.EvaluateAsync("location.href").Within());
+    }
+
+    [Fact]
+    public async Task Links_iframes_and_window_open_to_the_message_scheme_are_messages_too()
+    {
+        _server.Serve("ways.html", """
+            <html><body><a id="a" href="gamehall://link?n=1">x</a><script>
+            function go(way) {
+              if (way === "link") document.getElementById("a").click();
+              if (way === "open") window.open("gamehall://open?n=2");
+              if (way === "frame") { const f = document.createElement("iframe"); document.body.appendChild(f); f.contentWindow.location.href = "gamehall://frame?n=3"; }
+            }
+            </script></body></html>
+            """);
+        var view = await LoadedView("ways.html");
+        var got = new List<string>();
+        view.OnMessageReceived += (_, m) => got.Add(m.Path + "=" + m.Get("n"));
+        foreach (var way in new[] { "link", "open", "frame" })
+        {
+            var queued = view.NextMessageAsync();
+            await view.EvaluateAsync($"go('{way}')").Within();
+            await queued.Within();
+            Step();
+        }
+        Assert.Equal(["link=1", "open=2", "frame=3"], got);
+        Assert.Equal(_server.Url("ways.html"), await view.EvaluateAsync("location.href").Within());
+    }
+
+    [Fact]
+    public async Task Html_with_a_base_url_resolves_relative_links_there()
+    {
+        _server.Serve("game/pic.png", "image/png", WebTestPictures.Png(4, 3, 200, 10, 10));
+        _server.Serve("game/data.txt", "text/plain", "from the base"u8.ToArray());
+        var view = NewView();
+        var loaded = view.NextLoadAsync();
+        view.LoadHTMLString("""
+            <html><body><img id="p" src="pic.png"><script>
+            fetch("data.txt").then(r => r.text()).then(t => document.title = t);
+            </script></body></html>
+            """, _server.Url("game/index.html"));
+        await loaded.Within();
+        Assert.Equal(_server.Url("game/index.html"), await view.EvaluateAsync("document.baseURI").Within());
+        Assert.Equal("4", await view.EvaluateAsync("new Promise(r => { const p = document.getElementById('p'); p.complete ? r(String(p.naturalWidth)) : p.onload = () => r(String(p.naturalWidth)); })").Within());
+        Assert.Equal("from the base", await view.EvaluateAsync("new Promise(r => { const t = () => document.title ? r(document.title) : setTimeout(t, 10); t(); })").Within());
+        // The document itself came from the text, not the server.
+        Assert.Equal(0, _server.CountOf("game/index.html"));
+    }
+
+    [Fact]
+    public async Task Script_results_reach_the_frame_loop_and_a_script_error_gives_null()
+    {
+        _server.Serve("plain.html", "<html><body>plain</body></html>");
+        var view = await LoadedView("plain.html");
+        var results = new List<string?>();
+        view.EvaluateJavaScript("6 * 7", results.Add);
+        view.EvaluateJavaScript("document.body.textContent", results.Add);
+        view.EvaluateJavaScript("nosuchthing.x", results.Add);
+        await view.IdleAsync().Within();
+        Step();
+        Assert.Equal(["42", "plain", null], results);
+    }
+
+    [Fact]
+    public async Task Pointer_input_over_the_frame_reaches_the_page_at_page_coordinates_and_input_outside_does_not()
+    {
+        _server.Serve("click.html", """
+            <html><body style="margin:0"><div style="width:100vw;height:100vh"></div><script>
+            addEventListener("click", e => location.href = `gamehall://click?x=${e.clientX}&y=${e.clientY}`);
+            addEventListener("keydown", e => location.href = `gamehall://key?k=${encodeURIComponent(e.key)}`);
+            </script></body></html>
+            """);
+        var view = await LoadedView("click.html", new Rect(100, 50, 400, 300));
+        view.Show(duration: 0);
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        var got = new List<string>();
+        view.OnMessageReceived += (_, m) => got.Add(string.Join(",", m.Path, string.Join(",", m.Values)));
+
+        // A click outside the frame: nothing reaches the page.
+        input.MoveTo(20, 20);
+        input.Press();
+        Step();
+        input.Release();
+        Step();
+        var queued = view.NextMessageAsync();
+        input.MoveTo(150, 80);
+        Step();
+        input.Press();
+        Step();
+        input.Release();
+        Step();
+        await queued.Within();
+        Step();
+        queued = view.NextMessageAsync();
+        input.Type("q");
+        Step();
+        await queued.Within();
+        Step();
+        Assert.Equal(["click,50,30", "key,q"], got);
+    }
+
+    [Fact]
+    public async Task Without_a_window_a_shown_view_loads_and_talks_but_takes_no_frames()
+    {
+        _server.Serve("anim.html", WebTestPictures.AnimatedPage);
+        var view = await LoadedView("anim.html");
+        view.Show(duration: 0);
+        Step();
+        Assert.Equal("1", await view.EvaluateAsync("'1'").Within());
+        await view.EvaluateAsync("new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))").Within();
+        Step();
+        Assert.Equal(0, view.FramesShown);
+        Assert.Null(view.Texture);
+        Assert.DoesNotContain(((HeadlessRenderer)_fx.Engine.Renderer).LastFrame.ToArray(), c => c.Kind == DrawKind.Texture);
+    }
+
+    [Fact]
+    public async Task With_the_screencast_on_each_new_frame_is_a_new_texture_version_drawn_in_the_frame()
+    {
+        WebViewSettings.Screencast = true;
+        _server.Serve("anim.html", WebTestPictures.AnimatedPage);
+        var view = await LoadedView("anim.html", new Rect(200, 100, 320, 180));
+        var frame = view.NextFrameAsync();
+        view.Show(duration: 0);
+        Step();
+        await frame.Within();
+        Step();
+        var first = view.Texture!;
+        var version = first.Version;
+        Assert.Equal((320, 180), (first.width, first.height));
+        frame = view.NextFrameAsync();
+        await frame.Within();
+        Step();
+        Assert.True(view.Texture!.Version > version || !ReferenceEquals(view.Texture, first));
+        var drawn = Assert.Single(((HeadlessRenderer)_fx.Engine.Renderer).LastFrame.ToArray(), c => c.Kind == DrawKind.Texture);
+        Assert.Equal(new Rect(200, 100, 320, 180), drawn.Destination);
+        Assert.Same(view.Texture, drawn.Texture);
+        Assert.Equal(view.Texture!.Version, drawn.TextureVersion);
+    }
+
+    [Fact]
+    public async Task Show_and_hide_take_their_time_and_a_fading_slide_moves_and_fades_the_frame()
+    {
+        WebViewSettings.Screencast = true;
+        _server.Serve("anim.html", WebTestPictures.AnimatedPage);
+        var view = await LoadedView("anim.html", new Rect(0, 0, 640, 360));
+        var shown = 0;
+        var frame = view.NextFrameAsync();
+        Assert.True(view.Show(fade: true, edge: WebViewTransitionEdge.Left, duration: 0.5f, completion: () => shown++));
+        Step();
+        await frame.Within();
+        Step(6); // 0.2 s of 0.5 s
+        var mid = Assert.Single(((HeadlessRenderer)_fx.Engine.Renderer).LastFrame.ToArray(), c => c.Kind == DrawKind.Texture);
+        Assert.InRange(mid.Destination.X, -640 * 0.7f, -640 * 0.5f);
+        Assert.InRange(mid.Color.a, 0.3f, 0.5f);
+        Assert.Equal(0, shown);
+        Step(10);
+        Assert.Equal(1, shown);
+        var done = Assert.Single(((HeadlessRenderer)_fx.Engine.Renderer).LastFrame.ToArray(), c => c.Kind == DrawKind.Texture);
+        Assert.Equal((0f, 1f), (done.Destination.X, done.Color.a));
+
+        Assert.True(view.Hide(duration: 0.4f));
+        Step(6);
+        Assert.True(view.Visible);
+        Step(8);
+        Assert.False(view.Visible);
+        Assert.DoesNotContain(((HeadlessRenderer)_fx.Engine.Renderer).LastFrame.ToArray(), c => c.Kind == DrawKind.Texture);
+    }
+}
