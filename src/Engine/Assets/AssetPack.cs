@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
@@ -149,7 +150,7 @@ public sealed class AssetPack : EngineObject
         lock (_gate)
             _loaded.TryGetValue((entry.Name, resultType), out cached);
         // Templates build nodes and frame lists gather other assets: both finish on the main thread.
-        if (IsAlive(cached) || resultType == typeof(Node) || entry.Kind is AssetKind.Animation or AssetKind.Video or AssetKind.Manifest)
+        if (IsAlive(cached) || resultType == typeof(Node) || entry.Kind is AssetKind.Animation or AssetKind.Video or AssetKind.Manifest or AssetKind.Rig)
         {
             MainThread.Publish(() => request.Complete(_closed ? null : LoadAsset(entry.Name, resultType)));
             return request;
@@ -252,6 +253,7 @@ public sealed class AssetPack : EngineObject
             AssetKind.Font => typeof(Font),
             AssetKind.Animation => typeof(AnimationClip),
             AssetKind.Video => typeof(VideoClip),
+            AssetKind.Curve => typeof(AnimationCurve),
             AssetKind.Template => typeof(Node),
             _ => typeof(PackManifest),
         };
@@ -313,14 +315,24 @@ public sealed class AssetPack : EngineObject
                 return new Font(Stem(entry.Name), ReadData(entry));
             case AssetKind.Manifest:
                 return PackManifest.Parse(ReadData(entry));
+            case AssetKind.Animation when entry.Data is not null:
+                return AnimationJson.ParseClip(Stem(entry.Name), ReadData(entry), PackSprite, PackObject);
             case AssetKind.Animation:
                 return new AnimationClip(Stem(entry.Name), Frames<Sprite>(entry), entry.FrameRate, entry.Loop);
+            case AssetKind.Curve:
+                return AnimationJson.ParseCurveFile(Stem(entry.Name), ReadData(entry));
             case AssetKind.Video:
                 return new VideoClip(Stem(entry.Name), Frames<Texture2D>(entry), entry.FrameRate);
             default:
                 throw new InvalidDataException($"asset {entry.Name} is a template");
         }
     }
+
+    private Sprite PackSprite(string assetName) =>
+        LoadAsset<Sprite>(assetName) ?? throw new InvalidDataException($"sprite {assetName} is not a picture of this pack");
+
+    private EngineObject PackObject(string assetName) =>
+        LoadAsset(assetName, null) ?? throw new InvalidDataException($"asset {assetName} is not in this pack");
 
     private List<T> Frames<T>(PackIndexEntry entry) where T : EngineObject
     {
