@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
 using GameHall.Engine.Animation;
+using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
@@ -254,6 +255,7 @@ public sealed class AssetPack : EngineObject
             AssetKind.Animation => typeof(AnimationClip),
             AssetKind.Video => typeof(VideoClip),
             AssetKind.Curve => typeof(AnimationCurve),
+            AssetKind.Rig => typeof(RigData),
             AssetKind.Template => typeof(Node),
             _ => typeof(PackManifest),
         };
@@ -321,6 +323,8 @@ public sealed class AssetPack : EngineObject
                 return new AnimationClip(Stem(entry.Name), Frames<Sprite>(entry), entry.FrameRate, entry.Loop);
             case AssetKind.Curve:
                 return AnimationJson.ParseCurveFile(Stem(entry.Name), ReadData(entry));
+            case AssetKind.Rig:
+                return RigJson.Parse(Stem(entry.Name), ReadData(entry), PackSprite);
             case AssetKind.Video:
                 return new VideoClip(Stem(entry.Name), Frames<Texture2D>(entry), entry.FrameRate);
             default:

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
 using GameHall.Engine.Animation;
+using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Assets;
@@ -58,6 +59,7 @@ public sealed class PackWriter(string packName)
         AssetKind.Animation => AddClip(name, data),
         AssetKind.Video => AddFrameList(name, data),
         AssetKind.Curve => AddCurve(name, data),
+        AssetKind.Rig => AddRig(name, data),
         _ => AddText(name, data),
     };
 
@@ -78,6 +80,13 @@ public sealed class PackWriter(string packName)
     {
         AnimationJson.ParseCurveFile(name, json);
         return Add(new PackIndexEntry(name, AssetKind.Curve), json);
+    }
+
+    /// <summary>A rig file (".rig"); the pictures its attachments name are its frames, checked like a clip's.</summary>
+    public PackWriter AddRig(string name, byte[] json)
+    {
+        var sprites = RigJson.References(json);
+        return Add(new PackIndexEntry(name, AssetKind.Rig) { Frames = sprites }, json);
     }
 
     /// <summary>A video (".video") file: {"frames": [...], "frameRate": 12}.</summary>
