@@ -19,7 +19,7 @@ public sealed class Animator : Component
 {
     private const int MaxPassesPerStep = 64;
 
-    private readonly Dictionary<AnimationClip, ClipTargets> _targets = [];
+    private Dictionary<AnimationClip, ClipTargets> _targets = [];
     private State? _current;
     private State? _previous;
     private float _fadeDuration;
@@ -161,6 +161,16 @@ public sealed class Animator : Component
             _current = _current with { Targets = TargetsFor(_current.Clip) };
         if (_previous is not null)
             _previous = _previous with { Targets = TargetsFor(_previous.Clip) };
+    }
+
+    /// <summary>A copy plays on its own tree: nothing looked up or playing is shared with the original.</summary>
+    protected internal override void OnCloned(Component original)
+    {
+        _targets = [];
+        _current = null;
+        _previous = null;
+        _fadeFrom = [];
+        _fadeStart = [];
     }
 
     protected override void Start()

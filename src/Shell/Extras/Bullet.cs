@@ -30,6 +30,9 @@ public sealed class Bullet : Component
 
     protected override void Awake() => _rig = GetComponent<RigRenderer>();
 
+    /// <summary>The original's effect skeleton is not the copy's.</summary>
+    protected override void OnCloned(Component original) => _effect = null;
+
     /// <summary>Aims at <paramref name="radian"/> (anticlockwise from +x) and plays "idle"; with an effect name also builds that effect.</summary>
     [ScriptVisible]
     public void Init(string? effectArmatureName, float radian, float speed)

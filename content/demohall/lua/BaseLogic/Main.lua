@@ -12,6 +12,7 @@ local Trace = require "Hall.Trace"
 require "Hall.Games"
 require "Hall.Settings"
 require "Hall.Lobby"
+local Mascot = require "Hall.Mascot"
 
 local LOBBY_PANEL = 1000
 
@@ -21,4 +22,5 @@ function Main()
     Trace.Start()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
     Shell.OpenPanel(LOBBY_PANEL)
+    Mascot.Open()
 end

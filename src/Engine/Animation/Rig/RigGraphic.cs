@@ -72,6 +72,9 @@ public sealed class RigGraphic : Graphic
     [ScriptVisible]
     public string GetCurrentAnimation(int track) => Player?.Tracks.GetCurrent(track)?.Name ?? "";
 
+    /// <summary>A copy poses its own rig.</summary>
+    protected internal override void OnCloned(Component original) => _player = null;
+
     protected override void Start()
     {
         if (startingAnimation.Length > 0 && Player is { } player && player.Tracks.GetCurrent(0) is null)

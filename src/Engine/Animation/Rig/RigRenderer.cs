@@ -77,6 +77,9 @@ public sealed class RigRenderer : Component, ISceneDrawable
 
     protected override void OnDisable() => _ui?.SceneDrawables.Remove(this);
 
+    /// <summary>A copy poses its own rig.</summary>
+    protected internal override void OnCloned(Component original) => _player = null;
+
     protected override void Start()
     {
         if (startingAnimation.Length > 0 && Player is { } player && player.Tracks.GetCurrent(0) is null)

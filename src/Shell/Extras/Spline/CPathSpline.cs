@@ -1,5 +1,6 @@
 using System.Numerics;
 using GameHall.Engine;
+using GameHall.Lua;
 
 namespace SplinePath;
 
@@ -22,6 +23,21 @@ public sealed class CPathSpline
     [ScriptVisible] public int ptCount;
     public float[] xFactors = new float[FNum];
     public float[] yFactors = new float[FNum];
+
+    [ScriptVisible]
+    public CPathSpline()
+    {
+    }
+
+    /// <summary>The points as a script's list of vectors (1-based); anything else in the list is an error.</summary>
+    [ScriptVisible]
+    public void Restore(LuaTable posArray)
+    {
+        var points = new Vector3[posArray.Length];
+        for (var i = 0; i < points.Length; i++)
+            points[i] = posArray.Get(i + 1) is Vector3 v ? v : throw new ArgumentException($"point {i + 1} is not a Vector3");
+        Restore(points);
+    }
 
     /// <summary>Takes the points' x and y (z is ignored) and computes the factors. A path needs two points or more.</summary>
     [ScriptVisible]

@@ -32,14 +32,25 @@ public sealed class AimManager : Component
     private int nextSptId;
     private int[] updateAnims = [];
     private int updateCnt;
-    private readonly Dictionary<string, int> name2ClipId = new(StringComparer.Ordinal);
-    private readonly List<Sprite[]> spriteGroupList = [];
+    private Dictionary<string, int> name2ClipId = new(StringComparer.Ordinal);
+    private List<Sprite[]> spriteGroupList = [];
 
     /// <summary>Slots in use (registered so far).</summary>
     public int RegisteredCount => nextSptId;
 
     /// <summary>Length of the update list.</summary>
     public int PlayingCount => updateCnt;
+
+    /// <summary>A copy samples and registers on its own; its slots are not the original's.</summary>
+    protected override void OnCloned(Component original)
+    {
+        name2ClipId = new(StringComparer.Ordinal);
+        spriteGroupList = [];
+        anims = [];
+        updateAnims = [];
+        updateCnt = 0;
+        nextSptId = 0;
+    }
 
     protected override void Awake()
     {

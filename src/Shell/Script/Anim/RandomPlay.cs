@@ -18,6 +18,25 @@ public sealed class RandomPlay : Component
     /// <summary>The candidate shown now; −1 before the first.</summary>
     public int lastPlayIdx = -1;
 
+    /// <summary>Candidates inside the copied tree become their copies (arrays are not remapped by the copy itself).</summary>
+    protected override void OnCloned(Component original)
+    {
+        var from = original.Node;
+        playObjs = [.. playObjs.Select(c => PathBelow(from, c) is { } path ? Node.FindChild(path) ?? c : c)];
+    }
+
+    private static string? PathBelow(Node root, Node? node)
+    {
+        var parts = new List<string>();
+        for (var n = node; n is not null; n = n.Parent)
+        {
+            if (n == root)
+                return string.Join('/', Enumerable.Reverse(parts));
+            parts.Add(n.name);
+        }
+        return null;
+    }
+
     protected override void Start()
     {
         foreach (var candidate in playObjs)
