@@ -105,6 +105,14 @@ public sealed class AnimationClip : EngineObject
     /// <summary>Events in the order they were added; the animator fires them by time.</summary>
     public List<AnimationEvent> Events { get; } = [];
 
+    /// <summary>The same curves, keys and events under another name (an animator plays clips by name).</summary>
+    public AnimationClip Renamed(string newName)
+    {
+        var copy = new AnimationClip(newName, Curves, Sprites, frameRate, isLooping, _length);
+        copy.Events.AddRange(Events);
+        return copy;
+    }
+
     /// <summary>Poses <paramref name="root"/> (and the nodes on the clip's paths below it) as at <paramref name="time"/>.</summary>
     [ScriptVisible]
     public void SampleAnimation(Node root, float time)
