@@ -59,6 +59,9 @@ public sealed class GameEngine : IDisposable
     private bool _hasFocus = true;
     private bool _paused;
 
+    /// <summary>True while the application is paused (<see cref="SetPaused"/>); game-time animation holds still.</summary>
+    public bool IsPaused => _paused;
+
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();

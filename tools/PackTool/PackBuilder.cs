@@ -106,7 +106,7 @@ public sealed class PackBuilder(BuildOptions options)
                 {
                     writer.AddFile(file, bytes);
                 }
-                catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException)
+                catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or ArgumentException or InvalidDataException or FormatException)
                 {
                     throw new PackBuildException($"{Path.Combine(pack.Directory, file)}: {ex.Message}");
                 }
@@ -304,6 +304,8 @@ public sealed class PackBuilder(BuildOptions options)
         AssetKind.Font => "Font",
         AssetKind.Animation => "AnimationClip",
         AssetKind.Video => "VideoClip",
+        AssetKind.Curve => "AnimationCurve",
+        AssetKind.Rig => "RigData",
         _ => "TextAsset",
     };
 

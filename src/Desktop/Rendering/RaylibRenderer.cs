@@ -153,7 +153,7 @@ public sealed class RaylibRenderer : IRenderer
                     Raylib.DrawRectangleRec(ToRect(Viewport.ToScreen(c.Destination)), ToRl(c.Color));
                     break;
                 case DrawKind.Texture when c.Texture is { IsDestroyed: false } texture:
-                    DrawTexture(texture, c.Destination, c.Source, c.Color);
+                    DrawTexture(texture, c.Destination, c.Source, c.Color, c.Rotation);
                     break;
                 case DrawKind.Glyphs when c.Mesh is not null:
                     DrawGlyphs(c.Mesh, c.Destination, c.Font, c.FontSize, c.Color);
@@ -219,7 +219,7 @@ public sealed class RaylibRenderer : IRenderer
         _frameHeight = height;
     }
 
-    private void DrawTexture(GameHall.Engine.Graphics.Texture2D texture, Rect destination, Rect source, EngineColor color)
+    private void DrawTexture(GameHall.Engine.Graphics.Texture2D texture, Rect destination, Rect source, EngineColor color, float rotation)
     {
         var gpu = _textures.Get(texture);
         var src = new Rectangle(source.X * gpu.Width, source.Y * gpu.Height, source.Width * gpu.Width, source.Height * gpu.Height);
@@ -234,6 +234,13 @@ public sealed class RaylibRenderer : IRenderer
         {
             dst = new Rect(dst.X, dst.Y + dst.Height, dst.Width, -dst.Height);
             src.Height = -src.Height;
+        }
+        if (rotation != 0)
+        {
+            // Turned about the centre: raylib places the origin point at the destination's corner position.
+            var half = new Vector2(dst.Width / 2, dst.Height / 2);
+            Raylib.DrawTexturePro(gpu, src, new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height), half, rotation, ToRl(color));
+            return;
         }
         Raylib.DrawTexturePro(gpu, src, ToRect(dst), Vector2.Zero, 0, ToRl(color));
     }

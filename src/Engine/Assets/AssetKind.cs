@@ -11,7 +11,10 @@ public enum AssetKind
     Audio,
     /// <summary>A TrueType or OpenType font file.</summary>
     Font,
-    /// <summary>A sprite-frame animation: image entries of the same pack shown at a frame rate.</summary>
+    /// <summary>
+    /// An animation clip: keyframed curves, sprite keys and events in JSON (".anim"), or an older index-only
+    /// frame list of image entries of the same pack shown at a frame rate.
+    /// </summary>
     Animation,
     /// <summary>A video as a sequence of image entries of the same pack at a frame rate.</summary>
     Video,
@@ -19,4 +22,8 @@ public enum AssetKind
     Template,
     /// <summary>The list of every pack of a set with its dependencies.</summary>
     Manifest,
+    /// <summary>A keyframed float curve in JSON (".curve"); loads as an animation curve.</summary>
+    Curve,
+    /// <summary>A skeletal rig with its animations in JSON (".rig"); loads as rig data.</summary>
+    Rig,
 }

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using System.Text.Json;
+using GameHall.Engine.Animation;
+using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
@@ -160,7 +162,7 @@ public sealed class AssetPack : EngineObject
         lock (_gate)
             _loaded.TryGetValue((entry.Name, resultType), out cached);
         // Templates build nodes and frame lists gather other assets: both finish on the main thread.
-        if (IsAlive(cached) || resultType == typeof(Node) || entry.Kind is AssetKind.Animation or AssetKind.Video or AssetKind.Manifest)
+        if (IsAlive(cached) || resultType == typeof(Node) || entry.Kind is AssetKind.Animation or AssetKind.Video or AssetKind.Manifest or AssetKind.Rig)
         {
             MainThread.Publish(() => request.Complete(_closed ? null : LoadAsset(entry.Name, resultType)));
             return request;
@@ -263,6 +265,8 @@ public sealed class AssetPack : EngineObject
             AssetKind.Font => typeof(Font),
             AssetKind.Animation => typeof(AnimationClip),
             AssetKind.Video => typeof(VideoClip),
+            AssetKind.Curve => typeof(AnimationCurve),
+            AssetKind.Rig => typeof(RigData),
             AssetKind.Template => typeof(Node),
             _ => typeof(PackManifest),
         };
@@ -338,14 +342,26 @@ public sealed class AssetPack : EngineObject
                 var clip = LoadAsset(entry.Name, typeof(AnimationClip)) as AnimationClip
                     ?? throw new InvalidDataException("the animation cannot be read");
                 return new AnimatorController(Stem(entry.Name), [clip]);
+            case AssetKind.Animation when entry.Data is not null:
+                return AnimationJson.ParseClip(Stem(entry.Name), ReadData(entry), PackSprite, PackObject);
             case AssetKind.Animation:
                 return new AnimationClip(Stem(entry.Name), Frames<Sprite>(entry), entry.FrameRate, entry.Loop);
+            case AssetKind.Curve:
+                return AnimationJson.ParseCurveFile(Stem(entry.Name), ReadData(entry));
+            case AssetKind.Rig:
+                return RigJson.Parse(Stem(entry.Name), ReadData(entry), PackSprite);
             case AssetKind.Video:
                 return new VideoClip(Stem(entry.Name), Frames<Texture2D>(entry), entry.FrameRate);
             default:
                 throw new InvalidDataException($"asset {entry.Name} is a template");
         }
     }
+
+    private Sprite PackSprite(string assetName) =>
+        LoadAsset<Sprite>(assetName) ?? throw new InvalidDataException($"sprite {assetName} is not a picture of this pack");
+
+    private EngineObject PackObject(string assetName) =>
+        LoadAsset(assetName, null) ?? throw new InvalidDataException($"asset {assetName} is not in this pack");
 
     private List<T> Frames<T>(PackIndexEntry entry) where T : EngineObject
     {

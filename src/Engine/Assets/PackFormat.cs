@@ -30,6 +30,8 @@ public static class PackFormat
             ".node" => AssetKind.Template,
             ".anim" => AssetKind.Animation,
             ".video" => AssetKind.Video,
+            ".curve" => AssetKind.Curve,
+            ".rig" => AssetKind.Rig,
             _ => AssetKind.Text,
         };
     }

@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
+using GameHall.Engine.Animation;
+using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Assets;
@@ -12,6 +14,7 @@ namespace GameHall.Engine.Assets;
 public sealed class PackWriter(string packName)
 {
     private readonly Dictionary<string, (PackIndexEntry Entry, byte[]? Data)> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<string>> _objectRefs = new(StringComparer.Ordinal);
 
     public string PackName { get; } = packName;
 
@@ -53,20 +56,47 @@ public sealed class PackWriter(string packName)
         AssetKind.Audio => AddAudio(name, data),
         AssetKind.Font => AddFont(name, data),
         AssetKind.Template => AddTemplate(name, data),
-        AssetKind.Animation or AssetKind.Video => AddFrameList(name, data),
+        AssetKind.Animation => AddClip(name, data),
+        AssetKind.Video => AddFrameList(name, data),
+        AssetKind.Curve => AddCurve(name, data),
+        AssetKind.Rig => AddRig(name, data),
         _ => AddText(name, data),
     };
 
-    /// <summary>An animation (".anim") or video (".video") file: {"frames": [...], "frameRate": 12, "loop": true}.</summary>
+    /// <summary>
+    /// A clip file (".anim", see docs/animation-format.md), kept as it is; the pictures it names are listed as
+    /// its frames and, like its object parameters, checked to be in this pack before the pack is written.
+    /// </summary>
+    public PackWriter AddClip(string name, byte[] json)
+    {
+        var (sprites, objects) = AnimationJson.References(json);
+        var clip = AnimationJson.ParseClip(name, json, _ => null, _ => null);
+        _objectRefs[name] = objects;
+        return Add(new PackIndexEntry(name, AssetKind.Animation) { Frames = sprites, FrameRate = clip.frameRate, Loop = clip.isLooping }, json);
+    }
+
+    /// <summary>A curve file (".curve"); it must parse.</summary>
+    public PackWriter AddCurve(string name, byte[] json)
+    {
+        AnimationJson.ParseCurveFile(name, json);
+        return Add(new PackIndexEntry(name, AssetKind.Curve), json);
+    }
+
+    /// <summary>A rig file (".rig"); the pictures its attachments name are its frames, checked like a clip's.</summary>
+    public PackWriter AddRig(string name, byte[] json)
+    {
+        var sprites = RigJson.References(json);
+        return Add(new PackIndexEntry(name, AssetKind.Rig) { Frames = sprites }, json);
+    }
+
+    /// <summary>A video (".video") file: {"frames": [...], "frameRate": 12}.</summary>
     private PackWriter AddFrameList(string name, byte[] json)
     {
         using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         var frames = root.GetProperty("frames").EnumerateArray().Select(f => f.GetString() ?? "").ToArray();
         var rate = root.TryGetProperty("frameRate", out var r) ? r.GetSingle() : 12;
-        return PackFormat.KindOfFile(name) == AssetKind.Animation
-            ? AddAnimation(name, frames, rate, root.TryGetProperty("loop", out var l) && l.GetBoolean())
-            : AddVideo(name, frames, rate);
+        return AddVideo(name, frames, rate);
     }
 
     private PackWriter Add(PackIndexEntry entry, byte[]? data)
@@ -88,6 +118,10 @@ public sealed class PackWriter(string packName)
                     throw new InvalidDataException($"{entry.Name}: frame {frame} is not a picture of pack {PackName}");
             }
         }
+        foreach (var (clip, names) in _objectRefs)
+            foreach (var referenced in names)
+                if (!_assets.ContainsKey(referenced))
+                    throw new InvalidDataException($"{clip}: event object {referenced} is not an asset of pack {PackName}");
     }
 
     public byte[] ToBytes()

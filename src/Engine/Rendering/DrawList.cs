@@ -44,6 +44,8 @@ public struct DrawCommand
     public float LineSpacing;
     /// <summary>For <see cref="DrawKind.Glyphs"/>: the text's mesh, one quad of six vertices per character.</summary>
     public UI.MeshBuffer? Mesh;
+    /// <summary>For <see cref="DrawKind.Texture"/>: degrees clockwise on screen about the destination's centre.</summary>
+    public float Rotation;
 }
 
 /// <summary>
@@ -85,6 +87,17 @@ public sealed class DrawList
         c.Destination = destination;
         c.Source = source;
         c.Color = color;
+    }
+
+    /// <summary>A texture turned by <paramref name="rotation"/> degrees clockwise about the centre of <paramref name="destination"/>.</summary>
+    public void Texture(Texture2D texture, Rect destination, Rect source, Color color, float rotation)
+    {
+        ref var c = ref Add(DrawKind.Texture);
+        c.Texture = texture;
+        c.Destination = destination;
+        c.Source = source;
+        c.Color = color;
+        c.Rotation = rotation;
     }
 
     public void Text(string text, Rect destination, Font? font, float size, Color color, TextAlign align = TextAlign.Left, bool wrap = false)

@@ -73,6 +73,9 @@ public sealed class UISystem
 
     internal void Unregister(SpriteRenderer sprite) => _sprites.Remove(sprite);
 
+    /// <summary>Scene drawings other than sprites (skeletal rigs); drawn after the sprite renderers, below every canvas.</summary>
+    public List<ISceneDrawable> SceneDrawables { get; } = [];
+
     /// <summary>Lays out and draws every canvas into <paramref name="list"/>, recording raycast targets.</summary>
     public void BuildFrame(DrawList list)
     {
@@ -115,6 +118,8 @@ public sealed class UISystem
         for (var i = 0; i < _sortedSprites.Count; i++)
             if (_sortedSprites[i].isActiveAndEnabled)
                 _sortedSprites[i].Draw(list);
+        for (var i = 0; i < SceneDrawables.Count; i++)
+            SceneDrawables[i].Draw(list);
     }
 
     private void SortCanvases()

@@ -1,6 +1,6 @@
 using System.Numerics;
 using GameHall.Engine;
-using GameHall.Engine.Graphics;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 

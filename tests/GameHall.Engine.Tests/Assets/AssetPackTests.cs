@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using GameHall.Engine.Assets;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Input;
 using GameHall.Engine.Rendering;

@@ -1,5 +1,6 @@
 using System.Text;
 using GameHall.Engine.Assets;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.PackTool;
 using GameHall.Shell.Core.Keys;

@@ -13,6 +13,7 @@ require "Hall.Games"
 require "Hall.Settings"
 require "Hall.Lobby"
 require "Hall.H5Game"
+local Mascot = require "Hall.Mascot"
 
 local LOBBY_PANEL = 1000
 
@@ -22,4 +23,5 @@ function Main()
     Trace.Start()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
     Shell.OpenPanel(LOBBY_PANEL)
+    Mascot.Open()
 end

@@ -6,6 +6,8 @@ local Strings = require "Dice21.Strings"
 local Rules = require "Dice21.Rules"
 local Net = require "Dice21.Net"
 local P = require "Dice21.Protocol"
+local DiceRoll = require "Dice21.DiceRoll"
+local WinStar = require "Dice21.WinStar"
 
 local View = {}
 
@@ -44,6 +46,8 @@ function View:Awake()
     self.rollLeft, self.rollTick, self.face = 0, 0, 6
     self.name = playerName()
     self.net = Net.New(self)
+    self.diceRoll = DiceRoll.New(Shell.Need(root, "Die"), function(face) self:ShowFace(face) end)
+    self.winStar = WinStar.New(root)
     self.onNet = function(args) self.net:OnEvent(args) end
     Shell.On(Shell.Event.NetMsg, self.onNet)
 
@@ -77,6 +81,8 @@ function View:Reconnect()
 end
 
 function View:Update()
+    self.diceRoll:Update(Time.deltaTime)
+    self.winStar:Update(Time.deltaTime)
     if self.rollLeft <= 0 then
         return
     end
@@ -200,7 +206,9 @@ function View:OnMove(_, seat, value)
     end
     if (result == "roll" or result == "bust") and p then
         self.face = value
-        self.rollLeft, self.rollTick = ROLL_SECONDS, 0
+        if not self.diceRoll:Roll(value) then
+            self.rollLeft, self.rollTick = ROLL_SECONDS, 0
+        end
         self:AddChat(Strings.Get("rolled", { name = p.name, face = value }))
     end
     self:Refresh()
@@ -290,6 +298,7 @@ function View:Refresh()
     setButton(root, "BtnHold", Strings.Get("hold"), myTurn)
 
     Shell.Show(root, "Banner", rules.over)
+    self.winStar:Arm(not rules.over)
     if rules.over then
         local names, mine = {}, false
         for _, seat in ipairs(rules.winners) do
@@ -305,6 +314,7 @@ function View:Refresh()
             title = Strings.Get("win", { names = table.concat(names, " & ") })
         end
         Shell.SetText(root, "Banner/Title", title)
+        self.winStar:Celebrate(mine)
         local best = #rules.winners > 0 and rules.players[rules.winners[1]].score or 0
         Shell.SetText(root, "Banner/Text", Strings.Get("result", { points = best }) .. " · " .. Strings.Get("round_hint"))
     end

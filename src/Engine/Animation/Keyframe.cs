@@ -1,0 +1,28 @@
+namespace GameHall.Engine.Animation;
+
+/// <summary>
+/// One key of a curve: a value at a time with the slopes on either side. An infinite slope holds the
+/// value flat up to the next key (a constant step); finite slopes give a cubic Hermite segment.
+/// </summary>
+public readonly record struct Keyframe(float time, float value, float inTangent = 0, float outTangent = 0);
+
+/// <summary>How the slopes of a key are chosen when the source gives none.</summary>
+public enum TangentMode
+{
+    /// <summary>The slopes are the ones written with the key.</summary>
+    Free,
+    /// <summary>The value steps at the next key.</summary>
+    Constant,
+    /// <summary>Straight lines to the neighbouring keys.</summary>
+    Linear,
+    /// <summary>The mean of the slopes to both neighbours (one-sided at the ends): a smooth Hermite curve.</summary>
+    Smooth,
+}
+
+/// <summary>What a curve does outside its first and last key.</summary>
+public enum CurveWrap
+{
+    Clamp,
+    Loop,
+    PingPong,
+}
