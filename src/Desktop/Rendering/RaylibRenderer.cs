@@ -124,6 +124,7 @@ public sealed class RaylibRenderer : IRenderer
         CheckThread();
         if (_attached != engine)
             Attach(engine);
+        WindowMoments.Report(engine);
         if (engine.TargetFrameRate != _appliedFps)
         {
             _appliedFps = engine.TargetFrameRate;
