@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
+using GameHall.Engine.Audio;
 using GameHall.Engine.Input;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
+using GameHall.Engine.Physics;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Storage;
@@ -58,6 +60,7 @@ public sealed class GameEngine : IDisposable
     private double _fixedAccumulator;
     private bool _hasFocus = true;
     private bool _paused;
+    private readonly Action _pumpAudio;
 
     /// <summary>True while the application is paused (<see cref="SetPaused"/>); game-time animation holds still.</summary>
     public bool IsPaused => _paused;
@@ -79,6 +82,9 @@ public sealed class GameEngine : IDisposable
         Log.ClaimMainThread();
         _current = this;
         UI = new UISystem(this);
+        Audio = new AudioSystem();
+        Physics = new PhysicsWorld(this);
+        _pumpAudio = () => Audio.Pump(Time.UnscaledDeltaTime);
     }
 
     /// <summary>The running engine.</summary>
@@ -111,6 +117,12 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Canvases, widgets, pointer events and text metrics.</summary>
     public UISystem UI { get; }
+
+    /// <summary>Sources, mixer and output of the engine's sound.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>2D bodies and colliders, stepped after each fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <value>Priority code of background asset loading: 0 low, 1 below normal (the default), 2 normal, 4 high.</value>
     public int BackgroundLoadingPriority { get; set; } = 1;
@@ -174,6 +186,7 @@ public sealed class GameEngine : IDisposable
         if (_paused == paused)
             return;
         _paused = paused;
+        Audio.Paused = paused;
         Scene.BroadcastPause(paused);
     }
 
@@ -197,6 +210,7 @@ public sealed class GameEngine : IDisposable
         {
             _fixedAccumulator -= fixedStep;
             Scene.RunFixedUpdates();
+            Physics.Step(fixedStep);
         }
         if (_fixedAccumulator > fixedStep)
             _fixedAccumulator = 0;
@@ -213,6 +227,7 @@ public sealed class GameEngine : IDisposable
         Renderer.Present(DrawList, this);
         Tasks.RunEndOfFrame();
         RunHooks(FramePhase.EndOfFrame);
+        Guard(_pumpAudio);
         Scene.FinishFrame();
         if (Preferences.IsDirty)
             Preferences.Save();
@@ -252,6 +267,7 @@ public sealed class GameEngine : IDisposable
         try
         {
             Scene.DestroyAll();
+            Audio.Dispose();
             Preferences.Save();
             Renderer.Dispose();
         }

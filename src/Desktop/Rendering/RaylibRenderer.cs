@@ -63,7 +63,9 @@ public sealed class RaylibRenderer : IRenderer
         _active = this;
         _options = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.HighDpiWindow;
+        // Without AlwaysRunWindow the library blocks the frame loop while the window is minimised: sockets would
+        // stop being pumped and the pause would never reach the scripts.
+        var flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
@@ -124,6 +126,7 @@ public sealed class RaylibRenderer : IRenderer
         CheckThread();
         if (_attached != engine)
             Attach(engine);
+        WindowMoments.Report(engine);
         if (engine.TargetFrameRate != _appliedFps)
         {
             _appliedFps = engine.TargetFrameRate;

@@ -7,7 +7,7 @@ public enum AssetKind
     Text,
     /// <summary>A PNG or JPEG picture. Loads as a texture or as a sprite covering a region of it.</summary>
     Image,
-    /// <summary>An OGG or WAV sound. Loads as an audio clip.</summary>
+    /// <summary>An OGG, WAV or MP3 sound. Loads as an audio clip.</summary>
     Audio,
     /// <summary>A TrueType or OpenType font file.</summary>
     Font,

@@ -25,7 +25,7 @@ public static class PackFormat
         return ext switch
         {
             ".png" or ".jpg" or ".jpeg" => AssetKind.Image,
-            ".ogg" or ".wav" => AssetKind.Audio,
+            ".ogg" or ".wav" or ".mp3" => AssetKind.Audio,
             ".ttf" or ".otf" => AssetKind.Font,
             ".node" => AssetKind.Template,
             ".anim" => AssetKind.Animation,

@@ -2,7 +2,7 @@ using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Graphics;
 
-/// <summary>An encoded sound (OGG or WAV); the audio backend decodes it when it plays.</summary>
+/// <summary>An encoded sound (OGG, WAV or MP3); the audio system decodes it when it plays.</summary>
 [ScriptVisible("Engine.AudioClip")]
 public sealed class AudioClip(string name, byte[] fileData, string format) : EngineObject
 {
@@ -10,6 +10,6 @@ public sealed class AudioClip(string name, byte[] fileData, string format) : Eng
 
     public byte[] FileData { get; } = fileData;
 
-    /// <summary>File type without the dot: "ogg" or "wav".</summary>
+    /// <summary>File type without the dot: "ogg", "wav" or "mp3".</summary>
     public string Format { get; } = format;
 }

@@ -36,6 +36,7 @@ public sealed partial class AppStart : Component
 
     protected override void Awake()
     {
+        Extras.SoundSettings.Follow(Engine);
         var screen = Engine.Screen;
         screen.AutorotateToPortrait = false;
         screen.AutorotateToPortraitUpsideDown = false;

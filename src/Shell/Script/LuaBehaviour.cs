@@ -1,4 +1,5 @@
 using GameHall.Engine;
+using GameHall.Engine.Physics;
 using GameHall.Engine.Scene;
 using GameHall.Lua;
 
@@ -10,7 +11,7 @@ namespace LuaFramework;
 /// moments to. Inert when the node has no facade, the facade no Lua state, or the scripts no "NewMonoLuaObj".
 /// </summary>
 [ScriptVisible("LuaFramework.LuaBehaviour")]
-public class LuaBehaviour : View
+public class LuaBehaviour : View, IContactReceiver
 {
     protected LuaTable? m_LuaChunk;
     protected LuaFunction? m_Start;
@@ -135,7 +136,19 @@ public class LuaBehaviour : View
 
     protected override void OnApplicationPause(bool paused) => Forward(m_OnAppPause);
 
-    /// <summary>Physics moments; called by whatever delivers contacts (the player has no physics of its own).</summary>
+    void IContactReceiver.OnTriggerEnter(Collider2D other) => OnTriggerEnter(other);
+
+    void IContactReceiver.OnTriggerStay(Collider2D other) => OnTriggerStay(other);
+
+    void IContactReceiver.OnTriggerExit(Collider2D other) => OnTriggerExit(other);
+
+    void IContactReceiver.OnCollisionEnter(Collision2D collision) => OnCollisionEnter(collision);
+
+    void IContactReceiver.OnCollisionStay(Collision2D collision) => OnCollisionStay(collision);
+
+    void IContactReceiver.OnCollisionExit(Collision2D collision) => OnCollisionExit(collision);
+
+    /// <summary>Physics moments: the other collider for triggers, the collision record for collisions.</summary>
     public void OnTriggerEnter(object other) => Forward(m_OnTriggerEnter, other);
 
     public void OnTriggerExit(object other) => Forward(m_OnTriggerExit, other);

@@ -1,0 +1,17 @@
+using GameHall.Engine;
+using Raylib_cs;
+
+namespace GameHall.Desktop.Rendering;
+
+/// <summary>
+/// Tells the engine when the window gains or loses the keyboard focus and when it is minimised (the player is
+/// paused) or restored. Read once per presented frame; the engine passes on changes only.
+/// </summary>
+internal static class WindowMoments
+{
+    public static void Report(GameEngine engine)
+    {
+        engine.SetPaused(Raylib.IsWindowMinimized());
+        engine.SetFocus(Raylib.IsWindowFocused());
+    }
+}

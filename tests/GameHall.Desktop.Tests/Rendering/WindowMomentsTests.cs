@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Script;
+using LuaFramework;
+using Raylib_cs;
+
+namespace GameHall.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The real window is minimised and restored under the virtual screen, and a node's Lua table hears the pause
+/// and focus moments. Minimising needs a window manager (the X server alone never marks a window iconic), so the
+/// test runs twm on the display for its own duration and stops it by its pid.
+/// </summary>
+public sealed class WindowMomentsTests
+{
+    [Fact]
+    public void MinimiseAndRestore_ReachLuaAsPauseAndFocusMoments() => WindowThread.Run(fx =>
+    {
+        using var wm = WindowManager.Start();
+        GameManager.canLoad = false;
+        ScriptFileReader.ResetAll();
+        var hall = AppFacade.GetApp(FaceType.ePlat);
+        hall.StartUp("");
+        var lua = hall.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("""
+            moments = {}
+            local T = {}
+            T.__index = T
+            function T:OnApplicationPause(...) moments[#moments + 1] = "pause" .. select('#', ...) end
+            function T:OnApplicationFocus(...) moments[#moments + 1] = "focus" .. select('#', ...) end
+            function NewMonoLuaObj(name, node) return setmetatable({}, T) end
+            """);
+        var node = new Node("listener");
+        node.AddComponent<AppFacadeWrapper>().appFacade = hall;
+        node.AddComponent<LuaBehaviour>();
+        Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        StepUntil(fx, () => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        lua.DoString("moments = {}");
+
+        Raylib.MinimizeWindow();
+        // An iconic window is unmapped, and the X server moves the focus off a window that is unmapped.
+        StepUntil(fx, () => Raylib.IsWindowMinimized() && !Raylib.IsWindowFocused());
+        // The window's state is read as a frame is presented: the engine hears of it on the next frame.
+        fx.Step(2);
+        var minimised = Moments(lua);
+        var soundPaused = fx.Engine.Audio.Paused;
+        Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+        StepUntil(fx, () => !Raylib.IsWindowMinimized() && Raylib.IsWindowFocused());
+        fx.Step(2);
+        var restored = Moments(lua);
+
+        // Each moment passes only the table.
+        Assert.Equal(["pause0", "focus0"], minimised);
+        Assert.Equal(["pause0", "focus0", "pause0", "focus0"], restored);
+        Assert.True(soundPaused);
+        Assert.False(fx.Engine.Audio.Paused);
+        AppFacade.ResetRegistry();
+    });
+
+    private static List<string> Moments(GameHall.Lua.LuaState lua)
+    {
+        using var t = (GameHall.Lua.LuaTable)lua.DoString("return moments")[0]!;
+        return Enumerable.Range(1, t.Length).Select(i => (string)t.Get(i)!).ToList();
+    }
+
+    /// <summary>
+    /// Frames until the window reports what was asked: the X server and the window manager are other processes, so
+    /// their answer takes real time (bounded).
+    /// </summary>
+    private static void StepUntil(WindowFixture fx, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            fx.Step();
+            if (done())
+                return;
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("the window did not change state within 10 s");
+            Thread.Sleep(10);
+        }
+    }
+
+    private sealed class WindowManager : IDisposable
+    {
+        private readonly Process _process;
+
+        private WindowManager(Process process) => _process = process;
+
+        public static WindowManager Start()
+        {
+            var info = new ProcessStartInfo("twm") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            // An empty configuration: no menus, no icon manager, the defaults for everything else.
+            var config = Path.Combine(Path.GetTempPath(), "gamehall-twmrc");
+            File.WriteAllText(config, "RandomPlacement\n");
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add(config);
+            var process = Process.Start(info) ?? throw new InvalidOperationException("twm did not start");
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            return new WindowManager(process);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+            _process.Dispose();
+        }
+    }
+}
