@@ -238,6 +238,7 @@ public sealed class LuaTestSession : IDisposable
                     table.Set(++n, line);
             return table;
         });
+        _lua.RegisterFunction("mark_log", () => _lines.Clear());
         _lua.RegisterFunction("take_errors", () =>
         {
             var table = _lua.NewTable();

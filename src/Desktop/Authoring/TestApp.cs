@@ -25,7 +25,7 @@ public sealed class TestApp : IDisposable
 
     // Waits let game time run at most this far ahead of real time, so that work on other threads (sockets,
     // pack reads) gets a real share of the time the test allows it.
-    private static readonly TimeSpan MaxLead = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan MaxLead = TimeSpan.FromSeconds(5);
 
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ManualInput _input = new();
@@ -125,18 +125,20 @@ public sealed class TestApp : IDisposable
         return true;
     }
 
-    /// <summary>A node by its path from a scene root, or else the first node whose path ends with it (active nodes first).</summary>
+    /// <summary>
+    /// The node whose path from a scene root ends with <paramref name="path"/> ("Lobby/Tiles/Tile1" below
+    /// "UIRoot/PanelRoot"); the first active one, else the first inactive one. Roots that are inactive themselves
+    /// (the dormant templates of the open packs) are not searched.
+    /// </summary>
     public Node? Find(string path)
     {
-        if (Node.Find(path) is { } direct)
-            return direct;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
             return null;
         Node? inactive = null;
         foreach (var root in Host.Engine.Scene.Roots)
         {
-            if (FindBySuffix(root, parts, ref inactive) is { } found)
+            if (root.activeSelf && FindBySuffix(root, parts, ref inactive) is { } found)
                 return found;
         }
         return inactive;
@@ -144,6 +146,8 @@ public sealed class TestApp : IDisposable
 
     private static Node? FindBySuffix(Node node, string[] parts, ref Node? inactive)
     {
+        if (node.IsDestroyed)
+            return null;
         if (node.name == parts[^1] && EndsWith(node, parts))
         {
             if (node.activeInHierarchy)
