@@ -110,8 +110,14 @@ public static class LuaTestRunner
                 foreach (var file in testFiles)
                 {
                     using var session = new LuaTestSession(installation, options, file);
-                    output.WriteLine(session.DisplayName);
-                    results.AddRange(session.Run(r => Print(r, output)));
+                    var first = true;
+                    results.AddRange(session.Run(r =>
+                    {
+                        if (first)
+                            output.WriteLine(session.DisplayName);
+                        first = false;
+                        Print(r, output);
+                    }));
                 }
             }
             finally
