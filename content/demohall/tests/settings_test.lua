@@ -15,20 +15,15 @@ local CASES = {
     },
     {
         road = "the hall restarts itself",
-        restart = function()
-            mark_log()
-            LuaFramework.Util.Restart()
-            wait_main()
-        end,
+        restart = function() LuaFramework.Util.Restart() end,
         lang = "ch", button = "LangCh", title = "星海游戏大厅",
     },
 }
 
 describe("settings", function()
     before_each(function()
-        -- The loading screen covers the lobby until it closes; a click before then would land on it.
+        -- A fresh installation for each road; start_app returns once the loading screen has closed.
         start_app()
-        wait_log("closing the loading screen", 30)
     end)
 
     for _, case in ipairs(CASES) do
@@ -43,7 +38,8 @@ describe("settings", function()
             expect(exists("Settings")).to_be(false)
 
             case.restart()
-            wait_log("closing the loading screen", 30)
+            -- The loading screen covers the lobby again until the restarted hall is up.
+            wait_ready()
 
             wait_node("Lobby/TitleBar/Title")
             expect(LuaFramework.Util.GetPrefs("Plat_Lang", "")).to_be(case.lang)

@@ -45,10 +45,10 @@ describe("Dice 21", function()
 
     it("plays a round with two players to a winner", function()
         start_app()
-        wait_log("closing the loading screen", 30)
         wait_log("hall: update dice21 6", 30)
         click("Lobby/Tiles/Tile1/Play")
         wait_main("game")
+        wait_ready()
         wait_until(function() return exists("DiceTable/Status") and text("DiceTable/Status"):find("1 位玩家", 1, true) ~= nil end)
 
         bob = new_bob()
@@ -65,14 +65,15 @@ describe("Dice 21", function()
         expect(face >= 1 and face <= 6).to_be(true)
         wait_until(function() return text("DiceTable/Seat0/Score") == tostring(face) end)
         click("DiceTable/BtnHold")
+        -- Both tables hear the hold from the server, each in its own time.
         wait_until(function() return bob.rules.turn == bob.seat end)
-        expect(text("DiceTable/Hint")).to_be("等待 Bob 掷骰...")
+        wait_until(function() return text("DiceTable/Hint") == "等待 Bob 掷骰..." end)
 
         -- Bob holds at 0: the round is over and the player wins, on both tables.
         bob.net:Move(P.MOVE_HOLD)
         wait_until(function() return is_active("DiceTable/Banner") end)
         expect(text("DiceTable/Banner/Title")).to_be("你赢了！")
-        expect(bob.rules.over).to_be(true)
+        wait_until(function() return bob.rules.over end)
         expect(bob.rules.winners).to_equal({ 0 })
         expect(text("DiceTable/BtnRoll/Text")).to_be("新一局")
 

@@ -30,7 +30,7 @@ public sealed class LuaTestSession : IDisposable
         _installation = installation;
         _options = options;
         TestFile = testFile;
-        DisplayName = Path.GetRelativePath(Environment.CurrentDirectory, testFile).Replace('\\', '/');
+        DisplayName = ShortName(installation.ContentDir, testFile);
         var facadeDir = Path.GetDirectoryName(Path.GetDirectoryName(testFile))!;
         _scriptDirs = [Path.Combine(facadeDir, "lua"), .. SharedScripts(installation.ContentDir), Path.GetDirectoryName(testFile)!];
         _app = new TestApp(new TestAppOptions(installation.Installation, installation.NewDataRoot())
@@ -55,6 +55,15 @@ public sealed class LuaTestSession : IDisposable
 
     /// <summary>The file as the report names it: relative to the working directory.</summary>
     public string DisplayName { get; }
+
+    /// <summary>Relative to the working directory when inside it, else to the content folder's parent ("content/hall/tests/x_test.lua").</summary>
+    public static string ShortName(string contentDir, string file)
+    {
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, file);
+        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            relative = Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(contentDir).TrimEnd(Path.DirectorySeparatorChar))!, file);
+        return relative.Replace('\\', '/');
+    }
 
     /// <summary>Runs the file and its tests; each result is handed to <paramref name="report"/> as it comes.</summary>
     public List<TestResult> Run(Action<TestResult> report)
@@ -181,8 +190,8 @@ public sealed class LuaTestSession : IDisposable
         };
         _lines.Clear();
         _app.Start(next);
-        if (wait && !_app.WaitUntil(() => LiveReload.ScriptsStarted(FaceType.ePlat), 60))
-            throw new InvalidOperationException("start_app: the hall's Main did not run within 60 s; see " + _app.Host.LogPath);
+        if (wait && !_app.WaitUntil(() => _app.Ready, 60))
+            throw new InvalidOperationException("start_app: the hall's Main did not run, or its loading screen did not close, within 60 s; see " + _app.Host.LogPath);
     }
 
     private Node Need(string path) => App.Find(path) ?? throw new InvalidOperationException($"no node at '{path}'");
@@ -219,6 +228,7 @@ public sealed class LuaTestSession : IDisposable
             var kind = facade is "game" ? FaceType.eGame : FaceType.ePlat;
             Wait(() => LiveReload.ScriptsStarted(kind), seconds ?? 30, $"wait_main({facade ?? "hall"})");
         });
+        _lua.RegisterFunction("wait_ready", (double? seconds) => Wait(() => App.Ready, seconds ?? 30, "wait_ready"));
         _lua.RegisterFunction("wait_log", (string text, double? seconds) =>
             Wait(() => _lines.Exists(l => l.Contains(text, StringComparison.Ordinal)), seconds, $"wait_log(\"{text}\")"));
         _lua.RegisterFunction("wait_node", (string path, double? seconds) =>

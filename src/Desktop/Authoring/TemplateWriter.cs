@@ -112,13 +112,10 @@ public static partial class TemplateWriter
     {
         var hall = kind == "hall";
         yield return ("facade.json", $$"""{ "kind": "{{kind}}" }""" + "\n");
-        yield return ("assets-id.txt", """
-            # Asset ids the scripts open: id|pack|asset
-            1000|main|Main.node
-
-            """);
+        var panel = hall ? "Hall" : "Game";
+        yield return ("assets-id.txt", $"# Asset ids the scripts open: id|pack|asset\n1000|main|{panel}.node\n");
         yield return ("packs/main/pack.json", """{ "deps": [] }""" + "\n");
-        yield return ("packs/main/Main.node", MainNode(hall));
+        yield return ($"packs/main/{panel}.node", PanelNode(hall));
         yield return ("lua/BaseLogic/Main.lua", hall ? HallMain : GameMain);
         yield return ("tests/main_test.lua", hall ? HallTest : GameTest);
     }
@@ -142,8 +139,8 @@ public static partial class TemplateWriter
         local clicks = 0
 
         local function onOpen(panel)
-            Util.GetComponentByName(child(panel, "Panel/Title"), "Text").text = "@NAME@"
-            local count = Util.GetComponentByName(child(panel, "Panel/Count"), "Text")
+            LuaFramework.Util.GetComponentByName(child(panel, "Panel/Title"), "Text").text = "@NAME@"
+            local count = LuaFramework.Util.GetComponentByName(child(panel, "Panel/Count"), "Text")
             LuaUIEventListener.SetOnClick(child(panel, "Panel/BtnHello"), function()
                 clicks = clicks + 1
                 count.text = "clicked " .. clicks
@@ -175,11 +172,11 @@ public static partial class TemplateWriter
         end
 
         local function onOpen(panel)
-            Util.GetComponentByName(child(panel, "Panel/Title"), "Text").text = "@NAME@"
-            Util.GetComponentByName(child(panel, "Panel/Count"), "Text").text = "back to the hall"
+            LuaFramework.Util.GetComponentByName(child(panel, "Panel/Title"), "Text").text = "@NAME@"
+            LuaFramework.Util.GetComponentByName(child(panel, "Panel/Count"), "Text").text = "back to the hall"
             LuaUIEventListener.SetOnClick(child(panel, "Panel/BtnHello"), function()
                 LogManager.Log("@NAME@: back to the hall", 1)
-                Util.QuitGame()
+                LuaFramework.Util.QuitGame()
             end)
         end
 
@@ -196,14 +193,14 @@ public static partial class TemplateWriter
         describe("@NAME@", function()
             it("opens its panel at start", function()
                 start_app()
-                wait_node("Main/Panel/Title")
-                expect(text("Main/Panel/Title")).to_be("@NAME@")
+                wait_node("Hall/Panel/Title")
+                expect(text("Hall/Panel/Title")).to_be("@NAME@")
             end)
 
             it("counts the clicks on its button", function()
                 for i = 1, 2 do
-                    click("Main/Panel/BtnHello")
-                    expect(text("Main/Panel/Count")).to_be("clicked " .. i)
+                    click("Hall/Panel/BtnHello")
+                    expect(text("Hall/Panel/Count")).to_be("clicked " .. i)
                 end
             end)
         end)
@@ -233,21 +230,22 @@ public static partial class TemplateWriter
 
                 LuaFramework.Util.StartGame("@NAME@")
                 wait_main("game")
-                wait_node("Main/Panel/Title")
-                expect(text("Main/Panel/Title")).to_be("@NAME@")
+                wait_ready()
+                wait_node("Game/Panel/Title")
+                expect(text("Game/Panel/Title")).to_be("@NAME@")
 
-                click("Main/Panel/BtnHello")
+                click("Game/Panel/BtnHello")
                 wait_log("@NAME@: back to the hall")
             end)
         end)
 
         """;
 
-    private static string MainNode(bool hall)
+    private static string PanelNode(bool hall)
     {
         const string node = """
             {
-              "name": "Main",
+              "name": "@PANEL@",
               "ui": true,
               "transform": {"anchorMin": [0, 0], "anchorMax": [1, 1], "pivot": [0, 0], "anchoredPosition": [0, 0], "sizeDelta": [0, 0]},
               "components": [
@@ -303,7 +301,7 @@ public static partial class TemplateWriter
             }
 
             """;
-        return node.Replace("@BG@", hall ? "#1d3557" : "#2d4a22", StringComparison.Ordinal)
+        return node.Replace("@PANEL@", hall ? "Hall" : "Game", StringComparison.Ordinal).Replace("@BG@", hall ? "#1d3557" : "#2d4a22", StringComparison.Ordinal)
             .Replace("@LABEL@", hall ? "Hello" : "Back", StringComparison.Ordinal);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using GameHall.Engine.Assets;
 using GameHall.Engine.Input;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Authoring;
 using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Platform;
@@ -197,6 +198,13 @@ public sealed class TestApp : IDisposable
         var p = node.Transform.position;
         return new Vector2(p.X, p.Y);
     }
+
+    /// <summary>Whether the loading or switch screen covers the window (the layer tagged "Loading" holds a screen).</summary>
+    public bool LoadingScreenShown =>
+        Node.FindWithTag(FirstScene.LoadingTag) is { } layer && layer.Children.Any(c => c.activeSelf && !c.IsDestroyed);
+
+    /// <summary>The hall's scripts run and no loading screen covers them: clicks reach the hall.</summary>
+    public bool Ready => LiveReload.ScriptsStarted(FaceType.ePlat) && !LoadingScreenShown;
 
     /// <summary>The process-wide state of the shell back to a fresh process's, before and after an app runs.</summary>
     public static void ResetShell()

@@ -36,8 +36,8 @@ public static partial class ErrorOverlay
     /// <summary>Every Lua error of the session, oldest first (development builds).</summary>
     public static IReadOnlyList<ScriptError> Errors => s_errors;
 
-    /// <summary>The panel, once an error made it; null before.</summary>
-    public static Node? Panel => s_root is { IsDestroyed: false } root ? root : null;
+    /// <summary>The panel (below the overlay's canvas "ErrorOverlay"), once an error made it; null before.</summary>
+    public static Node? Panel => s_root is { IsDestroyed: false } root ? root.FindChild("Panel") : null;
 
     public static bool Visible => Panel is { activeSelf: true };
 
@@ -86,18 +86,18 @@ public static partial class ErrorOverlay
 
     private static void Show()
     {
-        var root = Panel ?? Build();
+        var panel = Panel ?? Build().FindChild("Panel")!;
         var newest = s_errors[^1];
-        TextAt(root, "Panel/Title").text = s_errors.Count == 1
+        TextAt(panel, "Title").text = s_errors.Count == 1
             ? "Lua error"
             : $"Lua error ({s_errors.Count} this session)";
-        TextAt(root, "Panel/Message").text = newest.Message;
-        TextAt(root, "Panel/Traceback").text = newest.Traceback;
+        TextAt(panel, "Message").text = newest.Message;
+        TextAt(panel, "Traceback").text = newest.Traceback;
         var earlier = new StringBuilder();
         for (int i = s_errors.Count - 2, n = 0; i >= 0 && n < ListedErrors; i--, n++)
             earlier.Append(FirstLine(s_errors[i].Message)).Append('\n');
-        TextAt(root, "Panel/Earlier").text = earlier.ToString().TrimEnd('\n');
-        root.SetActive(true);
+        TextAt(panel, "Earlier").text = earlier.ToString().TrimEnd('\n');
+        panel.SetActive(true);
     }
 
     private static string FirstLine(string text)
