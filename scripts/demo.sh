@@ -10,11 +10,15 @@
 #   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
 #   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500" to watch the loading screen)
+#   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall new hall` writes one)
+# The option --dev (development mode) reads the scripts straight from the content folder and restarts a
+# facade when one of its scripts is saved.
 # The app option "--extra game=dice21" takes every player straight into the dice game.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
 demo=${DEMO_DIR:-$repo/.data/demo}
+content=$(cd "${DEMO_CONTENT:-$repo/content}" && pwd)
 players=${DEMO_PLAYERS:-1}
 config=Release
 tfm=net10.0
@@ -37,8 +41,8 @@ updateserver=(dotnet "$repo/tools/UpdateServer/bin/$config/$tfm/GameHall.UpdateS
 gameserver=(dotnet "$repo/tools/GameServer/bin/$config/$tfm/GameHall.GameServer.dll")
 app="$repo/src/Desktop/bin/$config/$tfm/gamehall"
 
-log "building content/ into $demo/build"
-"${packtool[@]}" build "$repo/content" "$demo/build" --quiet
+log "building $content into $demo/build"
+"${packtool[@]}" build "$content" "$demo/build" --quiet
 "${packtool[@]}" verify "$demo/build" >"$demo/logs/verify.log"
 
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
@@ -93,13 +97,13 @@ game_port=$(sed -E 's/.*game server on 127\.0\.0\.1:([0-9]+).*/\1/' <<<"$game_li
 log "update server $update_url, game server 127.0.0.1:$game_port"
 
 # The per-hall configuration lists the update server the hall should use: this one.
-hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$repo/content/installation/Resources/config.txt")
+hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$content/installation/Resources/config.txt")
 printf '{\n  "urls": ["%s"],\n  "ver": "1",\n  "log": "0"\n}\n' "$update_url" >"$demo/build/server/app/$hall.txt"
 
 # The installation: built-in resources with the ports filled in, and the shipped content.
 rm -rf "$demo/app"
 mkdir -p "$demo/app/Resources"
-for file in "$repo"/content/installation/Resources/*; do
+for file in "$content"/installation/Resources/*; do
   sed -e "s/{{UPDATE_PORT}}/$update_port/g" -e "s/{{GAME_PORT}}/$game_port/g" "$file" \
     >"$demo/app/Resources/$(basename "$file")"
 done
@@ -114,6 +118,13 @@ if [ "${DEMO_NO_APP:-0}" = 1 ]; then
   wait "${pids[0]}"
   exit 0
 fi
+
+# --dev takes the content folder as its value in the app.
+args=()
+for arg in "$@"; do
+  if [ "$arg" = --dev ]; then args+=(--dev "$content"); else args+=("$arg"); fi
+done
+set -- ${args[@]+"${args[@]}"}
 
 # The other players get the same arguments but the screenshot, which is the first player's.
 others=()

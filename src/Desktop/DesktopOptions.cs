@@ -25,9 +25,14 @@ public sealed class DesktopOptions
           --screenshot PATH         save the last frame as a PNG before quitting (needs a window)
           --input-script FILE       drive the app with synthetic input and checks (see docs/automation.md)
           --launcher                start in the developer launcher scene
+          --dev DIR                 development mode: read the scripts as plain files from the content
+                                    folder DIR and restart a facade when one of its scripts changes
           --help                    print this text
 
         Arguments of the form name=value (value in Base64) are start parameters for the scripts.
+
+        Authoring: gamehall test [CONTENT] [options] runs a content folder's Lua tests (gamehall test --help);
+        gamehall new hall|game NAME [DIR] writes a minimal working hall or game.
         """;
 
     public string? DataRoot { get; init; }
@@ -46,6 +51,11 @@ public sealed class DesktopOptions
     public bool Launcher { get; init; }
     public bool Help { get; init; }
 
+    public const string DevOption = "--dev";
+
+    /// <summary>Content folder of development mode (scripts as plain files, live reload); null when off.</summary>
+    public string? DevContent { get; init; }
+
     /// <summary>Start parameters ("name=value") in the order given.</summary>
     public IReadOnlyList<string> StartParameters { get; init; } = [];
 
@@ -53,7 +63,7 @@ public sealed class DesktopOptions
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        string? dataRoot = null, content = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null;
+        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null;
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         var parameters = new List<string>();
         var profile = PlatformProfile.Android;
@@ -117,6 +127,9 @@ public sealed class DesktopOptions
                     break;
                 case "--input-script":
                     inputScript = value;
+                    break;
+                case DevOption:
+                    dev = value;
                     break;
                 case "--extra":
                     var eq = value.IndexOf('=', StringComparison.Ordinal);
@@ -184,12 +197,13 @@ public sealed class DesktopOptions
             InputScript = inputScript,
             Launcher = launcher,
             Help = help,
+            DevContent = dev,
             StartParameters = parameters,
         };
     }
 
     private static bool IsKnownValueOption(string arg) => arg is "--data-root" or "--content" or "--config" or "--urls" or "--keys"
-        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script";
+        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or DevOption;
 
     private static bool TryProfile(string value, out PlatformProfile profile)
     {

@@ -22,6 +22,9 @@ public static class FirstScene
     /// <summary>The node the scripts' panels go under (it carries the panel root tag).</summary>
     public const string PanelRootName = "PanelRoot";
 
+    /// <summary>The tag of the layer the loading and switch screens go on.</summary>
+    public const string LoadingTag = "Loading";
+
     public static Node BuildUiRoot()
     {
         var canvas = Canvas.Create("UIRoot");
@@ -29,7 +32,7 @@ public static class FirstScene
         // layer, so the loading and switch screens stay on top of the screens the scripts open.
         var panels = new Node(PanelRootName, canvas.Node, isUi: true) { tag = PanelManager.UiRootTag };
         Stretch(panels.EnsureRectTransform());
-        var loading = new Node("LoadingLayer", canvas.Node, isUi: true) { tag = "Loading" };
+        var loading = new Node("LoadingLayer", canvas.Node, isUi: true) { tag = LoadingTag };
         Stretch(loading.EnsureRectTransform());
         return canvas.Node;
     }

@@ -10,6 +10,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (Authoring.AuthorCommands.TryRun(args) is { } authored)
+            return authored;
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
             return Fail(error!);
@@ -102,6 +104,8 @@ internal static class Program
                 return $"{option}: no such file '{file}'";
         if (options.Content is { } content && !Directory.Exists(content))
             return $"--content: no such folder '{content}'";
+        if (options.DevContent is { } dev && !Directory.Exists(dev))
+            return $"--dev: no such folder '{dev}'";
         if (options.KeysFile is { } keys)
         {
             try

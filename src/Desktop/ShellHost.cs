@@ -130,6 +130,7 @@ public sealed class ShellHost : IDisposable
         // Scripts and the update workers read the network state; the desktop takes it from its interfaces.
         _reachability = InterfaceReachability.Track();
         Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
+        Authoring.AuthoringHooks.Attach(Engine, _options);
         if (_options.Launcher)
             FirstScene.BuildLauncher();
         else
@@ -227,6 +228,7 @@ public sealed class ShellHost : IDisposable
     {
         _autopilot?.Dispose();
         _reachability?.Dispose();
+        Authoring.AuthoringHooks.Detach();
         Engine.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();

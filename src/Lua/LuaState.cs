@@ -508,11 +508,14 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, -2);
     }
 
+    // Level 1, not 2: when the VM itself raises (indexing nil, calling a nil value) in a function that C#
+    // called, LuaJIT runs the handler with the failing function at level 1, and level 2 would leave no frame
+    // at all. The handler's own line, when a level shows it, is dropped.
     private const string TracebackSource = """
-        local traceback, tostring = debug.traceback, tostring
+        local traceback, tostring, gsub = debug.traceback, tostring, string.gsub
         return function(m)
             if type(m) ~= "string" then m = tostring(m) end
-            return traceback(m, 2)
+            return (gsub(traceback(m, 1), "\n\t%[traceback%][^\n]*", ""))
         end
         """;
 

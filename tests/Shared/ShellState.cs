@@ -34,6 +34,8 @@ internal static class ShellState
         LogManager.Reset();
         EventManager.Inst.Clear();
         ResetSockets();
+        GameHall.Shell.Authoring.DevelopmentMode.Reset();
+        GameHall.Shell.Authoring.ErrorOverlay.Reset();
         ResetDevice(dataRoot);
         ResetWebViews();
     }
