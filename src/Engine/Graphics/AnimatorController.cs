@@ -1,3 +1,4 @@
+using GameHall.Engine.Animation;
 using GameHall.Engine.Scene;
 
 namespace GameHall.Engine.Graphics;

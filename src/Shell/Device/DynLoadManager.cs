@@ -1,4 +1,5 @@
 using GameHall.Engine;
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
 

@@ -1,3 +1,4 @@
+using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
