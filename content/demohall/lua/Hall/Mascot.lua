@@ -4,7 +4,7 @@
 local Strings = require "Hall.Strings"
 
 local Mascot = {}
-local MASCOT_PANEL = 1002
+local MASCOT_PANEL = 1700
 local LINES = {
     ch = { "你好！", "一起来玩吧！", "祝你好运！" },
     en = { "Hi there!", "Let's play!", "Good luck!" },
