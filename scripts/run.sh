@@ -27,6 +27,8 @@ App options (passed on to gamehall):
   --urls FILE               use FILE as the built-in address list ("urls")
   --keys FILE               keys file to use instead of the built-in one
   --launcher                start in the developer launcher scene
+  --dev                     development mode: scripts read from the content folder as plain files,
+                            a saved change restarts its facade (live reload), Lua errors overlaid
   --help                    print this text
 
 Environment:
@@ -35,6 +37,7 @@ Environment:
   DEMO_PLAYERS=N    start N apps against the same servers (players 2..N in the background)
   DEMO_NO_APP=1     build and serve only; print the addresses and wait (Ctrl+C stops)
   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500")
+  DEMO_CONTENT      the content folder to build and run (default ./content; `gamehall new hall` writes one)
 
 The app's log is <data root>/logs/gamehall.log (the app prints its path first); the servers' logs and
 the other players' output are in $DEMO_DIR/logs/. Exit codes: 0 done, 1 the run failed, 2 bad options.
@@ -49,7 +52,7 @@ for ((i = 0; i < ${#args[@]}; i++)); do
   case "$arg" in
     --help | -h) usage; exit 0 ;;
     --headless) headless=1 ;;
-    --launcher) ;;
+    --launcher | --dev) ;;
     --exit-after-frames | --exit-after-seconds | --screenshot | --input-script | --launch-link | --extra | \
       --profile | --data-root | --content | --config | --urls | --keys)
       if ((i + 1 >= ${#args[@]})); then
