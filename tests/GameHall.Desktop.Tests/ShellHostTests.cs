@@ -34,7 +34,11 @@ public sealed class ShellHostTests : IDisposable
         _ = ServeAsync();
         _routes["/app/myplat.txt"] = (200, "{\"urls\":[\"" + _server + "\"],\"ver\":\"4\",\"log\":\"0\"}");
         _routes["/Android/ping.txt"] = (200, "");
-        _routes["/Android/myplat/files.txt"] = (200, "");
+        // A one-file manifest (an empty reply is no manifest) whose file the server serves as shipped.
+        var shipped = "from the package";
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(shipped)));
+        _routes["/Android/myplat/files.txt"] = (200, $"shipped.txt|{digest}|{shipped.Length}\n");
+        _routes["/Android/myplat/shipped.txt"] = (200, shipped);
     }
 
     private string Content => _root + "/app";
