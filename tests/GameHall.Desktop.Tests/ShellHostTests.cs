@@ -34,7 +34,9 @@ public sealed class ShellHostTests : IDisposable
         _ = ServeAsync();
         _routes["/app/myplat.txt"] = (200, "{\"urls\":[\"" + _server + "\"],\"ver\":\"4\",\"log\":\"0\"}");
         _routes["/Android/ping.txt"] = (200, "");
-        _routes["/Android/myplat/files.txt"] = (200, "");
+        // A manifest of one file: a reply without any entry is a failed manifest request, not an empty hall.
+        _routes["/Android/myplat/files.txt"] = (200, "hello.txt|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("hi"u8)) + "|2\n");
+        _routes["/Android/myplat/hello.txt"] = (200, "hi");
     }
 
     private string Content => _root + "/app";
