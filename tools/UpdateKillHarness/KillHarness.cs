@@ -12,15 +12,18 @@ public sealed record HarnessOptions
 {
     public int Seed { get; init; } = 1;
 
-    /// <summary>Kills per mode.</summary>
+    /// <summary>Kills per mode: rounds go on until that many runs were cut off (or four times as many rounds).</summary>
     public int Kills { get; init; } = 250;
 
     public int Files { get; init; } = 500;
 
     public int MaxFileSize { get; init; } = 3 << 20;
 
-    /// <summary>Versions published per mode (besides the first).</summary>
-    public int Versions { get; init; } = 5;
+    /// <summary>Rounds between two published versions, so most runs find files to fetch.</summary>
+    public int VersionEvery { get; init; } = 5;
+
+    /// <summary>Rounds between two convergences (runs left alone until one finishes clean, then every file compared).</summary>
+    public int ConvergeEvery { get; init; } = 50;
 
     /// <summary>Modes: dev, dev-faults, nginx-proxy, replace.</summary>
     public IReadOnlyList<string> Modes { get; init; } = AllModes;
@@ -53,7 +56,8 @@ public sealed record HarnessOptions
                 case "--kills": o = o with { Kills = Positive() }; break;
                 case "--files": o = o with { Files = Positive() }; break;
                 case "--max-size": o = o with { MaxFileSize = Math.Max(2048, Positive()) }; break;
-                case "--versions": o = o with { Versions = Positive() }; break;
+                case "--version-every": o = o with { VersionEvery = Positive() }; break;
+                case "--converge-every": o = o with { ConvergeEvery = Positive() }; break;
                 case "--max-wait": o = o with { MaxWaitMs = Math.Max(100, Positive()) }; break;
                 case "--modes":
                     var modes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -125,24 +129,30 @@ public sealed class KillHarness(HarnessOptions options)
             }
             var web = url + "Android/";
             var local = Path.Combine(data, VersionedLayout.Game) + "/";
-            var perVersion = Math.Max(1, options.Kills / (options.Versions + 1));
-            for (var k = 0; k < options.Kills; k++)
+            // Kill moments are drawn up to the length of the last run left alone, so most land inside a run.
+            var typical = options.MaxWaitMs;
+            for (var round = 1; tally.Kills < options.Kills && round <= options.Kills * 4; round++)
             {
-                if (k > 0 && k % perVersion == 0)
-                {
+                if (round % options.ConvergeEvery == 0)
                     await ConvergeAsync(web, data, local, layout, tally, dev, proxy).ConfigureAwait(false);
+                if (round % options.VersionEvery == 0)
                     layout.Advance();
-                }
+                // Now and then a fresh installation: everything to fetch again.
+                if (random.Next(12) == 0 && Directory.Exists(data))
+                    Directory.Delete(data, true);
                 tally.Faults += ArmFaults(mode, random, layout, dev, proxy);
                 var fps = random.Next(3) switch { 0 => 2, 1 => 30, _ => 60 };
-                var wait = random.Next(50, options.MaxWaitMs);
+                var wait = random.Next(50, Math.Max(100, Math.Min(typical, options.MaxWaitMs)));
                 var replaceAt = mode == "replace" && random.Next(3) == 0 ? random.Next(0, wait) : -1;
+                var watch = Stopwatch.StartNew();
                 var (exit, killed) = await RunClientAsync(web, data, fps, wait, replaceAt, layout).ConfigureAwait(false);
                 tally.Runs++;
                 if (replaceAt >= 0)
                     tally.Faults++;
                 if (killed)
                     tally.Kills++;
+                else
+                    typical = Math.Max(100, (int)watch.ElapsedMilliseconds);
                 CheckManifest(local, layout, tally, exit == 0 && !killed);
             }
             tally.Faults += proxy?.Faults ?? 0;

@@ -9,13 +9,18 @@ internal static class Program
         temporary file after each run and at every convergence.
 
         Usage: GameHall.UpdateKillHarness [--seed N] [--kills N] [--files N] [--max-size BYTES]
-                                          [--versions N] [--modes LIST] [--max-wait MS]
+                                          [--version-every N] [--converge-every N] [--modes LIST]
+                                          [--max-wait MS]
 
           --seed N          seed of the layouts, the faults and the kill moments (default 1)
-          --kills N         kills per mode (default 250: 1,000 over the four modes)
+          --kills N         kills per mode (default 250: 1,000 over the four modes); rounds go on until
+                            that many runs were cut off, or four times as many rounds
           --files N         files in the generated layout (default 500)
           --max-size BYTES  largest file (default 3145728)
-          --versions N      versions published per mode after the first (default 5)
+          --version-every N publish a new version every N rounds (default 5)
+          --converge-every N
+                            every N rounds, run the client alone until it finishes clean and compare
+                            every file with the server's (default 50; also at the end of each mode)
           --modes LIST      comma-separated, of: dev, dev-faults, nginx-proxy, replace (default all)
           --max-wait MS     longest time before a kill (default 2500)
           --help            this text

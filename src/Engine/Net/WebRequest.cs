@@ -185,8 +185,17 @@ public sealed class WebRequest : IWaitable, IDisposable
         var path = LocalPathOf(Url);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         ContentLength = file.Length;
-        await ReadBodyAsync(file, token).ConfigureAwait(false);
+        // Known before the body is read, as an HTTP status is, so a caller choosing where the body goes sees it.
         ResponseCode = 200;
+        try
+        {
+            await ReadBodyAsync(file, token).ConfigureAwait(false);
+        }
+        catch
+        {
+            ResponseCode = 0;
+            throw;
+        }
     }
 
     private async Task ReadBodyAsync(Stream body, CancellationToken token)

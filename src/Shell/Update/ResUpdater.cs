@@ -346,17 +346,22 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         }
         var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
         pool.Limit = curMaxWorkerNum;
-        pool.Start();
+        pool.Start(engine.WebRequests.Hold());
         var nextCheck = time.Time + CheckInterval;
         while (true)
         {
             MirrorInFlight(pool);
             yield return WaitForEndOfFrame.Instance;
             if (!ReferenceEquals(_pool, pool))
+            {
+                // Aborted from outside: nothing of this run may reach the finishing step.
+                Abandoned = true;
                 yield break;
+            }
             TakeEnded(pool);
             if (pool.Idle)
             {
+                pool.Release();
                 downloadingWr.Clear();
                 yield break;
             }

@@ -20,6 +20,7 @@ public sealed class TransferPool
     private readonly string _dispatchFormat;
     private long _settled;
     private int _limit = 1;
+    private IDisposable? _hold;
 
     /// <param name="inOrder">Files in the order they are to start.</param>
     /// <param name="clock">The engine's clock, for time-outs and the pause after a failed request.</param>
@@ -79,7 +80,15 @@ public sealed class TransferPool
     /// <summary>Called by the frame loop when it has taken a finished file's bytes into its own count.</summary>
     public void Settle(FileFetch fetch) => Interlocked.Add(ref _settled, -fetch.Progress);
 
-    public void Start() => Pump();
+    /// <summary>Starts the first files; <paramref name="hold"/> (the engine's "network busy" mark) lasts until <see cref="Release"/> or <see cref="Cancel"/>.</summary>
+    public void Start(IDisposable? hold = null)
+    {
+        _hold = hold;
+        Pump();
+    }
+
+    /// <summary>Called once every file has ended and been taken.</summary>
+    public void Release() => Interlocked.Exchange(ref _hold, null)?.Dispose();
 
     /// <summary>Stops every transfer and drops the files not started.</summary>
     public void Cancel()
@@ -87,6 +96,7 @@ public sealed class TransferPool
         lock (_lock)
             _queue.Clear();
         _cancel.Cancel();
+        Release();
     }
 
     private void Pump()

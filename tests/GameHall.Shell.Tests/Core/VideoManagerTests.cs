@@ -118,7 +118,9 @@ public sealed class VideoManagerTests : IDisposable
         await using var server = await BootServer.StartAsync();
         server.Serve("/app/myplat.txt", "{\"urls\":[\"" + server.BaseUrl + "\"],\"ver\":\"1\"}");
         server.Serve("/Android/ping.txt", "");
-        server.Serve("/Android/myplat/files.txt", "");
+        // A manifest of one file: a reply without any entry is a failed manifest request, not an empty hall.
+        server.Serve("/Android/myplat/files.txt", "hello.txt|" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("hi"u8)) + "|2\n");
+        server.Serve("/Android/myplat/hello.txt", "hi");
         _fx.Ship("config", "{\"ver\":3}");
         _fx.Ship("urls", server.BaseUrl + "myplat/");
 

@@ -13,13 +13,13 @@ public sealed class KillHarnessTests
     public async Task ShortSeededRun_LosesNothing_LeavesNothing_Converges()
     {
         var lines = new List<string>();
-        var options = new HarnessOptions { Seed = 20261224, Kills = 10, Files = 60, MaxFileSize = 1_500_000, Versions = 2, MaxWaitMs = 1500, Report = lines.Add };
+        var options = new HarnessOptions { Seed = 20261224, Kills = 20, Files = 60, MaxFileSize = 1_500_000, VersionEvery = 3, ConvergeEvery = 12, MaxWaitMs = 1500, Report = lines.Add };
 
         var tallies = await new KillHarness(options).RunAsync();
 
         Assert.Equal(HarnessOptions.AllModes, tallies.Select(static t => t.Mode));
         Assert.All(tallies, t => Assert.True(t.Clean, string.Join("\n", lines)));
-        Assert.True(tallies.Sum(static t => t.Kills) >= 10, string.Join("\n", lines));
+        Assert.True(tallies.Sum(static t => t.Kills) >= 40, string.Join("\n", lines));
         Assert.True(tallies.Single(static t => t.Mode == "nginx-proxy").Faults > 0, string.Join("\n", lines));
     }
 
