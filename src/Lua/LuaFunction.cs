@@ -16,6 +16,10 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call()
     {
+        if (State.FrameFastPath)
+        {
+            return Finish(FastBegin(), -1, 0);
+        }
         using var _ = State.Enter();
         var L = Begin(out var top);
         return Finish(L, top, 0);
@@ -23,6 +27,12 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1>(T1 a1)
     {
+        if (State.FrameFastPath)
+        {
+            var F = FastBegin();
+            PushArg(F, a1);
+            return Finish(F, -1, 1);
+        }
         using var _ = State.Enter();
         var L = Begin(out var top);
         PushArg(L, a1);
@@ -31,6 +41,13 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2>(T1 a1, T2 a2)
     {
+        if (State.FrameFastPath)
+        {
+            var F = FastBegin();
+            PushArg(F, a1);
+            PushArg(F, a2);
+            return Finish(F, -1, 2);
+        }
         using var _ = State.Enter();
         var L = Begin(out var top);
         PushArg(L, a1);
@@ -40,6 +57,14 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
+        if (State.FrameFastPath)
+        {
+            var F = FastBegin();
+            PushArg(F, a1);
+            PushArg(F, a2);
+            PushArg(F, a3);
+            return Finish(F, -1, 3);
+        }
         using var _ = State.Enter();
         var L = Begin(out var top);
         PushArg(L, a1);
@@ -50,6 +75,15 @@ public sealed class LuaFunction : LuaReference
 
     public bool Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
+        if (State.FrameFastPath)
+        {
+            var F = FastBegin();
+            PushArg(F, a1);
+            PushArg(F, a2);
+            PushArg(F, a3);
+            PushArg(F, a4);
+            return Finish(F, -1, 4);
+        }
         using var _ = State.Enter();
         var L = Begin(out var top);
         PushArg(L, a1);
@@ -150,6 +184,17 @@ public sealed class LuaFunction : LuaReference
         var L = State.CurrentThread;
         top = lua_gettop(L);
         State.PushTraceback(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, r);
+        return L;
+    }
+
+    /// <summary>The frame's fast path: the function pushed on the main thread, whose index 1 holds the handler.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint FastBegin()
+    {
+        var r = Reference;
+        ObjectDisposedException.ThrowIf(r <= 0, this);
+        var L = State.MainThread;
         lua_rawgeti(L, LUA_REGISTRYINDEX, r);
         return L;
     }

@@ -75,6 +75,15 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether a call can use the handler kept at index 1 of the main thread.</summary>
     internal bool AtTopLevel => CallbackDepth == 0 && CurrentThread == _main;
 
+    // The managed id of the thread that holds the state for its frame; 0 while no frame holds it.
+    private int _frameThread;
+
+    /// <summary>
+    /// True on the thread whose frame holds the state, while C# is not inside a Lua call: a call may then go
+    /// straight to fetch, push and call, with no lock to take and nothing to flush (the hold did both).
+    /// </summary>
+    internal bool FrameFastPath => _frameThread == Environment.CurrentManagedThreadId && CallbackDepth == 0 && CurrentThread == _main;
+
     internal ObjectTable Objects { get; }
 
     internal StringCache Strings => _strings;
@@ -135,12 +144,20 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         _lock.Enter();
         _heldForFrame = true;
+        // References released on other threads are let go now, once, instead of at every call of the frame.
+        while (_pendingUnrefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingCount);
+            luaL_unref(_main, LUA_REGISTRYINDEX, r);
+        }
+        _frameThread = Environment.CurrentManagedThreadId;
     }
 
     public void ReleaseFrameHold()
     {
         if (_heldForFrame && _lock.IsHeldByCurrentThread)
         {
+            _frameThread = 0;
             _heldForFrame = false;
             _lock.Exit();
         }
@@ -359,6 +376,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 return;
             }
             // Finalizers of userdata run inside lua_close and still need the object table.
+            _frameThread = 0;
             lua_close(_main);
             if (_heldForFrame)
             {

@@ -92,6 +92,36 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public async Task Calls_while_the_frame_holds_the_state_run_report_errors_and_keep_other_threads_waiting()
+    {
+        _lua.DoString("""
+            n = 0
+            function Add(a, b, c, d) n = n + (a or 0) + (b or 0) + (c or 0) + (d or 0) end
+            function Bad() error('held and failing') end
+            """);
+        using var add = _lua.GetFunction("Add")!;
+        using var bad = _lua.GetFunction("Bad")!;
+        _lua.HoldForFrame();
+        // A call from another thread starts now and must wait for the end of the frame's hold.
+        var other = Task.Run(() => add.Call(1000.0));
+        Assert.True(add.Call());
+        Assert.True(add.Call(1.0));
+        Assert.True(add.Call(1.0, 2.0));
+        Assert.True(add.Call(1.0, 2.0, 3.0));
+        Assert.True(add.Call(1.0, 2.0, 3.0, 4.0));
+        Assert.False(bad.Call());
+        Assert.Equal(20.0, _lua.GetGlobal("n"));
+        Assert.Contains("held and failing", Assert.Single(_errors).Message);
+        _lua.ReleaseFrameHold();
+
+        Assert.True(await other.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1020.0, _lua.GetGlobal("n"));
+        // The hold's end also ends the shortcut: a disposed function still refuses.
+        add.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => add.Call(1.0));
+    }
+
+    [Fact]
     public async Task Calls_from_other_threads_take_the_state_lock()
     {
         _lua.DoString("count = 0; function Bump() local c = count; for i = 1, 100 do end; count = c + 1 end");

@@ -51,6 +51,9 @@ public sealed class RaylibRenderer : IRenderer
     private bool _cursorLocked;
     private GameEngine? _attached;
     private int _frames;
+    private readonly FrameSnapshot _shown = new();
+    private int _skippedInARow;
+    private double _lastFrameEnd;
 
     // raylib drives one window per process: opening a new one closes the one before it.
     private static RaylibRenderer? _active;
@@ -80,6 +83,15 @@ public sealed class RaylibRenderer : IRenderer
         Input = new RaylibInput(this);
         Viewport = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
+
+    /// <summary>Frames drawn and shown.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames whose draw list equalled the frame on screen, so nothing was drawn.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>At least one frame in this many is drawn even when nothing changed (an exposed window repaints).</summary>
+    public const int RedrawEvery = 30;
 
     /// <summary>The window's pointer and keyboard, for <see cref="EngineOptions.Input"/>.</summary>
     public IInputSource Input { get; }
@@ -142,6 +154,19 @@ public sealed class RaylibRenderer : IRenderer
         if (++_frames % 120 == 0)
             _textures.Sweep();
 
+        // An idle screen is not drawn again: only input is read and the frame's time is waited out.
+        var extra = FrameExtra(engine, width, height);
+        if (_skippedInARow < RedrawEvery - 1 && _shown.Matches(drawList, extra))
+        {
+            _skippedInARow++;
+            SkippedFrames++;
+            Raylib.PollInputEvents();
+            WaitOutFrame();
+            return;
+        }
+        _skippedInARow = 0;
+        DrawnFrames++;
+
         Raylib.BeginTextureMode(_frame);
         Raylib.ClearBackground(ToRl(_options.BarColor));
         var canvas = Viewport.ToScreen(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height));
@@ -188,6 +213,31 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
         Raylib.EndDrawing();
+        _shown.Record(drawList, extra);
+        _lastFrameEnd = Raylib.GetTime();
+    }
+
+    /// <summary>What the picture depends on besides the draw list: the window's size and a drawn cursor's place.</summary>
+    private static long FrameExtra(GameEngine engine, int width, int height)
+    {
+        var screen = engine.Screen;
+        var cursor = screen.CursorTexture is { IsDestroyed: false } texture && screen.CursorVisible
+            ? HashCode.Combine(texture, texture.Version, Raylib.GetMousePosition(), screen.CursorHotspot)
+            : 0;
+        return ((long)width << 48) ^ ((long)height << 32) ^ (uint)cursor;
+    }
+
+    /// <summary>Sleeps for what is left of the frame at the target rate, as drawing would have waited.</summary>
+    private void WaitOutFrame()
+    {
+        if (_appliedFps <= 0)
+            return;
+        var frame = 1.0 / _appliedFps;
+        var now = Raylib.GetTime();
+        var wait = _lastFrameEnd + frame - now;
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _lastFrameEnd = Math.Max(now, _lastFrameEnd + frame);
     }
 
     // Cursor lock asked for by the shell (window size and full screen are the app host's).

@@ -23,10 +23,23 @@ public sealed class MeshBuffer
 
     public int VertexCount { get; private set; }
 
+    /// <summary>Grows with every change, so a renderer can tell an unchanged mesh from one rebuilt in place.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Characters (quads) in the mesh.</summary>
     public int QuadCount => VertexCount / 6;
 
-    public float FontSize { get; internal set; }
+    public float FontSize
+    {
+        get => _fontSize;
+        internal set
+        {
+            _fontSize = value;
+            Version++;
+        }
+    }
+
+    private float _fontSize;
 
     public ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
@@ -40,6 +53,7 @@ public sealed class MeshBuffer
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)VertexCount, nameof(index));
         _vertices[index] = vertex;
+        Version++;
     }
 
     /// <summary>The character drawn by quad <paramref name="quad"/>.</summary>
@@ -54,7 +68,11 @@ public sealed class MeshBuffer
 
     public Color GetQuadColor(int quad) => _vertices[quad * 6].color;
 
-    public void Clear() => VertexCount = 0;
+    public void Clear()
+    {
+        VertexCount = 0;
+        Version++;
+    }
 
     public void AddQuad(int codepoint, float x, float y, float width, float height, Color color)
     {
@@ -72,6 +90,7 @@ public sealed class MeshBuffer
         v[4] = new UIVertex { position = new Vector3(x, y + height, 0), color = color };
         v[5] = v[0];
         VertexCount += 6;
+        Version++;
     }
 
     internal void CopyFrom(MeshBuffer other)
@@ -84,6 +103,7 @@ public sealed class MeshBuffer
         other._codepoints.AsSpan(0, other.QuadCount).CopyTo(_codepoints);
         VertexCount = other.VertexCount;
         FontSize = other.FontSize;
+        Version++;
     }
 }
 

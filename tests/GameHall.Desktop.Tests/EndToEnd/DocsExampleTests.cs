@@ -21,7 +21,7 @@ public sealed class DocsExampleTests
         {
             var name = "docs/examples/" + Path.GetFileName(example);
             var page = Assert.Single(pages, p => p.Value.Contains(name, StringComparison.Ordinal));
-            Assert.Contains("```\n" + File.ReadAllText(example) + "```", page.Value, StringComparison.Ordinal);
+            Assert.Matches("```[a-z]*\n" + System.Text.RegularExpressions.Regex.Escape(File.ReadAllText(example)) + "```", page.Value);
         }
     }
 

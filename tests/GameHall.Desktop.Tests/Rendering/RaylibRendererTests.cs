@@ -39,6 +39,41 @@ public sealed class RaylibRendererTests
     }
 
     [Fact]
+    public void AnUnchangedFrame_IsNotDrawnAgain_ButTextAndPixelChangesAndTheRepaintAre() => Run((fx, _) =>
+    {
+        var canvas = Canvas.Create();
+        var text = Label(canvas.Node, "idle", 100, 100);
+        var texture = new GameHall.Engine.Graphics.Texture2D(4, 4);
+        var picture = new Node("picture", canvas.Node, isUi: true);
+        picture.RectTransform!.sizeDelta = new Vector2(200, 200);
+        picture.AddComponent<RawImage>().texture = texture;
+        fx.Step(3);
+        long Drawn() => fx.Window.DrawnFrames;
+        long Skipped() => fx.Window.SkippedFrames;
+
+        var (drawn, skipped) = (Drawn(), Skipped());
+        fx.Step(10);
+        Assert.Equal(drawn, Drawn());
+        Assert.Equal(skipped + 10, Skipped());
+
+        text.text = "changed";
+        fx.Step(1);
+        Assert.Equal(drawn + 1, Drawn());
+
+        // Pixels changed in place, same texture object: a video frame or a script's texture.
+        texture.SetPixelData([.. Enumerable.Repeat<byte[]>([255, 0, 0, 255], 16).SelectMany(p => p)]);
+        texture.Apply();
+        fx.Step(1);
+        Assert.Equal(drawn + 2, Drawn());
+        var frame = fx.Window.CaptureFrame();
+        Assert.True(ScreenshotAssert.At(frame, 640, 360).R > 128);
+
+        // However long nothing changes, the window repaints now and then.
+        fx.Step(RaylibRenderer.RedrawEvery * 2);
+        Assert.Equal(drawn + 4, Drawn());
+    });
+
+    [Fact]
     public void GlyphAtlas_GrowsWhenNewCharactersAppear_AndTheyAreDrawn() => Run((fx, log) =>
     {
         var canvas = Canvas.Create();

@@ -127,6 +127,39 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_template_example_of_the_docs_builds_and_comes_to_life_without_a_warning()
+    {
+        var example = File.ReadAllText(Path.Combine(GameHall.Tools.Tests.Content.RepoContent.Root, "docs", "examples", "Hall.node"));
+        Sample().Asset("myplat", "ui/hall", "Example.node", example);
+        var output = Path.Combine(_work, "out");
+        Build(output);
+        var hall = Path.Combine(output, "server", "Android", "myplat");
+        using var engine = new GameHall.Engine.GameEngine();
+        var warnings = new List<string>();
+        void OnLog(GameHall.Engine.Logging.LogEntry e)
+        {
+            if (e.Kind != GameHall.Engine.Logging.LogKind.Log)
+                warnings.Add(e.Message);
+        }
+        GameHall.Engine.Logging.Log.MessageReceived += OnLog;
+        try
+        {
+            OpenBuilt(Path.Combine(hall, "common_plat.tezra3d"));
+            var template = OpenBuilt(Path.Combine(hall, "ui/hall_plat.tezra3d")).LoadAsset<GameHall.Engine.Scene.Node>("Example.node")!;
+            var hallNode = GameHall.Engine.Scene.Node.Instantiate(template);
+
+            Assert.NotNull(hallNode.GetComponent<GameHall.Engine.UI.Image>()!.sprite);
+            var button = hallNode.FindChild("Body/Button")!;
+            Assert.Same(button.GetComponent<GameHall.Engine.UI.Image>(), button.GetComponent<GameHall.Engine.UI.Button>()!.targetGraphic);
+            Assert.Empty(warnings);
+        }
+        finally
+        {
+            GameHall.Engine.Logging.Log.MessageReceived -= OnLog;
+        }
+    }
+
+    [Fact]
     public void Shared_scripts_go_into_every_script_pack()
     {
         Sample()

@@ -134,6 +134,10 @@ public sealed class NetFacade : Component
     internal static void Queue(int evtId, byte serverType, byte[]? data, SocketClient source) =>
         OnClose(evtId, serverType, data, source);
 
+    /// <summary>Queues a packet a reader cut: ids read, body (none when empty) in an array the message owns.</summary>
+    internal static void QueuePacket(byte serverType, ushort mainId, ushort subId, byte[]? body, SocketClient source) =>
+        Current?.Add(new MsgStruct(serverType, mainId, subId, body, source));
+
     /// <summary>The client in a slot (diagnostics and tests).</summary>
     public SocketClient? ClientAt(int serverType) => serverType is >= 0 and < SOCKNUM ? sockectList[serverType] : null;
 
@@ -189,7 +193,13 @@ public sealed class NetFacade : Component
             return;
         ushort mainId = 0, subId = 0, length = 0;
         byte[]? body = null;
-        if (msg.data is { } data)
+        if (msg.hasIds)
+        {
+            // A reader's packet: its body array is already its own, so it goes to the scripts as it is.
+            (mainId, subId, body) = (msg.mainId, msg.subId, msg.body);
+            length = (ushort)(body?.Length ?? 0);
+        }
+        else if (msg.data is { } data)
         {
             mainId = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(4));
             subId = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(6));

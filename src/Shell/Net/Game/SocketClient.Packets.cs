@@ -138,10 +138,14 @@ public sealed partial class SocketClient
                 var len = encryptData.CrevasseBuffer(tmpCbData, wPacketSize);
                 if (len > MINBIGSIZE)
                     LogManager.MustLog(string.Format("----rev big data: {0} ", len), (int)LogManager.LogType.log);
-                var packet = tmpCbData.AsSpan(0, len).ToArray();
-                var mainId = BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(4));
+                var mainId = BinaryPrimitives.ReadUInt16LittleEndian(tmpCbData.AsSpan(4));
                 if (mainId != ClientSystemInfo.MDM_KN_COMMAND)
-                    NetFacade.Queue(Protocal.Msg, m_serverType, packet, this);
+                {
+                    // The body's own array is the one allocation of a packet; the pump hands it on as it is.
+                    var subId = BinaryPrimitives.ReadUInt16LittleEndian(tmpCbData.AsSpan(6));
+                    var body = len > head ? tmpCbData.AsSpan(head, len - head).ToArray() : null;
+                    NetFacade.QueuePacket(m_serverType, mainId, subId, body, this);
+                }
                 else
                     Log.Info(string.Format("未知消息: {0}", mainId));
             }
