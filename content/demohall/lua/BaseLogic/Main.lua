@@ -12,6 +12,7 @@ local Trace = require "Hall.Trace"
 require "Hall.Games"
 require "Hall.Settings"
 require "Hall.Lobby"
+local LobbyChat = require "Hall.LobbyChat"
 
 local LOBBY_PANEL = 1000
 
@@ -20,5 +21,5 @@ function Main()
     Prefs.ApplyLog()
     Trace.Start()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
-    Shell.OpenPanel(LOBBY_PANEL)
+    Shell.OpenPanel(LOBBY_PANEL, LobbyChat.Open)
 end
