@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Runs the demo end to end on this machine: builds content/ with the pack tool, serves the result with
-# the development update server and the demo game server on 127.0.0.1 (free ports), writes the
-# installation's built-in configuration for those ports, and starts the app on it. Arguments are passed
-# to the app. The servers are stopped when the app ends (or this script is interrupted).
+# the development update server, the demo game server and the lobby service (tools/PomeloServer/lobby,
+# Node.js) on 127.0.0.1 (free ports), writes the installation's built-in configuration for those ports,
+# and starts the app on it. Arguments are passed to the app. The servers are stopped when the app ends (or this script is interrupted).
 #
 # Environment:
 #   DEMO_DIR       working folder (default ./.data/demo): build/, app/, data1/ ..., logs/
@@ -47,8 +47,12 @@ log "building $content into $demo/build"
 
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
 pids=()
+groups=()
 cleanup() {
   local pid i
+  for pid in "${groups[@]}"; do
+    kill -- "-$pid" 2>/dev/null || true
+  done
   for pid in "${pids[@]}"; do
     kill "$pid" 2>/dev/null || true
   done
@@ -60,6 +64,9 @@ cleanup() {
     done
     kill -9 "$pid" 2>/dev/null || true
     wait "$pid" 2>/dev/null || true
+  done
+  for pid in "${groups[@]}"; do
+    kill -9 -- "-$pid" 2>/dev/null || true
   done
 }
 trap cleanup EXIT
@@ -79,6 +86,25 @@ wait_for_line() {
   return 1
 }
 
+# A free port on 127.0.0.1, from the system.
+free_port() {
+  node -e 'const s = require("net").createServer().listen(0, "127.0.0.1", () => { console.log(s.address().port); s.close(); })'
+}
+
+# Starts tools/PomeloServer/lobby with every listener on 127.0.0.1; sets pomelo_port to its client port.
+start_lobby_service() {
+  local peers=$repo/tools/PomeloServer master server
+  [ -d "$peers/node_modules/pinus" ] || (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error) >&2
+  pomelo_port=$(free_port) master=$(free_port) server=$(free_port)
+  rm -rf "$demo/pomelo" && mkdir -p "$demo/pomelo"
+  : >"$demo/logs/lobby-service.log"
+  POMELO_RUN_DIR=$demo/pomelo POMELO_CLIENT_PORT=$pomelo_port POMELO_MASTER_PORT=$master POMELO_SERVER_PORT=$server \
+    NODE_OPTIONS="--require $peers/localhost-only.js" setsid node "$peers/lobby/app.js" \
+    >"$demo/logs/lobby-service.log" 2>&1 </dev/null &
+  groups+=($!)
+  wait_for_line "$demo/logs/lobby-service.log" "pomelo connector ready on 127\.0\.0\.1:$pomelo_port" "${groups[-1]}" >/dev/null
+}
+
 # The logs are emptied here, not by the redirections: those happen in the child, perhaps after the
 # first look for the address line, which would then read the last run's.
 : >"$demo/logs/update-server.log"
@@ -96,6 +122,10 @@ game_line=$(wait_for_line "$demo/logs/game-server.log" 'game server on 127\.0\.0
 game_port=$(sed -E 's/.*game server on 127\.0\.0\.1:([0-9]+).*/\1/' <<<"$game_line")
 log "update server $update_url, game server 127.0.0.1:$game_port"
 
+# The lobby service (lobby chat, players online): a pinus app in a process group of its own, stopped by it.
+start_lobby_service
+log "lobby service 127.0.0.1:$pomelo_port"
+
 # The per-hall configuration lists the update server the hall should use: this one.
 hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$content/installation/Resources/config.txt")
 printf '{\n  "urls": ["%s"],\n  "ver": "1",\n  "log": "0"\n}\n' "$update_url" >"$demo/build/server/app/$hall.txt"
@@ -104,7 +134,7 @@ printf '{\n  "urls": ["%s"],\n  "ver": "1",\n  "log": "0"\n}\n' "$update_url" >"
 rm -rf "$demo/app"
 mkdir -p "$demo/app/Resources"
 for file in "$content"/installation/Resources/*; do
-  sed -e "s/{{UPDATE_PORT}}/$update_port/g" -e "s/{{GAME_PORT}}/$game_port/g" "$file" \
+  sed -e "s/{{UPDATE_PORT}}/$update_port/g" -e "s/{{GAME_PORT}}/$game_port/g" -e "s/{{POMELO_PORT}}/$pomelo_port/g" "$file" \
     >"$demo/app/Resources/$(basename "$file")"
 done
 cp -R "$demo/build/StreamingAssets" "$demo/app/StreamingAssets"

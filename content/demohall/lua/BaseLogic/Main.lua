@@ -14,6 +14,7 @@ require "Hall.Settings"
 require "Hall.Lobby"
 require "Hall.H5Game"
 local Mascot = require "Hall.Mascot"
+local LobbyChat = require "Hall.LobbyChat"
 
 local LOBBY_PANEL = 1000
 
@@ -22,6 +23,6 @@ function Main()
     Prefs.ApplyLog()
     Trace.Start()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
-    Shell.OpenPanel(LOBBY_PANEL)
+    Shell.OpenPanel(LOBBY_PANEL, LobbyChat.Open)
     Mascot.Open()
 end

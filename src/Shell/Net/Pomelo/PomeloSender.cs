@@ -50,55 +50,67 @@ internal sealed class PomeloSender : IDisposable
     {
         if (_busy || _dead || _writeCount == 0)
             return;
-        StartSend();
+        SendLoop();
     }
 
-    private void StartSend()
+    // Sends that complete at once (the usual case on a fast link) are finished here, on the caller's thread,
+    // so the next batch goes out without waiting for a pool thread; only a pending send continues in OnSent.
+    private void SendLoop()
     {
-        (_write, _sending) = (_sending, _write);
-        var count = _writeCount;
-        _writeCount = 0;
-        _busy = true;
-        _args.SetBuffer(_sending, 0, count);
-        bool pending;
-        try
+        while (!_dead && _writeCount > 0)
         {
-            pending = _socket.SendAsync(_args);
+            (_write, _sending) = (_sending, _write);
+            var count = _writeCount;
+            _writeCount = 0;
+            _busy = true;
+            _args.SetBuffer(_sending, 0, count);
+            bool pending;
+            try
+            {
+                pending = _socket.SendAsync(_args);
+            }
+            catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
+            {
+                _busy = false;
+                Die(SocketError.Shutdown);
+                return;
+            }
+            if (pending || !Complete(_args))
+                return;
         }
-        catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
-        {
-            Die(SocketError.Shutdown);
-            return;
-        }
-        if (!pending)
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.OnSent(s._args), this, preferLocal: false);
     }
 
     private void OnSent(SocketAsyncEventArgs e)
     {
         lock (_lock)
         {
-            _busy = false;
-            if (e.SocketError != SocketError.Success)
-            {
-                Die(e.SocketError);
-                return;
-            }
-            if (e.BytesTransferred < e.Count)
-            {
-                // A partial send: the rest goes out first, ahead of anything appended meanwhile.
-                var rest = e.Count - e.BytesTransferred;
-                var tail = _sending.AsSpan(e.Offset + e.BytesTransferred, rest).ToArray();
-                var pendingBytes = _write.AsSpan(0, _writeCount).ToArray();
-                _writeCount = 0;
-                tail.CopyTo(Reserve(tail.Length));
-                Commit(tail.Length);
-                pendingBytes.CopyTo(Reserve(pendingBytes.Length));
-                Commit(pendingBytes.Length);
-            }
-            if (!_dead && _writeCount > 0)
-                StartSend();
+            if (Complete(e))
+                SendLoop();
         }
+    }
+
+    // False when the send failed.
+    private bool Complete(SocketAsyncEventArgs e)
+    {
+        _busy = false;
+        if (e.SocketError != SocketError.Success)
+        {
+            Die(e.SocketError);
+            return false;
+        }
+        if (e.BytesTransferred < e.Count)
+        {
+            // A partial send: the rest goes out first, ahead of anything appended meanwhile.
+            var rest = e.Count - e.BytesTransferred;
+            var tail = _sending.AsSpan(e.Offset + e.BytesTransferred, rest).ToArray();
+            var pendingBytes = _write.AsSpan(0, _writeCount).ToArray();
+            _writeCount = 0;
+            tail.CopyTo(Reserve(tail.Length));
+            Commit(tail.Length);
+            pendingBytes.CopyTo(Reserve(pendingBytes.Length));
+            Commit(pendingBytes.Length);
+        }
+        return true;
     }
 
     private void Die(SocketError error)

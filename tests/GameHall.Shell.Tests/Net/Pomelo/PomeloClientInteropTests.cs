@@ -66,6 +66,23 @@ public sealed class PomeloClientInteropTests(PinusFixture pinus) : IClassFixture
     }
 
     [Fact]
+    public async Task DictionaryRoutes_GoOutAsTheirCode_AndPushesComeInUnderTheirs()
+    {
+        await using var relay = new RecordingRelay(pinus.Port);
+        using var probe = await PomeloProbe.Open(relay.Port);
+        var pushes = probe.Listen("onPush");
+        await probe.Request("connector.entryHandler.pushMe", "{\"count\":1}");
+        Assert.Equal(1, (int)JsonNode.Parse(await pushes.ReadAsync().AsTask().WaitAsync(PomeloProbe.Patience))!["seq"]!);
+
+        var dict = JsonNode.Parse(await probe.Handshake)!["sys"]!["dict"]!;
+        var request = RecordingRelay.Packages(relay.Up).Single(p => p.Type == PomeloPackage.Data).Body;
+        // Flag: a request (kind 0) whose route is a code; then id 1; then the 2-byte code of the route.
+        Assert.Equal(new byte[] { 0x01, 0x01, 0, (byte)(int)dict["connector.entryHandler.pushMe"]! }, request[..4]);
+        var push = RecordingRelay.Packages(relay.Down).Where(p => p.Type == PomeloPackage.Data).Select(p => p.Body).Single(b => (b[0] >> 1) == 3);
+        Assert.Equal(new byte[] { 0x07, 0, (byte)(int)dict["onPush"]! }, push[..3]);
+    }
+
+    [Fact]
     public async Task ANotify_IsHandled_AndItsPushComesBack_UntilTheListenerIsRemoved()
     {
         using var probe = await PomeloProbe.Open(pinus.Port);
@@ -174,7 +191,8 @@ public sealed class PomeloServerLifecycleTests
         var port = server.ClientPort;
         using var first = await PomeloProbe.Open(port);
         await server.DisposeAsync();
-        await first.WaitForState(PomeloNetState.Disconnected);
+        // A server that goes away with a heartbeat unread resets the connection (5) rather than closing it (3).
+        Assert.Contains(await first.WaitForEnd(), new[] { PomeloNetState.Disconnected, PomeloNetState.Error });
 
         await using var again = await PinusServer.StartAsync(clientPort: port);
         using var second = await PomeloProbe.Open(port);

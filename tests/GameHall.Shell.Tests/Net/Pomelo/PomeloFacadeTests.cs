@@ -150,8 +150,17 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
     public async Task ASilentServer_ReachesScriptsAsStateFour_AndIsConnectedStaysUntilClosed()
     {
         await Connect();
-        // Two seconds of the fake clock without a package from the server: the heartbeat check times out.
-        await f.PumpUntil(() => States.Contains("{\"state\":4}"));
+        // With the server stopped, two seconds of the fake clock pass without a package from it: the
+        // heartbeat check times out. The server goes on for the other tests once this one has its state.
+        pinus.Server.Pause(true);
+        try
+        {
+            await f.PumpUntil(() => States.Contains("{\"state\":4}"));
+        }
+        finally
+        {
+            pinus.Server.Pause(false);
+        }
 
         Assert.Contains((1, 0, "{\"state\":4}"), seen);
         Assert.True(Facade.IsConnected());

@@ -61,5 +61,17 @@ public sealed class PomeloProbe : IDisposable
         }
     }
 
+    /// <summary>Waits for the connection to end by the other side or the link: state 3, 4 or 5; returns it.</summary>
+    public async Task<PomeloNetState> WaitForEnd(TimeSpan? within = null)
+    {
+        using var cts = new CancellationTokenSource(within ?? Patience);
+        while (true)
+        {
+            var state = await _states.Reader.ReadAsync(cts.Token);
+            if (state is PomeloNetState.Disconnected or PomeloNetState.TimedOut or PomeloNetState.Error)
+                return state;
+        }
+    }
+
     public void Dispose() => Client.Disconnect();
 }

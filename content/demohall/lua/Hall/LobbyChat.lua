@@ -1,0 +1,214 @@
+-- Lobby chat and the count of players online, from the demo's lobby service over the Pomelo channel.
+-- The panel (id 1050) lies over the lobby's bottom corners: the latest lines on the left, four quick
+-- phrases on the right. It connects to "pomeloHost":"pomeloPort" of the built-in configuration, enters
+-- the lobby under the player's name, and after a lost connection tries again every few seconds. Without
+-- those settings the panel stays hidden.
+
+local Strings = require "Hall.Strings"
+local cjson = require "cjson.safe"
+
+local LobbyChat = {}
+local PANEL = 1050
+local ID = { Enter = 400, Say = 401, OnChat = 402, OnOnline = 403 }
+local ROUTES = {
+    [ID.Enter] = "connector.lobbyHandler.enter",
+    [ID.Say] = "connector.lobbyHandler.say",
+    [ID.OnChat] = "onChat",
+    [ID.OnOnline] = "onOnline",
+}
+local NET_STATE, HANDSHAKED = 1, 2
+local STATE_DISCONNECTED = 3
+local PHRASES = 4
+local LINES = 3
+local RETRY_SECONDS = 5
+local TEXTS = {
+    online = { ch = "大厅聊天 · 在线 {n} 人", en = "Lobby chat · {n} online" },
+    connecting = { ch = "大厅聊天 · 连接中…", en = "Lobby chat · connecting…" },
+    offline = { ch = "大厅聊天 · 未连接，稍后重试", en = "Lobby chat · offline, retrying soon" },
+    line = { ch = "{from}：{text}", en = "{from}: {text}" },
+    phrases = {
+        ch = { "大家好！", "来一局？", "手气不错", "回头见" },
+        en = { "Hello all!", "A round?", "Lucky me", "See you" },
+    },
+}
+
+-- Opens the panel; the lobby calls it once it shows, so the panel lies above it.
+function LobbyChat.Open()
+    Shell.OpenPanel(PANEL)
+end
+
+-- The name other players see: the launch extra "name", else one made up once and kept.
+local function playerName()
+    local given = Shell.LaunchExtra("name")
+    if given ~= "" then
+        return given
+    end
+    local kept = Shell.GetPref("Plat_ChatName", "")
+    if kept == "" then
+        math.randomseed(os.time() + math.floor(os.clock() * 1000000))
+        kept = Strings.Pick({ ch = "玩家", en = "Player" }) .. math.random(1000, 9999)
+        Shell.SetPref("Plat_ChatName", kept)
+    end
+    return kept
+end
+
+-- The body of a Pomelo event (the third value), decoded; nil for events of other channels.
+local function body(args)
+    if #args ~= 3 or type(args[3]) ~= "string" then
+        return nil
+    end
+    return cjson.decode(args[3])
+end
+
+function LobbyChat:Awake()
+    local root = self.gameObject
+    self.lines = {}
+    self.online = 0
+    self.state = "connecting"
+    self.retry = 0
+    self.name = playerName()
+    self.pomelo = PomeloFacade.Inst
+    for id, route in pairs(ROUTES) do
+        self.pomelo:RegEvent(id, route)
+    end
+    self.handlers = {
+        [NET_STATE] = function(a) self:OnNetState(a) end,
+        [HANDSHAKED] = function(a) self:OnHandShaked(a) end,
+        [ID.Enter] = function(a) self:OnEntered(a) end,
+        [ID.Say] = function(a) self:OnSaid(a) end,
+        [ID.OnChat] = function(a) self:OnChat(a) end,
+        [ID.OnOnline] = function(a) self:OnOnline(a) end,
+    }
+    for id, handler in pairs(self.handlers) do
+        Shell.On(id, handler)
+    end
+    for i = 1, PHRASES do
+        Shell.OnClick(Shell.Need(root, "ChatQuick/Q" .. i), function() self:Say(i) end)
+    end
+    Strings.Listen(function() self:Refresh() end)
+    self.host = Shell.Config("pomeloHost")
+    self.port = tonumber(Shell.Config("pomeloPort"))
+    if self.host == "" or not self.port then
+        root:SetActive(false)
+        return
+    end
+    self:Connect()
+end
+
+function LobbyChat:Connect()
+    self.state = "connecting"
+    self.connectId = self.pomelo:Connect(self.host, self.port)
+    self:Refresh()
+end
+
+function LobbyChat:Update()
+    if self.retry > 0 then
+        self.retry = self.retry - Time.deltaTime
+        if self.retry <= 0 then
+            self:Connect()
+        end
+    end
+end
+
+function LobbyChat:OnHandShaked(a)
+    if a[2] ~= self.connectId then
+        return
+    end
+    self.pomelo:On(ID.OnChat)
+    self.pomelo:On(ID.OnOnline)
+    self.pomelo:Request(ID.Enter, cjson.encode({ name = self.name }))
+end
+
+function LobbyChat:OnEntered(a)
+    local r = body(a)
+    if not r or r.code ~= 200 then
+        Shell.Warn("lobbychat: the lobby refused " .. self.name .. ": " .. tostring(a[3]))
+        return
+    end
+    self.state = "online"
+    self.online = tonumber(r.online) or self.online
+    self.lines = {}
+    for _, line in ipairs(r.recent or {}) do
+        self:AddLine(line)
+    end
+    Shell.Log("lobbychat: entered as " .. self.name .. ", online " .. self.online)
+    self:Refresh()
+end
+
+function LobbyChat:OnSaid(a)
+    local r = body(a)
+    if not r or r.code ~= 200 then
+        Shell.Warn("lobbychat: a line was refused: " .. tostring(a[3]))
+    end
+end
+
+function LobbyChat:OnChat(a)
+    local line = body(a)
+    if line and line.from and line.text then
+        self:AddLine(line)
+        Shell.Log("lobbychat: heard " .. line.from .. ": " .. line.text)
+        self:Refresh()
+    end
+end
+
+function LobbyChat:OnOnline(a)
+    local r = body(a)
+    if r and tonumber(r.online) then
+        self.online = tonumber(r.online)
+        Shell.Log("lobbychat: online " .. self.online)
+        self:Refresh()
+    end
+end
+
+-- Closed, timed out, kicked or broken: the connection is dropped and tried again later.
+function LobbyChat:OnNetState(a)
+    local r = body(a)
+    if not r or not r.state or r.state < STATE_DISCONNECTED or self.state == "offline" then
+        return
+    end
+    self.state = "offline"
+    self.pomelo:Disconnect()
+    self.retry = RETRY_SECONDS
+    Shell.Warn("lobbychat: connection lost (state " .. r.state .. "), retrying in " .. RETRY_SECONDS .. " s")
+    self:Refresh()
+end
+
+function LobbyChat:Say(i)
+    if self.state ~= "online" then
+        return
+    end
+    local text = Strings.Pick(TEXTS.phrases)[i]
+    self.pomelo:Request(ID.Say, cjson.encode({ text = text }))
+    Shell.Log("lobbychat: said " .. text)
+end
+
+function LobbyChat:AddLine(line)
+    self.lines[#self.lines + 1] = Shell.Format(Strings.Pick(TEXTS.line), { from = line.from, text = line.text })
+    while #self.lines > LINES do
+        table.remove(self.lines, 1)
+    end
+end
+
+function LobbyChat:Refresh()
+    local root = self.gameObject
+    local title = self.state == "online" and Shell.Format(Strings.Pick(TEXTS.online), { n = self.online })
+        or Strings.Pick(TEXTS[self.state])
+    Shell.SetText(root, "ChatBox/Online", title)
+    Shell.SetText(root, "ChatBox/Lines", table.concat(self.lines, "\n"))
+    local phrases = Strings.Pick(TEXTS.phrases)
+    for i = 1, PHRASES do
+        Shell.SetText(root, "ChatQuick/Q" .. i .. "/Text", phrases[i])
+    end
+end
+
+function LobbyChat:OnDestroy()
+    for id, handler in pairs(self.handlers or {}) do
+        Shell.Off(id, handler)
+    end
+    if self.pomelo then
+        self.pomelo:Disconnect()
+    end
+end
+
+Behaviours.Register("LobbyChat", LobbyChat)
+return LobbyChat
