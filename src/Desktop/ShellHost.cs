@@ -214,6 +214,7 @@ public sealed class ShellHost : IDisposable
         _autopilot?.Dispose();
         _reachability?.Dispose();
         Engine.Dispose();
+        GameHall.Shell.Platform.Web.WebBrowserHost.Shutdown();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
     }
