@@ -173,6 +173,43 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         Assert.Equal(["click,50,30", "key,q"], got);
     }
 
+    [Theory]
+    [InlineData(true, "a.html")]
+    [InlineData(false, "b.html")]
+    public async Task Escape_goes_back_in_the_page_history_only_while_the_back_button_is_on(bool backButton, string expected)
+    {
+        _server.Serve("a.html", "<html><body>a</body></html>");
+        _server.Serve("b.html", "<html><body>b</body></html>");
+        var view = await LoadedView("a.html");
+        var loaded = view.NextLoadAsync();
+        view.Load(_server.Url("b.html"));
+        await loaded.Within();
+        view.BackButtonEnabled = backButton;
+        view.Show(duration: 0);
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        input.MoveTo(640, 360);
+        input.Press();
+        Step();
+        input.Release();
+        input.Key(GameHall.Engine.Input.Keys.Escape);
+        var back = view.NextLoadAsync();
+        Step();
+        await view.IdleAsync().Within();
+        if (backButton)
+            await back.Within();
+        Assert.Equal(_server.Url(expected), await view.EvaluateAsync("location.href").Within());
+    }
+
+    [Fact]
+    public async Task Html_without_a_base_url_is_shown_as_it_is()
+    {
+        var view = NewView();
+        var loaded = view.NextLoadAsync();
+        view.LoadHTMLString("<html><body><p id='p'>text only</p></body></html>", "");
+        await loaded.Within();
+        Assert.Equal("text only", await view.EvaluateAsync("document.getElementById('p').textContent").Within());
+    }
+
     [Fact]
     public async Task Without_a_window_a_shown_view_loads_and_talks_but_takes_no_frames()
     {
