@@ -461,6 +461,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
         while (_messages.TryDequeue(out var message))
             OnMessageReceived?.Invoke(this, message);
         StepTransition(Engine.Time.UnscaledDeltaTime);
+        UpdateBlocker();
         ForwardInput();
     }
 
@@ -592,6 +593,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
             _ = CloseAsync(opening);
         if (_texture is not null)
             Destroy(_texture);
+        DestroyBlocker();
     }
 
     private static async Task CloseAsync(Task<BrowserPage?> opening)

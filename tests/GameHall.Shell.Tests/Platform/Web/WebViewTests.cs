@@ -136,7 +136,7 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pointer_input_over_the_frame_reaches_the_page_at_page_coordinates_and_input_outside_does_not()
+    public async Task Pointer_input_over_the_frame_reaches_the_page_at_page_coordinates_and_not_the_UI_under_it()
     {
         _server.Serve("click.html", """
             <html><body style="margin:0"><div style="width:100vw;height:100vh"></div><script>
@@ -144,8 +144,16 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
             addEventListener("keydown", e => location.href = `gamehall://key?k=${encodeURIComponent(e.key)}`);
             </script></body></html>
             """);
+        // A button under the whole screen: it must only get the click outside the page.
+        var under = new Node("Under", GameHall.Engine.UI.Canvas.Create("Game").Node, isUi: true);
+        var rt = under.EnsureRectTransform();
+        (rt.anchorMin, rt.anchorMax, rt.sizeDelta) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero);
+        under.AddComponent<GameHall.Engine.UI.Image>();
+        var clicksUnder = 0;
+        under.AddComponent<GameHall.Engine.UI.Button>().onClick.AddListener(() => clicksUnder++);
         var view = await LoadedView("click.html", new Rect(100, 50, 400, 300));
         view.Show(duration: 0);
+        Step();
         var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
         var got = new List<string>();
         view.OnMessageReceived += (_, m) => got.Add(string.Join(",", m.Path, string.Join(",", m.Values)));
@@ -171,6 +179,7 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         await queued.Within();
         Step();
         Assert.Equal(["click,50,30", "key,q"], got);
+        Assert.Equal(1, clicksUnder);
     }
 
     [Theory]
