@@ -34,6 +34,8 @@ public static class FirstScene
         Stretch(panels.EnsureRectTransform());
         var loading = new Node("LoadingLayer", canvas.Node, isUi: true) { tag = LoadingTag };
         Stretch(loading.EnsureRectTransform());
+        // The device side's log lines (the web view's cache helper) arrive at the log agent on this node.
+        new Node("GuiCamera").AddComponent<LuaFramework.TezraLogAgent>();
         return canvas.Node;
     }
 

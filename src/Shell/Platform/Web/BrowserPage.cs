@@ -157,12 +157,8 @@ public sealed class BrowserPage : IAsyncDisposable
     {
         if (string.IsNullOrEmpty(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
         {
-            // Without a web base there is no request to answer: write the document into a blank page.
-            await NavigateAsync("about:blank").ConfigureAwait(false);
-            var tree = await Send("Page.getFrameTree").ConfigureAwait(false);
-            var frameId = tree["frameTree"]?["frame"]?["id"]?.GetValue<string>();
-            await Send("Page.setDocumentContent", new JsonObject { ["frameId"] = frameId, ["html"] = html }).ConfigureAwait(false);
-            Loaded?.Invoke();
+            // Without a web base there is no request to answer: the text travels in the address itself.
+            await NavigateAsync("data:text/html;charset=utf-8;base64," + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(html))).ConfigureAwait(false);
             return;
         }
         _documentOverride = (parsed.AbsoluteUri, html);

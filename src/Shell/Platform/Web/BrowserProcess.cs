@@ -71,7 +71,7 @@ public sealed class BrowserProcess : IAsyncDisposable
         "--disable-extensions",
         "--disable-default-apps",
         "--disable-breakpad",
-        "--disable-features=Translate,MediaRouter,OptimizationHints",
+        "--disable-features=Translate,MediaRouter,OptimizationHints,BackForwardCache",
         "--disable-background-timer-throttling",
         "--disable-renderer-backgrounding",
         "--disable-backgrounding-occluded-windows",

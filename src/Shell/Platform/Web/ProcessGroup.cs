@@ -49,33 +49,6 @@ internal static partial class ProcessGroup
     /// <summary>Ends every process of the group led by <paramref name="leader"/>; true when a signal was sent.</summary>
     public static bool Kill(int leader, bool gently = false) => leader > 1 && KillNative(-leader, gently ? SigTerm : SigKill) == 0;
 
-    /// <summary>Pids of the running processes whose group is <paramref name="group"/> (from /proc).</summary>
-    public static List<int> Members(int group)
-    {
-        var found = new List<int>();
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
-        {
-            if (!int.TryParse(Path.GetFileName(dir), out var pid))
-                continue;
-            try
-            {
-                var stat = File.ReadAllText(dir + "/stat");
-                // Fields after the command name, which sits in parentheses and may hold spaces.
-                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (rest.Length > 2 && rest[0] != "Z" && int.TryParse(rest[2], out var pgrp) && pgrp == group)
-                    found.Add(pid);
-            }
-            catch (IOException)
-            {
-                // The process ended while we looked.
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        }
-        return found;
-    }
-
     private static void StartLoop()
     {
         foreach (var (info, done) in Starts.GetConsumingEnumerable())

@@ -40,8 +40,10 @@ public sealed partial class WebView : Component, IOverlayDrawer
     private List<(string What, Func<BrowserPage, Task> Work)>? _held;
     private bool _closed;
     private BrowserPage? _page;
-    private string? _pendingFrame;
-    private bool _decoding;
+    private (string Data, long Sequence)? _pendingFrame;
+    private int _decoding;
+    private long _framesReceived;
+    private long _decodedSequence;
     private byte[]? _decoded;
     private int _decodedWidth;
     private int _decodedHeight;
@@ -395,48 +397,58 @@ public sealed partial class WebView : Component, IOverlayDrawer
         Signal(ref _nextLoad);
     }
 
-    // Frames arrive faster than they can be decoded at times: only the newest waits, older ones are dropped.
+    // A large page frame takes longer to decode than the page takes to draw the next: a few decode at once,
+    // the newest finished one wins, and a frame that finds every decoder busy waits in one slot, replacing
+    // any frame that waited there before it.
+    private const int Decoders = 3;
+
     private void OnScreencastFrame(string data, int width, int height)
     {
         lock (_frameLock)
         {
-            _pendingFrame = data;
-            if (_decoding)
+            var sequence = ++_framesReceived;
+            if (_decoding >= Decoders)
+            {
+                _pendingFrame = (data, sequence);
                 return;
-            _decoding = true;
+            }
+            _decoding++;
+            _ = Task.Run(() => DecodeFrames(data, sequence));
         }
-        _ = Task.Run(DecodeFrames);
     }
 
-    private void DecodeFrames()
+    private void DecodeFrames(string data, long sequence)
     {
         while (true)
         {
-            string? data;
-            lock (_frameLock)
-            {
-                data = _pendingFrame;
-                _pendingFrame = null;
-                if (data is null)
-                {
-                    _decoding = false;
-                    return;
-                }
-            }
             try
             {
                 var image = StbImageSharp.ImageResult.FromMemory(Convert.FromBase64String(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
                 lock (_frameLock)
                 {
-                    _decoded = image.Data;
-                    _decodedWidth = image.Width;
-                    _decodedHeight = image.Height;
+                    if (sequence > _decodedSequence)
+                    {
+                        _decodedSequence = sequence;
+                        _decoded = image.Data;
+                        _decodedWidth = image.Width;
+                        _decodedHeight = image.Height;
+                    }
                 }
                 Signal(ref _nextFrame);
             }
             catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
             {
                 Log.Warning($"web view {ListenerName}: a screencast frame could not be read: {ex.Message}");
+            }
+            lock (_frameLock)
+            {
+                if (_pendingFrame is not { } next)
+                {
+                    _decoding--;
+                    return;
+                }
+                (data, sequence) = next;
+                _pendingFrame = null;
             }
         }
     }
@@ -449,6 +461,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
         while (_messages.TryDequeue(out var message))
             OnMessageReceived?.Invoke(this, message);
         StepTransition(Engine.Time.UnscaledDeltaTime);
+        UpdateBlocker();
         ForwardInput();
     }
 
@@ -580,6 +593,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
             _ = CloseAsync(opening);
         if (_texture is not null)
             Destroy(_texture);
+        DestroyBlocker();
     }
 
     private static async Task CloseAsync(Task<BrowserPage?> opening)

@@ -136,7 +136,7 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Pointer_input_over_the_frame_reaches_the_page_at_page_coordinates_and_input_outside_does_not()
+    public async Task Pointer_input_over_the_frame_reaches_the_page_at_page_coordinates_and_not_the_UI_under_it()
     {
         _server.Serve("click.html", """
             <html><body style="margin:0"><div style="width:100vw;height:100vh"></div><script>
@@ -144,8 +144,16 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
             addEventListener("keydown", e => location.href = `gamehall://key?k=${encodeURIComponent(e.key)}`);
             </script></body></html>
             """);
+        // A button under the whole screen: it must only get the click outside the page.
+        var under = new Node("Under", GameHall.Engine.UI.Canvas.Create("Game").Node, isUi: true);
+        var rt = under.EnsureRectTransform();
+        (rt.anchorMin, rt.anchorMax, rt.sizeDelta) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero);
+        under.AddComponent<GameHall.Engine.UI.Image>();
+        var clicksUnder = 0;
+        under.AddComponent<GameHall.Engine.UI.Button>().onClick.AddListener(() => clicksUnder++);
         var view = await LoadedView("click.html", new Rect(100, 50, 400, 300));
         view.Show(duration: 0);
+        Step();
         var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
         var got = new List<string>();
         view.OnMessageReceived += (_, m) => got.Add(string.Join(",", m.Path, string.Join(",", m.Values)));
@@ -171,6 +179,44 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         await queued.Within();
         Step();
         Assert.Equal(["click,50,30", "key,q"], got);
+        Assert.Equal(1, clicksUnder);
+    }
+
+    [Theory]
+    [InlineData(true, "a.html")]
+    [InlineData(false, "b.html")]
+    public async Task Escape_goes_back_in_the_page_history_only_while_the_back_button_is_on(bool backButton, string expected)
+    {
+        _server.Serve("a.html", "<html><body>a</body></html>");
+        _server.Serve("b.html", "<html><body>b</body></html>");
+        var view = await LoadedView("a.html");
+        var loaded = view.NextLoadAsync();
+        view.Load(_server.Url("b.html"));
+        await loaded.Within();
+        view.BackButtonEnabled = backButton;
+        view.Show(duration: 0);
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        input.MoveTo(640, 360);
+        input.Press();
+        Step();
+        input.Release();
+        input.Key(GameHall.Engine.Input.Keys.Escape);
+        var back = view.NextLoadAsync();
+        Step();
+        await view.IdleAsync().Within();
+        if (backButton)
+            await back.Within();
+        Assert.Equal(_server.Url(expected), await view.EvaluateAsync("location.href").Within());
+    }
+
+    [Fact]
+    public async Task Html_without_a_base_url_is_shown_as_it_is()
+    {
+        var view = NewView();
+        var loaded = view.NextLoadAsync();
+        view.LoadHTMLString("<html><body><p id='p'>text only</p></body></html>", "");
+        await loaded.Within();
+        Assert.Equal("text only", await view.EvaluateAsync("document.getElementById('p').textContent").Within());
     }
 
     [Fact]
