@@ -48,7 +48,15 @@ public sealed class AnimationScriptApiTests : IDisposable
             mid = s:GetPosAt(0, 0.5).x
             ok, err = pcall(function() return s:GetPosAt(5, 0) end)
             bad = pcall(function() s:Restore({ 1, 2 }) end)
+            local curve = animator:GetClip("slide").length
+            clipLength = curve
             """);
+        lua.SetGlobal("curve", curve);
+        lua.DoString("key = curve:GetKey(1) keyValue = key.value keyOut = key.outTangent half = curve:Evaluate(0.5)");
+        Assert.Equal(8.0, _host.Eval("keyValue"));
+        Assert.Equal(8.0, _host.Eval("keyOut"));
+        Assert.Equal(4.0, _host.Eval("half"));
+        Assert.Equal(1.0, _host.Eval("clipLength"));
         Assert.Equal(2.0, _host.Eval("sampled"));
         Assert.Equal(1.5, (double)_host.Eval("mid")!, 4);
         Assert.Equal(false, _host.Eval("ok"));
