@@ -4,7 +4,12 @@ namespace GameHall.Engine.Animation;
 /// One key of a curve: a value at a time with the slopes on either side. An infinite slope holds the
 /// value flat up to the next key (a constant step); finite slopes give a cubic Hermite segment.
 /// </summary>
-public readonly record struct Keyframe(float time, float value, float inTangent = 0, float outTangent = 0);
+[ScriptVisible("Engine.Keyframe")]
+public readonly record struct Keyframe(
+    [property: ScriptVisible] float time,
+    [property: ScriptVisible] float value,
+    [property: ScriptVisible] float inTangent = 0,
+    [property: ScriptVisible] float outTangent = 0);
 
 /// <summary>How the slopes of a key are chosen when the source gives none.</summary>
 public enum TangentMode
@@ -20,6 +25,7 @@ public enum TangentMode
 }
 
 /// <summary>What a curve does outside its first and last key.</summary>
+[ScriptVisible("Engine.CurveWrap")]
 public enum CurveWrap
 {
     Clamp,

@@ -40,14 +40,19 @@ public sealed partial class BarVisulization : Component
         };
     }
 
+    /// <summary>
+    /// What adding or subtracting 1 until the value lies in 0..1 gives (2 stays 1, −1 becomes 0), worked out in
+    /// one step: a loop never ends on a float too large for 1 to change it.
+    /// </summary>
     private static float IntoUnit(float x)
     {
         if (!float.IsFinite(x))
             return 0;
-        while (x < 0)
-            x += 1;
-        while (x > 1)
-            x -= 1;
-        return x;
+        double d = x;
+        if (d < 0)
+            d -= Math.Floor(d);
+        else if (d > 1)
+            d -= Math.Ceiling(d) - 1;
+        return (float)Math.Clamp(d, 0, 1);
     }
 }

@@ -195,6 +195,8 @@ public sealed class ResourceManagerLoadingTests : IDisposable
     [InlineData("TextAsset", typeof(TextAsset))]
     [InlineData("AudioClip", typeof(AudioClip))]
     [InlineData("AnimationClip", typeof(AnimationClip))]
+    [InlineData("AnimationCurve", typeof(AnimationCurve))]
+    [InlineData("RigData", typeof(GameHall.Engine.Animation.Rig.RigData))]
     [InlineData("Font", typeof(Font))]
     [InlineData("VideoClip", typeof(VideoClip))]
     [InlineData("GameHall.Engine.Graphics.Sprite", typeof(Sprite))]

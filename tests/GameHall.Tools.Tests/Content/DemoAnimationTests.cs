@@ -69,7 +69,10 @@ public sealed class DemoAnimationTests : IAsyncLifetime
         Assert.Equal("你好！", DemoShellHost.TextAt(mascot, "Bubble/Text"));
         Assert.Equal("wave", rig.GetCurrentAnimation(0));
         Assert.Equal(1, rig.Player!.Tracks.QueuedCount(0));
-        _host.Step(45); // 1.5 s: the wave is over and idle came back from the queue
+        _host.Step(3); // the clip's pulse: wider, then back
+        Assert.InRange(mascot.Transform.localScale.X, 1.05f, 1.12f);
+        _host.Step(42); // 1.5 s: the wave is over and idle came back from the queue
+        Assert.Equal(1, mascot.Transform.localScale.X, 3);
         Assert.Equal("idle", rig.GetCurrentAnimation(0));
         _host.Step(5);
         Assert.False(bubble.activeSelf);

@@ -7,7 +7,8 @@ namespace GameHall.Engine.Animation.Rig;
 
 /// <summary>
 /// A skeletal animation on a canvas: plays a rig on game time and draws it with its origin at the pivot of
-/// its rectangle, one rig unit per design unit times <see cref="rigScale"/>. The rectangle takes the pointer.
+/// its rectangle, one rig unit per design unit times <see cref="rigScale"/> and the node's own scale. The
+/// rectangle takes the pointer.
 /// </summary>
 [ScriptVisible("Engine.RigGraphic")]
 public sealed class RigGraphic : Graphic
@@ -98,6 +99,8 @@ public sealed class RigGraphic : Graphic
         // Canvas rectangles run y down, pivots with them.
         var origin = new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * pivot.Y);
         var tint = Tinted(alpha);
-        RigDrawing.Draw(list, _player.Pose, origin, new Vector2(rigScale, 0), new Vector2(0, -rigScale), tint);
+        // The node's own scale (which canvases apply to its rectangle) scales the rig with it, so clips can pulse it.
+        var scale = Node.Transform.localScale;
+        RigDrawing.Draw(list, _player.Pose, origin, new Vector2(rigScale * scale.X, 0), new Vector2(0, -rigScale * scale.Y), tint);
     }
 }

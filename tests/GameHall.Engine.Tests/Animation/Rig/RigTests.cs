@@ -3,6 +3,7 @@ using System.Text;
 using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
+using GameHall.Engine.UI;
 
 namespace GameHall.Engine.Tests.Animation.Rig;
 
@@ -163,5 +164,41 @@ public sealed class RigTests
         }
         var missing = new GameHall.Engine.Assets.PackWriter("rig_plat.tezra3d").AddFile("arm.rig", Encoding.UTF8.GetBytes(RigFixture.Json));
         Assert.Contains("arm.png", Assert.Throws<InvalidDataException>(() => missing.ToBytes()).Message, StringComparison.Ordinal);
+    }
+}
+
+public sealed class RigRendererTests : IDisposable
+{
+    private readonly EngineFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    [Fact]
+    public void Scene_rigs_draw_at_their_node_turned_with_it_below_the_canvases()
+    {
+        var node = new Node("rig");
+        node.Transform.localPosition = new Vector3(1, 0.5f, 0);
+        node.Transform.localEulerAngles = new Vector3(0, 0, 90);
+        var renderer = node.AddComponent<RigRenderer>();
+        renderer.rigData = RigFixture.Data("""
+            {"bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root", "attachment": "a"}],
+             "attachments": {"s": {"a": {"sprite": "arm.png", "x": 10, "width": 40, "height": 8}}}}
+            """);
+        var canvas = Canvas.Create();
+        new Node("cover", canvas.Node, isUi: true).AddComponent<GameHall.Engine.UI.Image>();
+        _fx.Step(2);
+
+        var commands = _fx.Engine.DrawList.Commands.ToArray();
+        var quad = commands[0];
+        Assert.Same(RigFixture.Sprites["arm.png"].texture, quad.Texture);
+        Assert.Equal(-90, quad.Rotation, 3); // a quarter anticlockwise in the scene is anticlockwise on screen
+        // The node's origin is at (740, 310) on the canvas; the attachment sits 10 units along the turned x axis.
+        Assert.Equal(740, quad.Destination.X + quad.Destination.Width / 2, 3);
+        Assert.Equal(300, quad.Destination.Y + quad.Destination.Height / 2, 3);
+        Assert.Equal(DrawKind.Rectangle, commands[1].Kind); // the canvas draws over it
+
+        renderer.enabled = false;
+        _fx.Step();
+        Assert.DoesNotContain(_fx.Engine.DrawList.Commands.ToArray(), c => c.Texture == quad.Texture);
     }
 }

@@ -53,7 +53,11 @@ public sealed class AimManagerTests : IDisposable
 
         var node = new Node("img", null, isUi: true);
         var image = node.AddComponent<Image>();
+        // A name that is no clip's gets no slot (and uses none up) instead of failing the script.
+        Assert.Equal(-1, manager.RegAnim(node.Transform, "even"));
+        Assert.Contains(_host.Logs, l => l is { Kind: LogKind.Warning, Message: "RegAnim: no clip named even" });
         var id = manager.RegAnim(node.Transform, " odd");
+        Assert.Equal(0, id);
         Assert.Equal(4, manager.GetFrameNum(id));
         Assert.Equal([0, 1, 1, 3], Enumerable.Range(0, 4).Select(f =>
         {
