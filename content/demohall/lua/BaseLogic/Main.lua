@@ -12,6 +12,7 @@ local Trace = require "Hall.Trace"
 require "Hall.Games"
 require "Hall.Settings"
 require "Hall.Lobby"
+require "Hall.LobbySound"
 
 local LOBBY_PANEL = 1000
 

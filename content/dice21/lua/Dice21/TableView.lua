@@ -6,6 +6,7 @@ local Strings = require "Dice21.Strings"
 local Rules = require "Dice21.Rules"
 local Net = require "Dice21.Net"
 local P = require "Dice21.Protocol"
+local Sounds = require "Dice21.Sounds"
 
 local View = {}
 
@@ -46,6 +47,7 @@ function View:Awake()
     self.net = Net.New(self)
     self.onNet = function(args) self.net:OnEvent(args) end
     Shell.On(Shell.Event.NetMsg, self.onNet)
+    Sounds.Attach(root)
 
     Shell.OnClick(Shell.Need(root, "BtnBack"), function() self:Leave() end)
     Shell.OnClick(Shell.Need(root, "BtnRoll"), function() self:Roll() end)
@@ -182,6 +184,7 @@ function View:OnMove(_, seat, value)
     if (result == "roll" or result == "bust") and p then
         self.face = value
         self.rollLeft, self.rollTick = ROLL_SECONDS, 0
+        Sounds.Dice()
         self:AddChat(Strings.Get("rolled", { name = p.name, face = value }))
     end
     self:Refresh()

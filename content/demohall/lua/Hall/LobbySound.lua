@@ -1,0 +1,25 @@
+-- The lobby's sound: its music, a click for every button and the spectrum strip in the title bar. They come as
+-- one panel ("LobbySound", asset id 1002) laid over the title bar. The music and the click play through the
+-- mixer's music and effect groups, which the shell keeps at the settings' volumes, so a slider is heard at once.
+
+local LobbySound = {}
+local PANEL = 1002
+
+-- Places the sound panel over `titleBar`; its spectrum bars sit between the subtitle and the buttons.
+function LobbySound.Attach(titleBar)
+    LuaFramework.LuaHelper.GetPanelManager(CurAppType):CreatePanel(PANEL, nil, titleBar)
+end
+
+function LobbySound:Awake()
+    local click = Shell.Comp(Shell.Need(self.gameObject, "Click"), "AudioSource")
+    Shell.ClickSound = function()
+        click:PlayOneShot(click.clip, 1)
+    end
+end
+
+function LobbySound:OnDestroy()
+    Shell.ClickSound = nil
+end
+
+Behaviours.Register("LobbySound", LobbySound)
+return LobbySound
