@@ -100,7 +100,7 @@ def sound_panel():
         strip.add(N("Bar%d" % i, rect, {"type": "Image", "fields": {"raycastTarget": False, "color": "#f2a541cc"}}))
         refs.append({"node": "Spectrum/Bar%d" % i, "component": "Image"})
     strip.components.append({"type": "BarVisulization", "fields": {
-        "imgs": refs, "sampleType": 3, "sampleLen": 64, "heighMultiplyer": 6, "colorMultiplyer": 1.5,
+        "imgs": refs, "sampleType": 3, "sampleLen": 256, "heighMultiplyer": 8, "colorMultiplyer": 1.5,
         "s": 0.55, "v": 1, "mAudio": {"node": "Music", "component": "AudioSource"}}})
     root = N("LobbySound", stretch())
     root.add(
