@@ -47,6 +47,10 @@ public sealed class DemoHallSoundTests : IDisposable
     {
         var lobby = OpenLobby();
         var mixer = _host.Engine.Audio.Mixer;
+        _host.Step();
+        // Never set, the volumes play at what the settings panel shows for them.
+        Assert.Equal(0.8f, mixer.GetVolume(AudioGroup.Music), 0.001f);
+        Assert.Equal(0.8f, mixer.GetVolume(AudioGroup.Effect), 0.001f);
         var playing = _host.Engine.Audio.PlayingSources;
 
         var open = LuaUIEventListener.GetOnClick(lobby.FindChild("TitleBar/BtnSettings")!)!;
