@@ -70,6 +70,24 @@ public sealed class AudioSourceTests : IDisposable
         Assert.InRange(music.time, expected - 0.01, expected + 0.01);
     }
 
+    [Theory]
+    [InlineData(AudioGroup.Music)]
+    [InlineData(AudioGroup.Effect)]
+    public void Time_CanBeSetForwardAndBack(AudioGroup group)
+    {
+        var source = Source(ToneFile.Fixture("tone1k.ogg"), group);
+        source.Play();
+        _fx.Step(6);
+
+        source.time = 0.4f;
+        Assert.InRange(source.time, 0.399, 0.401);
+        source.time = 0.05f;
+        _fx.Step(3);
+
+        Assert.True(source.isPlaying);
+        Assert.InRange(source.time, 0.149, 0.151);
+    }
+
     [Fact]
     public void PauseStopAndPlayerPause_HoldThePlace()
     {
