@@ -161,6 +161,25 @@ public sealed class AudioSourceTests : IDisposable
         Assert.False(source.isPlaying);
     }
 
+    [Theory]
+    [InlineData("tone1k.ogg")]
+    [InlineData("tone1k.mp3")]
+    public void ClipCutOffHalfway_EndsItsSourceAndTheMixGoesOn(string file)
+    {
+        var whole = ToneFile.Fixture(file);
+        var cut = new Engine.Graphics.AudioClip("cut", whole.FileData[..(whole.FileData.Length / 2)], whole.Format);
+        var streamed = Source(cut, AudioGroup.Music);
+        var other = Source(ToneFile.Clip(440, 5));
+        streamed.Play();
+        other.Play();
+
+        _fx.Step(30);
+
+        Assert.False(streamed.isPlaying);
+        Assert.True(other.isPlaying);
+        Assert.Equal(1, _fx.Engine.Audio.PlayingSources);
+    }
+
     [Fact]
     public void DamagedClip_IsLoggedAndStaysSilent()
     {
