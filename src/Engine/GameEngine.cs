@@ -83,7 +83,7 @@ public sealed class GameEngine : IDisposable
         _current = this;
         UI = new UISystem(this);
         Audio = new AudioSystem();
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         _pumpAudio = () => Audio.Pump(Time.UnscaledDeltaTime);
     }
 

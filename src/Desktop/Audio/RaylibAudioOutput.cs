@@ -15,6 +15,7 @@ namespace GameHall.Desktop.Audio;
 public sealed class RaylibAudioOutput : IAudioOutput
 {
     public const int BufferFrames = 2048;
+    private const float CentrePanGain = 0.6875f;
     private AudioStream _stream;
     private bool _open;
 
@@ -45,6 +46,9 @@ public sealed class RaylibAudioOutput : IAudioOutput
             Log.Warning("audio: the audio device refused a float stereo stream, sound is mixed but not played");
             return null;
         }
+        // The library mixes every stream through its pan law, which at the centre pan weighs each channel by
+        // 0.5 × 0.5 × (3 − 0.25) = 0.6875; the stream's volume undoes that, so the mix reaches the device at unity.
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanGain);
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream);
     }

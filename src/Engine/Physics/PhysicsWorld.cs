@@ -20,14 +20,15 @@ namespace GameHall.Engine.Physics;
 [ScriptVisible("Engine.Physics2D")]
 public sealed class PhysicsWorld
 {
-    private readonly GameEngine _engine;
     private readonly AetherWorld _world = new(new AVector2(0, -9.81f));
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
     private readonly ContactTracker _contacts = new();
     private bool _dirty;
 
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    internal PhysicsWorld()
+    {
+    }
 
     /// <summary>The running engine's world's gravity, in units per second squared.</summary>
     [ScriptVisible]

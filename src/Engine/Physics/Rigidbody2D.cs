@@ -10,6 +10,10 @@ namespace GameHall.Engine.Physics;
 /// Makes a node a physics body: the colliders on it and below it move with it. A dynamic body writes its place
 /// back to the node after every physics step; moving the node from a script moves the body.
 /// </summary>
+/// <remarks>
+/// The body's turn is written as the node's own turn about the view axis, so a body's node should not sit under a
+/// rotated parent (its position is right either way).
+/// </remarks>
 [ScriptVisible("Engine.Rigidbody2D")]
 public sealed class Rigidbody2D : Component
 {

@@ -70,10 +70,24 @@ internal static class NodeCloner
         foreach (var field in ReferenceFields.GetOrAdd(target.GetType(), FindReferenceFields))
         {
             var value = field.GetValue(target);
-            if (value is not null && map.TryGetValue(value, out var replacement))
+            if (value is Array array)
+            {
+                // The field copy shares the original's array: the copy gets its own, pointing into the copy.
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var mapped))
+                        copy.SetValue(mapped, i);
+                }
+                field.SetValue(target, copy);
+            }
+            else if (value is not null && map.TryGetValue(value, out var replacement))
                 field.SetValue(target, replacement);
         }
     }
+
+    private static bool IsSceneReference(Type type) =>
+        typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type);
 
     private static FieldInfo[] FindReferenceFields(Type type)
     {
@@ -82,8 +96,7 @@ internal static class NodeCloner
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (typeof(Node).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType)
-                    || typeof(Transform).IsAssignableFrom(f.FieldType))
+                if (IsSceneReference(f.FieldType) || (f.FieldType.IsArray && IsSceneReference(f.FieldType.GetElementType()!)))
                     fields.Add(f);
             }
         }

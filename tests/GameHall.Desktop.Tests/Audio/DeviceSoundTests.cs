@@ -40,8 +40,7 @@ public sealed class DeviceSoundTests
             // The spectrum's lines are 10.8 Hz apart.
             Assert.InRange(full.DominantFrequency, 429, 451);
             Assert.InRange(half.DominantFrequency, 429, 451);
-            // The device path mixes the stream at its centre pan, a little below full scale.
-            Assert.InRange(full.MaxAmplitude, 0.5, Amplitude + 0.02);
+            Assert.InRange(full.MaxAmplitude, Amplitude - 0.03, Amplitude + 0.03);
             Assert.InRange(half.MaxAmplitude / full.MaxAmplitude, 0.45, 0.55);
             Assert.InRange(full.TrimmedSeconds, 0.9, 1.1);
             Assert.True(muted.RecordedBytes > 44100, $"the muted run recorded only {muted.RecordedBytes} bytes");

@@ -70,6 +70,24 @@ public sealed class AudioSourceTests : IDisposable
         Assert.InRange(music.time, expected - 0.01, expected + 0.01);
     }
 
+    [Theory]
+    [InlineData(AudioGroup.Music)]
+    [InlineData(AudioGroup.Effect)]
+    public void Time_CanBeSetForwardAndBack(AudioGroup group)
+    {
+        var source = Source(ToneFile.Fixture("tone1k.ogg"), group);
+        source.Play();
+        _fx.Step(6);
+
+        source.time = 0.4f;
+        Assert.InRange(source.time, 0.399, 0.401);
+        source.time = 0.05f;
+        _fx.Step(3);
+
+        Assert.True(source.isPlaying);
+        Assert.InRange(source.time, 0.149, 0.151);
+    }
+
     [Fact]
     public void PauseStopAndPlayerPause_HoldThePlace()
     {
@@ -141,6 +159,25 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.Equal(0, _fx.Engine.Audio.PlayingSources);
         Assert.False(source.isPlaying);
+    }
+
+    [Theory]
+    [InlineData("tone1k.ogg")]
+    [InlineData("tone1k.mp3")]
+    public void ClipCutOffHalfway_EndsItsSourceAndTheMixGoesOn(string file)
+    {
+        var whole = ToneFile.Fixture(file);
+        var cut = new Engine.Graphics.AudioClip("cut", whole.FileData[..(whole.FileData.Length / 2)], whole.Format);
+        var streamed = Source(cut, AudioGroup.Music);
+        var other = Source(ToneFile.Clip(440, 5));
+        streamed.Play();
+        other.Play();
+
+        _fx.Step(30);
+
+        Assert.False(streamed.isPlaying);
+        Assert.True(other.isPlaying);
+        Assert.Equal(1, _fx.Engine.Audio.PlayingSources);
     }
 
     [Fact]

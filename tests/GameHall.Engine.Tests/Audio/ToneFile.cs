@@ -55,6 +55,11 @@ internal static class ToneFile
     public static AudioClip Clip(double hz, double seconds, double amplitude = 0.5, int rate = 44100, int channels = 1) =>
         new("tone", Wav(hz, seconds, amplitude, rate, channels), "wav");
 
+    /// <summary>
+    /// A committed sound file under Audio/Fixtures: half a second of 1 kHz at amplitude 0.5, made with
+    /// <c>sox -n -r 22050 -c 1 tone1k.ogg synth 0.5 sine 1000 vol 0.5</c> and, for the MP3,
+    /// <c>sox -n -r 44100 -c 2 -b 16 t.wav synth 0.5 sine 1000 vol 0.5</c> then <c>lame -b 128 --resample 44.1 -m s t.wav tone1k.mp3</c>.
+    /// </summary>
     public static AudioClip Fixture(string file) =>
         new(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", file)), Path.GetExtension(file).TrimStart('.'));
 

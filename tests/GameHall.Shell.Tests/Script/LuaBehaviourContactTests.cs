@@ -73,6 +73,20 @@ public sealed class LuaBehaviourContactTests : IDisposable
     }
 
     [Fact]
+    public void GravitySetByAScript_HoldsTheBallUp()
+    {
+        var lua = _host.Lua.State!;
+        Assert.Equal(-9.81, (double)lua.DoString("return Engine.Physics2D.gravity.y")[0]!, 3);
+        lua.DoString("Engine.Physics2D.gravity = Vector2.New(0, 0)");
+        var ball = Ball();
+
+        _host.Fx.Step(60);
+
+        Assert.Equal(4f, ball.Transform.position.Y, 3);
+        Assert.Empty(Moments());
+    }
+
+    [Fact]
     public void FocusAndPause_PassOnlyTheTable()
     {
         Ball();

@@ -15,6 +15,7 @@ require "Hall.Lobby"
 require "Hall.H5Game"
 local Mascot = require "Hall.Mascot"
 local LobbyChat = require "Hall.LobbyChat"
+require "Hall.LobbySound"
 
 local LOBBY_PANEL = 1000
 

@@ -5,6 +5,7 @@ local Games = require "Hall.Games"
 local Updates = require "Hall.Updates"
 local Settings = require "Hall.Settings"
 local Share = require "Hall.Share"
+local LobbySound = require "Hall.LobbySound"
 
 local Lobby = {}
 local TILE_SLOTS = 3
@@ -39,6 +40,7 @@ function Lobby:Awake()
             node:SetActive(false)
         end
     end
+    LobbySound.Attach(Shell.Need(root, "TitleBar"))
     Shell.OnClick(Shell.Need(root, "TitleBar/BtnSettings"), function() Settings.Open() end)
     Share.Attach(self)
     Strings.Listen(function() self:Refresh() end)

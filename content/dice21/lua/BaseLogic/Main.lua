@@ -8,6 +8,7 @@ require "Dice21.Rules"
 require "Dice21.Net"
 require "Dice21.Strings"
 require "Dice21.TableView"
+require "Dice21.Sounds"
 
 local TABLE_PANEL = 2000
 

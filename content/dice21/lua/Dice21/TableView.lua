@@ -8,6 +8,7 @@ local Net = require "Dice21.Net"
 local P = require "Dice21.Protocol"
 local DiceRoll = require "Dice21.DiceRoll"
 local WinStar = require "Dice21.WinStar"
+local Sounds = require "Dice21.Sounds"
 
 local View = {}
 
@@ -50,6 +51,7 @@ function View:Awake()
     self.winStar = WinStar.New(root)
     self.onNet = function(args) self.net:OnEvent(args) end
     Shell.On(Shell.Event.NetMsg, self.onNet)
+    Sounds.Attach(root)
 
     Shell.OnClick(Shell.Need(root, "BtnBack"), function() self:Leave() end)
     Shell.OnClick(Shell.Need(root, "BtnRoll"), function() self:Roll() end)
@@ -209,6 +211,7 @@ function View:OnMove(_, seat, value)
         if not self.diceRoll:Roll(value) then
             self.rollLeft, self.rollTick = ROLL_SECONDS, 0
         end
+        Sounds.Dice()
         self:AddChat(Strings.Get("rolled", { name = p.name, face = value }))
     end
     self:Refresh()

@@ -93,7 +93,11 @@ function Shell.Show(root, path, visible)
 end
 
 function Shell.OnClick(node, handler)
-    LuaUIEventListener.SetOnClick(node, handler)
+    LuaUIEventListener.SetOnClick(node, function(...)
+        -- A screen that has a click sound sets Shell.ClickSound (the lobby's sound panel does).
+        if Shell.ClickSound then Shell.ClickSound() end
+        return handler(...)
+    end)
 end
 
 function Shell.OnSlider(node, handler)
