@@ -110,14 +110,7 @@ public static class LuaTestRunner
                 foreach (var file in testFiles)
                 {
                     using var session = new LuaTestSession(installation, options, file);
-                    var first = true;
-                    results.AddRange(session.Run(r =>
-                    {
-                        if (first)
-                            output.WriteLine(session.DisplayName);
-                        first = false;
-                        Print(r, output);
-                    }));
+                    results.AddRange(session.Run(() => output.WriteLine(session.DisplayName), r => Print(r, output)));
                 }
             }
             finally

@@ -65,9 +65,19 @@ public sealed class LuaTestSession : IDisposable
         return relative.Replace('\\', '/');
     }
 
-    /// <summary>Runs the file and its tests; each result is handed to <paramref name="report"/> as it comes.</summary>
-    public List<TestResult> Run(Action<TestResult> report)
+    /// <summary>
+    /// Runs the file and its tests; <paramref name="starting"/> is called once before the first test that runs
+    /// (not at all when the filter leaves none), and each result is handed to <paramref name="report"/> as it comes.
+    /// </summary>
+    public List<TestResult> Run(Action starting, Action<TestResult> report)
     {
+        var started = false;
+        void Start()
+        {
+            if (!started)
+                starting();
+            started = true;
+        }
         var results = new List<TestResult>();
         var loadWatch = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -77,6 +87,7 @@ public sealed class LuaTestSession : IDisposable
         catch (LuaException ex)
         {
             var failed = new TestResult(DisplayName, "", "(loading the file)", loadWatch.Elapsed, ex.Message, ex.Traceback);
+            Start();
             report(failed);
             return [failed];
         }
@@ -90,6 +101,7 @@ public sealed class LuaTestSession : IDisposable
             var name = names[1] as string ?? "";
             if (_options.Filter is { } filter && !(suite + " > " + name).Contains(filter, StringComparison.OrdinalIgnoreCase))
                 continue;
+            Start();
             _errors.Clear();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             string? failure = null, trace = null;
