@@ -24,9 +24,11 @@ public sealed class LuaTestSession : IDisposable
     private readonly List<string> _lines = [];
     private readonly List<LogEntry> _errors = [];
     private readonly IReadOnlyList<string> _scriptDirs;
+    private readonly TextWriter _output;
 
-    public LuaTestSession(TestInstallation installation, LuaTestOptions options, string testFile)
+    public LuaTestSession(TestInstallation installation, LuaTestOptions options, string testFile, TextWriter? output = null)
     {
+        _output = output ?? TextWriter.Null;
         _installation = installation;
         _options = options;
         TestFile = testFile;
@@ -203,7 +205,11 @@ public sealed class LuaTestSession : IDisposable
         _lines.Clear();
         _app.Start(next);
         if (wait && !_app.WaitUntil(() => _app.Ready, 60))
-            throw new InvalidOperationException("start_app: the hall's Main did not run, or its loading screen did not close, within 60 s; see " + _app.Host.LogPath);
+        {
+            // The data root goes with the run, so the log's last lines travel in the message.
+            throw new InvalidOperationException("start_app: the hall's Main did not run, or its loading screen did not close, within 60 s; the log ended:\n"
+                + string.Join("\n", _lines.Skip(Math.Max(0, _lines.Count - 15))));
+        }
     }
 
     private Node Need(string path) => App.Find(path) ?? throw new InvalidOperationException($"no node at '{path}'");
@@ -283,7 +289,7 @@ public sealed class LuaTestSession : IDisposable
         _lua.RegisterFunction("game_time", () => _app.GameTime.TotalSeconds);
         _lua.RegisterFunction("screenshot_matches", (string name, double? tolerance) =>
             ScreenshotCheck.Matches(App, Path.Combine(Path.GetDirectoryName(TestFile)!, "screenshots"), name, tolerance ?? ScreenshotCheck.DefaultTolerance, _options.UpdateScreenshots));
-        _lua.RegisterFunction("print", (string? text) => Console.Out.WriteLine("        " + text));
+        _lua.RegisterFunction("print", (string? text) => _output.WriteLine("        " + text));
         _lua.DoString("""
             local raw, select, tostring, concat = print, select, tostring, table.concat
             print = function(...)
