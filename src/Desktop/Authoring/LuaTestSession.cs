@@ -93,7 +93,9 @@ public sealed class LuaTestSession : IDisposable
             report(failed);
             return [failed];
         }
-        var count = Convert.ToInt32(_lua.GetFunction("__count")!.Invoke()[0], CultureInfo.InvariantCulture);
+        int count;
+        using (var counter = _lua.GetFunction("__count")!)
+            count = Convert.ToInt32(counter.Invoke()[0], CultureInfo.InvariantCulture);
         using var describe = _lua.GetFunction("__describe_test")!;
         using var run = _lua.GetFunction("__run_test")!;
         for (var i = 1; i <= count; i++)

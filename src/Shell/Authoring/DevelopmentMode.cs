@@ -75,7 +75,8 @@ public static class DevelopmentMode
 
     private static void OnStage(object?[]? args)
     {
-        if (args is not [string facade, var stage, ..] || Convert.ToInt32(stage, System.Globalization.CultureInfo.InvariantCulture) != ScriptsStartStage)
+        // Scripts may send this event too, with anything in it; only the shell's own stage counts.
+        if (args is not [string facade, var stage, ..] || stage is not (int or double) || Convert.ToDouble(stage, System.Globalization.CultureInfo.InvariantCulture) != ScriptsStartStage)
             return;
         AppConst.LuaBundleMode = false;
         ScriptFileReader.beZip = false;
