@@ -24,9 +24,11 @@ public sealed class TestApp : IDisposable
 {
     public const double Frame = 1.0 / 30;
 
-    // Waits let game time run at most this far ahead of real time, so that work on other threads (sockets,
-    // pack reads) gets a real share of the time the test allows it.
-    private static readonly TimeSpan MaxLead = TimeSpan.FromSeconds(5);
+    // While a wait runs, game time may pass at most this many times faster than real time (plus a start),
+    // so that work on other threads (a socket's reply, a file watcher, pack reads) gets a real share of
+    // the time a test allows it, while timers of the scripts still run far faster than on a clock.
+    private const double MaxSpeedUp = 50;
+    private static readonly TimeSpan HeadStart = TimeSpan.FromSeconds(0.25);
 
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ManualInput _input = new();
@@ -115,7 +117,7 @@ public sealed class TestApp : IDisposable
             var game = GameTime - start;
             if (game >= limit && real.Elapsed >= limit)
                 return false;
-            if (game - real.Elapsed > MaxLead)
+            if (game > real.Elapsed * MaxSpeedUp + HeadStart)
             {
                 Thread.Sleep(1);
                 Host.Step(0);
