@@ -123,6 +123,19 @@ public sealed class LuaTestRunnerTests : IDisposable
         Assert.Contains("the button broke", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_test_file_that_does_not_load_is_one_failure_at_its_line()
+    {
+        _fx.AddTest("syntax_test.lua", "it(\"never runs\", function()\n    local x = = 1\nend)\n");
+
+        var (code, output, _) = _fx.RunTests();
+
+        Assert.Equal(1, code);
+        Assert.Contains("  FAIL  (loading the file)", output, StringComparison.Ordinal);
+        Assert.Contains("syntax_test.lua:2: unexpected symbol near '='", output, StringComparison.Ordinal);
+        Assert.Contains("2 passed, 1 failed", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new string[0], "true")]
     [InlineData(new[] { "--files" }, "false")]
