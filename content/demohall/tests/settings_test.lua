@@ -1,5 +1,8 @@
 -- The player's settings survive a restart, by either road: the app closed and started again on the same
 -- data, and the hall restarting itself (Util.Restart). Run with: gamehall test content
+--
+-- The restarted hall's lobby is the newest one: a hall restart clears the hall's own node, and a lobby
+-- the old scripts opened stays under the new one.
 
 local function open_settings()
     wait_node("Lobby/TitleBar/BtnSettings")
@@ -16,7 +19,7 @@ local CASES = {
     {
         road = "the hall restarts itself",
         restart = function() LuaFramework.Util.Restart() end,
-        lang = "ch", button = "LangCh", title = "星海游戏大厅",
+        lang = "en", button = "LangEn", title = "Starsea Game Hall",
     },
 }
 
@@ -37,13 +40,16 @@ describe("settings", function()
             click("Settings/Panel/BtnClose")
             expect(exists("Settings")).to_be(false)
 
+            mark_log()
             case.restart()
-            -- The loading screen covers the lobby again until the restarted hall is up.
+            -- A new Main ran; the loading screen covers the lobby again until the restarted hall is up.
+            wait_log("hall: Main")
             wait_ready()
 
             wait_node("Lobby/TitleBar/Title")
             expect(LuaFramework.Util.GetPrefs("Plat_Lang", "")).to_be(case.lang)
-            expect(text("Lobby/TitleBar/Title")).to_be(case.title)
+            local titles = nodes("Lobby/TitleBar/Title")
+            expect(LuaFramework.Util.GetComponentByName(titles[#titles], "Text").text).to_be(case.title)
             expect(LuaFramework.Util.GetPrefs("Hall_ShowLog", "0")).to_be(log_now)
             open_settings()
             expect(is_active("Settings/Panel/" .. case.button .. "/On")).to_be(true)

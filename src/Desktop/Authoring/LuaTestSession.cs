@@ -255,6 +255,14 @@ public sealed class LuaTestSession : IDisposable
             Wait(() => App.Find(path) is { activeInHierarchy: true }, seconds, $"wait_node(\"{path}\")"));
         _lua.RegisterFunction("click", (string path) => App.Click(path));
         _lua.RegisterFunction("node", (string path) => App.Find(path));
+        _lua.RegisterFunction("nodes", (string path) =>
+        {
+            var table = _lua.NewTable();
+            var all = App.FindAll(path);
+            for (var i = 0; i < all.Count; i++)
+                table.Set(i + 1, all[i]);
+            return table;
+        });
         _lua.RegisterFunction("exists", (string path) => App.Find(path) is not null);
         _lua.RegisterFunction("is_active", (string path) => Need(path).activeInHierarchy);
         _lua.RegisterFunction("text", (string path) =>

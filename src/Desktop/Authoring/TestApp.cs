@@ -147,6 +147,28 @@ public sealed class TestApp : IDisposable
         return inactive;
     }
 
+    /// <summary>Every node whose path ends with <paramref name="path"/>, in scene order, below the active roots.</summary>
+    public List<Node> FindAll(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var found = new List<Node>();
+        if (parts.Length > 0)
+            foreach (var root in Host.Engine.Scene.Roots)
+                if (root.activeSelf)
+                    CollectBySuffix(root, parts, found);
+        return found;
+    }
+
+    private static void CollectBySuffix(Node node, string[] parts, List<Node> found)
+    {
+        if (node.IsDestroyed)
+            return;
+        if (node.name == parts[^1] && EndsWith(node, parts))
+            found.Add(node);
+        foreach (var child in node.Children)
+            CollectBySuffix(child, parts, found);
+    }
+
     private static Node? FindBySuffix(Node node, string[] parts, ref Node? inactive)
     {
         if (node.IsDestroyed)
