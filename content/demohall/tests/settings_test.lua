@@ -1,8 +1,8 @@
 -- The player's settings survive a restart, by either road: the app closed and started again on the same
 -- data, and the hall restarting itself (Util.Restart). Run with: gamehall test content
 --
--- The restarted hall's lobby is the newest one: a hall restart clears the hall's own node, and a lobby
--- the old scripts opened stays under the new one.
+-- A hall restart clears the hall's own node; the lobby the old scripts opened stays under the new one,
+-- and node paths name the newest (the one on top).
 
 local function open_settings()
     wait_node("Lobby/TitleBar/BtnSettings")
@@ -48,8 +48,7 @@ describe("settings", function()
 
             wait_node("Lobby/TitleBar/Title")
             expect(LuaFramework.Util.GetPrefs("Plat_Lang", "")).to_be(case.lang)
-            local titles = nodes("Lobby/TitleBar/Title")
-            expect(LuaFramework.Util.GetComponentByName(titles[#titles], "Text").text).to_be(case.title)
+            expect(text("Lobby/TitleBar/Title")).to_be(case.title)
             expect(LuaFramework.Util.GetPrefs("Hall_ShowLog", "0")).to_be(log_now)
             open_settings()
             expect(is_active("Settings/Panel/" .. case.button .. "/On")).to_be(true)

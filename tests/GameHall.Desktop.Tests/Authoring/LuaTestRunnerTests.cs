@@ -66,6 +66,7 @@ public sealed class LuaTestRunnerTests : IDisposable
     [InlineData("local t = nil; return t.x", "attempt to index local 't' (a nil value)")]
     [InlineData("expect({ 1, 2 }).to_equal({ 1, 3 })", "expected a value equal to")]
     [InlineData("step_frames(-1)", "step_frames: the count is 0 or more")]
+    [InlineData("wait_node(\"Hall/Panel/Title\") click(\"Hall/Panel/Title\")", "click: at the centre of 'Hall/Panel/Title' the top node is 'UIRoot/PanelRoot/Hall/Panel'")]
     public void Errors_inside_a_test_fail_it_at_its_line(string body, string message)
     {
         _fx.AddTest("err_test.lua", $$"""
