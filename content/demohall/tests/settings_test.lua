@@ -1,5 +1,8 @@
 -- The player's settings survive a restart, by either road: the app closed and started again on the same
 -- data, and the hall restarting itself (Util.Restart). Run with: gamehall test content
+--
+-- A hall restart clears the hall's own node; the lobby the old scripts opened stays under the new one,
+-- and node paths name the newest (the one on top).
 
 local function open_settings()
     wait_node("Lobby/TitleBar/BtnSettings")
@@ -16,7 +19,7 @@ local CASES = {
     {
         road = "the hall restarts itself",
         restart = function() LuaFramework.Util.Restart() end,
-        lang = "ch", button = "LangCh", title = "星海游戏大厅",
+        lang = "en", button = "LangEn", title = "Starsea Game Hall",
     },
 }
 
@@ -37,8 +40,10 @@ describe("settings", function()
             click("Settings/Panel/BtnClose")
             expect(exists("Settings")).to_be(false)
 
+            mark_log()
             case.restart()
-            -- The loading screen covers the lobby again until the restarted hall is up.
+            -- A new Main ran; the loading screen covers the lobby again until the restarted hall is up.
+            wait_log("hall: Main")
             wait_ready()
 
             wait_node("Lobby/TitleBar/Title")

@@ -78,6 +78,8 @@ public static class LuaTestRunner
             errors.WriteLine($"gamehall test: no test files ({TestsDir}/{TestPattern}) in the facade folders of {content}");
             return 1;
         }
+        if (window && Program.CheckDisplay(new DesktopOptions()) is not null)
+            return AuthorCommands.Usage(errors, "--window needs a display: run under xvfb-run -a", "test");
         var options = new LuaTestOptions { FileMode = files, Filter = filter, Window = window, UpdateScreenshots = update };
         return RunFiles(contentDir, testFiles, options, junit, output, errors);
     }
@@ -109,15 +111,8 @@ public static class LuaTestRunner
             {
                 foreach (var file in testFiles)
                 {
-                    using var session = new LuaTestSession(installation, options, file);
-                    var first = true;
-                    results.AddRange(session.Run(r =>
-                    {
-                        if (first)
-                            output.WriteLine(session.DisplayName);
-                        first = false;
-                        Print(r, output);
-                    }));
+                    using var session = new LuaTestSession(installation, options, file, output);
+                    results.AddRange(session.Run(() => output.WriteLine(session.DisplayName), r => Print(r, output)));
                 }
             }
             finally

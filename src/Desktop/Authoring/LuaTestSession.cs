@@ -24,9 +24,11 @@ public sealed class LuaTestSession : IDisposable
     private readonly List<string> _lines = [];
     private readonly List<LogEntry> _errors = [];
     private readonly IReadOnlyList<string> _scriptDirs;
+    private readonly TextWriter _output;
 
-    public LuaTestSession(TestInstallation installation, LuaTestOptions options, string testFile)
+    public LuaTestSession(TestInstallation installation, LuaTestOptions options, string testFile, TextWriter? output = null)
     {
+        _output = output ?? TextWriter.Null;
         _installation = installation;
         _options = options;
         TestFile = testFile;
@@ -65,9 +67,19 @@ public sealed class LuaTestSession : IDisposable
         return relative.Replace('\\', '/');
     }
 
-    /// <summary>Runs the file and its tests; each result is handed to <paramref name="report"/> as it comes.</summary>
-    public List<TestResult> Run(Action<TestResult> report)
+    /// <summary>
+    /// Runs the file and its tests; <paramref name="starting"/> is called once before the first test that runs
+    /// (not at all when the filter leaves none), and each result is handed to <paramref name="report"/> as it comes.
+    /// </summary>
+    public List<TestResult> Run(Action starting, Action<TestResult> report)
     {
+        var started = false;
+        void Start()
+        {
+            if (!started)
+                starting();
+            started = true;
+        }
         var results = new List<TestResult>();
         var loadWatch = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -77,10 +89,13 @@ public sealed class LuaTestSession : IDisposable
         catch (LuaException ex)
         {
             var failed = new TestResult(DisplayName, "", "(loading the file)", loadWatch.Elapsed, ex.Message, ex.Traceback);
+            Start();
             report(failed);
             return [failed];
         }
-        var count = Convert.ToInt32(_lua.GetFunction("__count")!.Invoke()[0], CultureInfo.InvariantCulture);
+        int count;
+        using (var counter = _lua.GetFunction("__count")!)
+            count = Convert.ToInt32(counter.Invoke()[0], CultureInfo.InvariantCulture);
         using var describe = _lua.GetFunction("__describe_test")!;
         using var run = _lua.GetFunction("__run_test")!;
         for (var i = 1; i <= count; i++)
@@ -90,6 +105,7 @@ public sealed class LuaTestSession : IDisposable
             var name = names[1] as string ?? "";
             if (_options.Filter is { } filter && !(suite + " > " + name).Contains(filter, StringComparison.OrdinalIgnoreCase))
                 continue;
+            Start();
             _errors.Clear();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             string? failure = null, trace = null;
@@ -191,7 +207,11 @@ public sealed class LuaTestSession : IDisposable
         _lines.Clear();
         _app.Start(next);
         if (wait && !_app.WaitUntil(() => _app.Ready, 60))
-            throw new InvalidOperationException("start_app: the hall's Main did not run, or its loading screen did not close, within 60 s; see " + _app.Host.LogPath);
+        {
+            // The data root goes with the run, so the log's last lines travel in the message.
+            throw new InvalidOperationException("start_app: the hall's Main did not run, or its loading screen did not close, within 60 s; the log ended:\n"
+                + string.Join("\n", _lines.Skip(Math.Max(0, _lines.Count - 15))));
+        }
     }
 
     private Node Need(string path) => App.Find(path) ?? throw new InvalidOperationException($"no node at '{path}'");
@@ -235,6 +255,14 @@ public sealed class LuaTestSession : IDisposable
             Wait(() => App.Find(path) is { activeInHierarchy: true }, seconds, $"wait_node(\"{path}\")"));
         _lua.RegisterFunction("click", (string path) => App.Click(path));
         _lua.RegisterFunction("node", (string path) => App.Find(path));
+        _lua.RegisterFunction("nodes", (string path) =>
+        {
+            var table = _lua.NewTable();
+            var all = App.FindAll(path);
+            for (var i = 0; i < all.Count; i++)
+                table.Set(i + 1, all[i]);
+            return table;
+        });
         _lua.RegisterFunction("exists", (string path) => App.Find(path) is not null);
         _lua.RegisterFunction("is_active", (string path) => Need(path).activeInHierarchy);
         _lua.RegisterFunction("text", (string path) =>
@@ -271,7 +299,7 @@ public sealed class LuaTestSession : IDisposable
         _lua.RegisterFunction("game_time", () => _app.GameTime.TotalSeconds);
         _lua.RegisterFunction("screenshot_matches", (string name, double? tolerance) =>
             ScreenshotCheck.Matches(App, Path.Combine(Path.GetDirectoryName(TestFile)!, "screenshots"), name, tolerance ?? ScreenshotCheck.DefaultTolerance, _options.UpdateScreenshots));
-        _lua.RegisterFunction("print", (string? text) => Console.Out.WriteLine("        " + text));
+        _lua.RegisterFunction("print", (string? text) => _output.WriteLine("        " + text));
         _lua.DoString("""
             local raw, select, tostring, concat = print, select, tostring, table.concat
             print = function(...)

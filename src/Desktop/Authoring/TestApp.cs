@@ -24,9 +24,11 @@ public sealed class TestApp : IDisposable
 {
     public const double Frame = 1.0 / 30;
 
-    // Waits let game time run at most this far ahead of real time, so that work on other threads (sockets,
-    // pack reads) gets a real share of the time the test allows it.
-    private static readonly TimeSpan MaxLead = TimeSpan.FromSeconds(5);
+    // While a wait runs, game time may pass at most this many times faster than real time (plus a start),
+    // so that work on other threads (a socket's reply, a file watcher, pack reads) gets a real share of
+    // the time a test allows it, while timers of the scripts still run far faster than on a clock.
+    private const double MaxSpeedUp = 50;
+    private static readonly TimeSpan HeadStart = TimeSpan.FromSeconds(0.25);
 
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ManualInput _input = new();
@@ -115,7 +117,7 @@ public sealed class TestApp : IDisposable
             var game = GameTime - start;
             if (game >= limit && real.Elapsed >= limit)
                 return false;
-            if (game - real.Elapsed > MaxLead)
+            if (game > real.Elapsed * MaxSpeedUp + HeadStart)
             {
                 Thread.Sleep(1);
                 Host.Step(0);
@@ -128,37 +130,36 @@ public sealed class TestApp : IDisposable
 
     /// <summary>
     /// The node whose path from a scene root ends with <paramref name="path"/> ("Lobby/Tiles/Tile1" below
-    /// "UIRoot/PanelRoot"); the first active one, else the first inactive one. Roots that are inactive themselves
-    /// (the dormant templates of the open packs) are not searched.
+    /// "UIRoot/PanelRoot"): the last active one in scene order, which is drawn last and so on top (a panel
+    /// opened later than another of the same name), else the last inactive one. Roots that are inactive
+    /// themselves (the dormant templates of the open packs) are not searched.
     /// </summary>
     public Node? Find(string path)
     {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0)
-            return null;
-        Node? inactive = null;
-        foreach (var root in Host.Engine.Scene.Roots)
-        {
-            if (root.activeSelf && FindBySuffix(root, parts, ref inactive) is { } found)
-                return found;
-        }
-        return inactive;
+        var all = FindAll(path);
+        return all.FindLast(n => n.activeInHierarchy) ?? (all.Count > 0 ? all[^1] : null);
     }
 
-    private static Node? FindBySuffix(Node node, string[] parts, ref Node? inactive)
+    /// <summary>Every node whose path ends with <paramref name="path"/>, in scene order, below the active roots.</summary>
+    public List<Node> FindAll(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var found = new List<Node>();
+        if (parts.Length > 0)
+            foreach (var root in Host.Engine.Scene.Roots)
+                if (root.activeSelf)
+                    CollectBySuffix(root, parts, found);
+        return found;
+    }
+
+    private static void CollectBySuffix(Node node, string[] parts, List<Node> found)
     {
         if (node.IsDestroyed)
-            return null;
+            return;
         if (node.name == parts[^1] && EndsWith(node, parts))
-        {
-            if (node.activeInHierarchy)
-                return node;
-            inactive ??= node;
-        }
+            found.Add(node);
         foreach (var child in node.Children)
-            if (FindBySuffix(child, parts, ref inactive) is { } found)
-                return found;
-        return null;
+            CollectBySuffix(child, parts, found);
     }
 
     private static bool EndsWith(Node node, string[] parts)
@@ -182,11 +183,28 @@ public sealed class TestApp : IDisposable
         var at = CentreOf(node);
         _input.MoveTo(at.X, at.Y);
         StepFrame();
+        // A click lands on what is on top, as a hand's would; say so when that is not the node.
+        var hits = new List<Node>();
+        Host.Engine.UI.RaycastAll(at, hits);
+        if (hits.Count == 0)
+            throw new InvalidOperationException($"click: nothing at '{path}' ({at.X:F0}, {at.Y:F0}) takes pointer input");
+        if (!IsWithin(hits[0], node))
+            throw new InvalidOperationException($"click: at the centre of '{path}' the top node is '{PathOf(hits[0])}'");
         _input.Press();
         StepFrame();
         _input.Release();
         StepFrame();
     }
+
+    private static bool IsWithin(Node? node, Node ancestor)
+    {
+        for (; node is not null; node = node.Parent)
+            if (ReferenceEquals(node, ancestor))
+                return true;
+        return false;
+    }
+
+    private static string PathOf(Node node) => node.Parent is null ? node.name : PathOf(node.Parent) + "/" + node.name;
 
     private static Vector2 CentreOf(Node node)
     {

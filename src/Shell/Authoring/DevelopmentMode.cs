@@ -75,10 +75,18 @@ public static class DevelopmentMode
 
     private static void OnStage(object?[]? args)
     {
-        if (args is not [string facade, var stage, ..] || Convert.ToInt32(stage, System.Globalization.CultureInfo.InvariantCulture) != ScriptsStartStage)
+        // Scripts may send this event too, with anything in it; only the shell's own stage counts.
+        if (args is not [string facade, var stage, ..] || stage is not (int or double) || Convert.ToDouble(stage, System.Globalization.CultureInfo.InvariantCulture) != ScriptsStartStage)
             return;
-        AppConst.LuaBundleMode = false;
-        ScriptFileReader.beZip = false;
+        // A facade the content folder does not hold (a game from elsewhere) keeps its script pack.
+        var own = Directory.Exists(ContentDir + "/" + facade + "/lua");
+        AppConst.LuaBundleMode = !own;
+        ScriptFileReader.beZip = !own;
+        if (!own)
+        {
+            Log.Info($"development mode: {ContentDir} has no scripts of {facade}; its script pack is used");
+            return;
+        }
         foreach (var dir in ScriptDirs(facade))
             ScriptFileReader.AddSearchPath(dir);
     }

@@ -61,12 +61,15 @@ public static partial class ErrorOverlay
     /// <summary>Hides the panel until the next error; the list keeps every error.</summary>
     public static void Dismiss() => Panel?.SetActive(false);
 
-    /// <summary>Whether a log entry is a Lua error: it carries a Lua traceback or starts at a script's line.</summary>
+    /// <summary>
+    /// Whether a log entry is a Lua error: it carries a Lua traceback, starts at a script's line, or says a
+    /// script could not be opened (a missing entry script has neither).
+    /// </summary>
     public static bool IsLuaError(LogEntry entry) =>
         entry.Kind is LogKind.Error or LogKind.Exception
         && (entry.StackTrace.Contains("stack traceback:", StringComparison.Ordinal) || ScriptLocation().IsMatch(entry.Message));
 
-    [GeneratedRegex(@"^(\[string ""[^""]*""\]|[^\s:]+\.lua|\[[^\]]+\]):\d+: ")]
+    [GeneratedRegex(@"^((\[string ""[^""]*""\]|[^\s:]+\.lua|\[[^\]]+\]):\d+: |cannot open \S+\.lua$)")]
     private static partial Regex ScriptLocation();
 
     private static void OnLog(LogEntry entry)

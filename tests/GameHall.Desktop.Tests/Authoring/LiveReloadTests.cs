@@ -55,10 +55,12 @@ public sealed class LiveReloadTests(ITestOutputHelper output) : IAsyncLifetime
         App.Click("Hall/Panel/BtnHello");
         Assert.Equal("clicked 1", Text("Hall/Panel/Count"));
         var hall = AppFacade.Peek(FaceType.ePlat);
+        Util.SetPrefs("Player_Name", "Ann");
 
         Edit("myhall", "\"clicked \"", "\"pressed \"");
         Assert.True(App.WaitUntil(() => Reload.Restarts == 1 && App.Ready && App.Find("Hall/Panel/BtnHello") is not null, 10), "no restart after the save");
         Assert.NotSame(hall, AppFacade.Peek(FaceType.ePlat));
+        Assert.Equal("Ann", Util.GetPrefs("Player_Name", ""));
         App.Click("Hall/Panel/BtnHello");
         Assert.Equal("pressed 1", Text("Hall/Panel/Count"));
         output.WriteLine($"saved to Main: {Reload.LastRestart!.Value.TotalMilliseconds:F0} ms");

@@ -66,6 +66,7 @@ public sealed class LuaTestRunnerTests : IDisposable
     [InlineData("local t = nil; return t.x", "attempt to index local 't' (a nil value)")]
     [InlineData("expect({ 1, 2 }).to_equal({ 1, 3 })", "expected a value equal to")]
     [InlineData("step_frames(-1)", "step_frames: the count is 0 or more")]
+    [InlineData("wait_node(\"Hall/Panel/Title\") click(\"Hall/Panel/Title\")", "click: at the centre of 'Hall/Panel/Title' the top node is 'UIRoot/PanelRoot/Hall/Panel'")]
     public void Errors_inside_a_test_fail_it_at_its_line(string body, string message)
     {
         _fx.AddTest("err_test.lua", $$"""
@@ -121,6 +122,19 @@ public sealed class LuaTestRunnerTests : IDisposable
         Assert.Contains("  FAIL  overlay > fails when an error is left untaken", output, StringComparison.Ordinal);
         Assert.Contains("1 unexpected error(s) in the log during the test; the first: ", output, StringComparison.Ordinal);
         Assert.Contains("the button broke", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_test_file_that_does_not_load_is_one_failure_at_its_line()
+    {
+        _fx.AddTest("syntax_test.lua", "it(\"never runs\", function()\n    local x = = 1\nend)\n");
+
+        var (code, output, _) = _fx.RunTests();
+
+        Assert.Equal(1, code);
+        Assert.Contains("  FAIL  (loading the file)", output, StringComparison.Ordinal);
+        Assert.Contains("syntax_test.lua:2: unexpected symbol near '='", output, StringComparison.Ordinal);
+        Assert.Contains("2 passed, 1 failed", output, StringComparison.Ordinal);
     }
 
     [Theory]

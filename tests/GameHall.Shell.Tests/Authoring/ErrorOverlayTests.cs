@@ -92,6 +92,7 @@ public sealed class ErrorOverlayTests : IDisposable
     [InlineData(LogKind.Error, "[string \"main\"]:3: unexpected symbol", "", true)]
     [InlineData(LogKind.Error, "something failed", "stack traceback:\n\t[C]: in ?", true)]
     [InlineData(LogKind.Exception, "Hall/Lobby.lua:1: x", "", true)]
+    [InlineData(LogKind.Error, "cannot open BaseLogic/Main.lua", "", true)]
     [InlineData(LogKind.Error, "download of lua.tezra3d failed: 404", "   at GameHall.Shell.Update", false)]
     [InlineData(LogKind.Warning, "Hall/Lobby.lua:12: attempt to call a nil value", "", false)]
     [InlineData(LogKind.Log, "hall: Main", "", false)]
