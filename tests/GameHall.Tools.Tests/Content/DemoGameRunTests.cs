@@ -51,6 +51,8 @@ public sealed class DemoGameRunTests : IAsyncLifetime
         _host.Install("dice21", Util.GetDataPathByGameName("dice21"));
         EventManager.Inst.Send(26, ["dice21", 5, "dice21"]);
         EventManager.Inst.Send(26, ["dice21", 6, 1]);
+        // Event 1 is shared by the game sockets and the lobby chat's channel; the hall's own listeners stay.
+        var hallListeners = EventManager.Inst.CountHandlers(1);
 
         Click(_host.UiRoot.FindChild("Lobby/Tiles/Tile1/Play")!);
         _host.StepUntil(() => Table is not null && Text("Status").Contains("1 位玩家", StringComparison.Ordinal));
@@ -80,14 +82,14 @@ public sealed class DemoGameRunTests : IAsyncLifetime
         _host.StepUntil(() => Table is null && AppFacade.Peek(FaceType.eGame) is null);
         _host.Step(2);
         Assert.NotNull(_host.UiRoot.FindChild("Lobby"));
-        Assert.Equal(0, EventManager.Inst.CountHandlers(1));
+        Assert.Equal(hallListeners, EventManager.Inst.CountHandlers(1));
 
         // A second visit starts a fresh game facade and finds Bob still at the table.
         Click(_host.UiRoot.FindChild("Lobby/Tiles/Tile1/Play")!);
         _host.StepUntil(() => Table is not null && Text("Status").StartsWith("1 号桌 · 2 位玩家", StringComparison.Ordinal));
         await bob.ReceiveAsync(GameCommands.MDM_TABLE, GameCommands.SUB_PLAYER_JOINED, Wait);
         Assert.Equal("Bob", Text("Seat1/Name"));
-        Assert.Equal(1, EventManager.Inst.CountHandlers(1));
+        Assert.Equal(hallListeners + 1, EventManager.Inst.CountHandlers(1));
         Assert.Empty(_host.Problems);
     }
 
