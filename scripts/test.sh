@@ -1,21 +1,60 @@
 #!/usr/bin/env bash
 # Runs every test: unit, component, integration and end to end (window tests under a virtual screen).
+# Arguments go to every `dotnet test` call (for example --filter ...).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build GameHall.slnx -c Release -warnaserror -p:EnforceCodeStyleInBuild=true -nologo -v quiet
-log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-run=(dotnet test GameHall.slnx -c Release --no-build "$@")
-# The window tests need a screen; give them a virtual one when the machine has none.
-if [ -z "${DISPLAY:-}" ]; then
-  run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}")
-fi
+
+work=$(mktemp -d)
+screens=()
+cleanup() {
+  local pid
+  for pid in "${screens[@]}"; do
+    kill "$pid" 2>/dev/null || true
+  done
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+# Without a display every test project gets a virtual screen of its own: window tests that read focus and
+# window state would otherwise see the windows of the projects running beside them.
+screen_for() {
+  local name=$1 number="" i
+  screen=""
+  Xvfb -displayfd 9 -screen 0 1280x720x24 -nolisten tcp 9>"$work/$name.display" >/dev/null 2>&1 &
+  screens+=($!)
+  for ((i = 0; i < 200; i++)); do
+    number=$(tr -dc '0-9' <"$work/$name.display" 2>/dev/null || true)
+    [ -n "$number" ] && break
+    sleep 0.05
+  done
+  [ -n "$number" ] || { echo "test: no virtual screen for $name" >&2; return 1; }
+  screen=":$number"
+}
+
+projects=(tests/GameHall.*.Tests/GameHall.*.Tests.csproj)
+pids=()
+for project in "${projects[@]}"; do
+  name=$(basename "$project" .csproj)
+  display=${DISPLAY:-}
+  if [ -z "$display" ]; then
+    screen_for "$name"
+    display=$screen
+  fi
+  DISPLAY=$display dotnet test "$project" -c Release --no-build "$@" >"$work/$name.log" 2>&1 &
+  pids+=($!)
+done
 status=0
-"${run[@]}" 2>&1 | tee "$log" || status=$?
+for i in "${!pids[@]}"; do
+  wait "${pids[$i]}" || status=1
+  cat "$work/$(basename "${projects[$i]}" .csproj).log"
+done
+
 # One closing line over all test projects.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+cat "$work"/*.log >"$work/all.txt"
+passed=$(grep -oE 'Passed: +[0-9]+' "$work/all.txt" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$work/all.txt" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$work/all.txt" | awk '{s+=$2} END {print s+0}')
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

@@ -33,7 +33,12 @@ public sealed class WindowMomentsTests
         var node = new Node("listener");
         node.AddComponent<AppFacadeWrapper>().appFacade = hall;
         node.AddComponent<LuaBehaviour>();
+        // Earlier window tests may have moved, resized or unfocused the shared window; the window manager also
+        // hands the focus to whatever lies under the pointer, so the pointer is put over the window.
         Raylib.RestoreWindow();
+        Raylib.SetWindowSize(1280, 720);
+        Raylib.SetWindowPosition(0, 0);
+        Raylib.SetMousePosition(640, 360);
         Raylib.SetWindowFocused();
         StepUntil(fx, () => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         lua.DoString("moments = {}");
