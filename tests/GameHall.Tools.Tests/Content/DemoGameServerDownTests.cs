@@ -56,7 +56,8 @@ public sealed class DemoGameServerDownTests : IAsyncLifetime
         Assert.Equal($"无法连接游戏服务器 127.0.0.1:{_port}", Text("Status"));
         Assert.Equal("重新连接", Text("BtnRoll/Text"));
         Assert.False(Table!.FindChild("BtnRoll/Off")!.activeSelf);
-        Assert.Contains(_host.Lines, l => l.Message.Contains($"connect to 127.0.0.1:{_port} failed on slot 1", StringComparison.Ordinal));
+        // The line is written on the socket's thread, so it may reach the log a frame after the message.
+        _host.StepUntil(() => _host.Lines.Any(l => l.Message.Contains($"connect to 127.0.0.1:{_port} failed on slot 1", StringComparison.Ordinal)));
 
         _server = new GameServerHost(new GameServerOptions { Port = _port, EchoPort = -1 });
         _server.Start();
