@@ -9,6 +9,99 @@ local ByteArray = {}
 ---@return string
 function ByteArray:ToText() end
 
+---@class AimManager : Engine.Component
+---@field spriteCap integer
+---@field sampleGo Engine.Node?
+---@field clips Engine.AnimationClip[]
+---@field bUseImgType boolean
+AimManager = {}
+
+---@param sptTrans Engine.Transform?
+---@param animName string
+---@return integer
+function AimManager:RegAnim(sptTrans, animName) end
+
+---@param animName string
+---@return Engine.AnimationClip?
+function AimManager:GetAnimClip(animName) end
+
+---@param id integer
+---@return integer
+function AimManager:GetFrame(id) end
+
+---@param id integer
+---@param frameIdx integer
+function AimManager:SetFrame(id, frameIdx) end
+
+---@param id integer
+---@return number
+function AimManager:GetCurFrameTime(id) end
+
+---@param id integer
+---@param t number
+function AimManager:SetCurFrameTime(id, t) end
+
+---@param id integer
+---@param fps number
+function AimManager:SetFps(id, fps) end
+
+---@param id integer
+---@return integer
+function AimManager:GetFrameNum(id) end
+
+---@param sptId integer
+---@return boolean
+function AimManager:IsPlaying(sptId) end
+
+---@param sptId integer
+---@return boolean
+function AimManager:IsLoop(sptId) end
+
+---@param id integer
+---@param bLoop boolean
+function AimManager:SetLoop(id, bLoop) end
+
+---@param sptId integer
+function AimManager:Play(sptId) end
+
+---@param sptId integer
+function AimManager:Stop(sptId) end
+
+function AimManager:ClearUpdate() end
+
+---@param dt number
+function AimManager:UpdateAnim(dt) end
+
+---@param id integer
+---@param t table?
+---@param f function?
+function AimManager:SetLuaCbFunc(id, t, f) end
+
+---@class AndroidShareData
+---@field PackName string
+---@field FileName string
+AndroidShareData = {}
+
+---@param key string
+---@return string?
+function AndroidShareData:GetString(key) end
+
+---@param key string
+---@param value string
+function AndroidShareData:SetString(key, value) end
+
+---@param url string
+function AndroidShareData:StartActivity(url) end
+
+---@param packageAndroidName string
+---@return boolean
+function AndroidShareData.IsInstallApp(packageAndroidName) end
+
+---@param PackName string
+---@param FileName string
+---@return AndroidShareData
+function AndroidShareData.New(PackName, FileName) end
+
 ---@class AnimLuaCb : Engine.Component
 ---@field caller Engine.Node?
 AnimLuaCb = {}
@@ -16,12 +109,164 @@ AnimLuaCb = {}
 ---@param target LuaFramework.LuaBehaviour?
 function AnimLuaCb:SetLb(target) end
 
+---@class AnimcurveListWrapper : Engine.Component
+---@field curves Engine.AnimationCurve[]
+AnimcurveListWrapper = {}
+
+---@param i integer
+---@return Engine.AnimationCurve?
+function AnimcurveListWrapper:GetCurve(i) end
+
+---@class BarVisulization : Engine.Component
+---@field MusicData number[]?
+---@field barsSprites Engine.SpriteRenderer[]?
+---@field imgs Engine.Image[]?
+---@field sampleType integer
+---@field sampleLen integer
+---@field musicData number[]?
+---@field heighMultiplyer number
+---@field colorMultiplyer number
+---@field s number
+---@field v number
+---@field mAudio Engine.AudioSource?
+BarVisulization = {}
+
+---@param audio Engine.AudioSource?
+function BarVisulization:SetAudio(audio) end
+
+---@param go Engine.Node
+---@return BarVisulization
+function BarVisulization.Add(go) end
+
+---@param hue number
+---@param saturation number
+---@param value number
+---@param alpha number
+---@return Engine.Color
+function BarVisulization.HSVtoRGB(hue, saturation, value, alpha) end
+
+---@class Bullet : Engine.Component
+---@field velocity Vector3
+Bullet = {}
+
+---@param effectArmatureName string?
+---@param radian number
+---@param speed number
+function Bullet:Init(effectArmatureName, radian, speed) end
+
+---@class Cryptography
+Cryptography = {}
+
+---@param input string
+---@return string
+function Cryptography.Encrypt(input) end
+
+---@param input string
+---@return string
+function Cryptography.Decrypt(input) end
+
+---@class DynLoadManager : Engine.Component
+---@field Sprites Engine.Sprite[]
+---@field AnimClips Engine.AnimationClip[]
+---@field AnimCtls Engine.AnimatorController[]
+DynLoadManager = {}
+
+---@class EncryptionTool
+EncryptionTool = {}
+
+---@param str string
+---@param key string
+---@return string
+function EncryptionTool.EncryptString(str, key) end
+
+---@param str string
+---@param key string
+---@return string
+function EncryptionTool.DecryptString(str, key) end
+
 Engine = Engine or {}
 ---@class Engine.AnimationClip : Engine.Object
 ---@field frameRate number
 ---@field isLooping boolean
 ---@field length number
+---@field empty boolean
 Engine.AnimationClip = {}
+
+---@param root Engine.Node
+---@param time number
+function Engine.AnimationClip:SampleAnimation(root, time) end
+
+---@class Engine.AnimationCurve : Engine.Object
+---@field length integer
+---@field preWrapMode Engine.CurveWrap
+---@field postWrapMode Engine.CurveWrap
+Engine.AnimationCurve = {}
+
+---@param index integer
+---@return Engine.Keyframe
+function Engine.AnimationCurve:GetKey(index) end
+
+---@param time number
+---@param value number
+function Engine.AnimationCurve:AddKey(time, value) end
+
+---@param time number
+---@return number
+function Engine.AnimationCurve:Evaluate(time) end
+
+---@class Engine.Animator : Engine.Component
+---@field clips Engine.AnimationClip[]
+---@field defaultClip string
+---@field playAutomatically boolean
+---@field speed number
+---@field unscaledTime boolean
+---@field currentClip string
+---@field time number
+---@field normalizedTime number
+---@field isPlaying boolean
+Engine.Animator = {}
+
+---@param clipName string
+---@return boolean
+function Engine.Animator:IsPlaying(clipName) end
+
+---@param clipName string
+---@return Engine.AnimationClip?
+function Engine.Animator:GetClip(clipName) end
+
+---@param clipName string
+---@return boolean
+function Engine.Animator:Play(clipName) end
+
+---@param clip Engine.AnimationClip
+function Engine.Animator:PlayClip(clip) end
+
+---@param clipName string
+---@param duration number
+---@return boolean
+function Engine.Animator:CrossFade(clipName, duration) end
+
+function Engine.Animator:Stop() end
+
+---@param clipName string
+---@param seconds number
+---@return boolean
+function Engine.Animator:Sample(clipName, seconds) end
+
+function Engine.Animator:Rebind() end
+
+---@class Engine.AnimatorController : Engine.Object
+---@field animationClips Engine.AnimationClip[]
+Engine.AnimatorController = {}
+
+---@param clipName string
+---@return Engine.AnimationClip?
+function Engine.AnimatorController:GetClip(clipName) end
+
+---@param name string
+---@param clips? Engine.AnimationClip[]?
+---@return Engine.AnimatorController
+function Engine.AnimatorController.New(name, clips) end
 
 ---@class Engine.AssetPack : Engine.Object
 Engine.AssetPack = {}
@@ -57,12 +302,82 @@ function Engine.AssetPack.LoadFromMemoryAsync(bytes) end
 ---@class Engine.AudioClip : Engine.Object
 Engine.AudioClip = {}
 
+---@enum Engine.AudioGroup
+Engine.AudioGroup = {
+    None = 0,
+    Music = 1,
+    Effect = 2,
+}
+
+---@class Engine.AudioMixer
+---@field masterVolume number
+---@field Current Engine.AudioMixer
+Engine.AudioMixer = {}
+
+---@param group Engine.AudioGroup
+---@return number
+function Engine.AudioMixer:GetVolume(group) end
+
+---@param group Engine.AudioGroup
+---@param volume number
+function Engine.AudioMixer:SetVolume(group, volume) end
+
+---@param group Engine.AudioGroup
+---@return boolean
+function Engine.AudioMixer:IsMuted(group) end
+
+---@param group Engine.AudioGroup
+---@param mute boolean
+function Engine.AudioMixer:SetMute(group, mute) end
+
+---@class Engine.AudioSource : Engine.Component
+---@field clip Engine.AudioClip?
+---@field volume number
+---@field pitch number
+---@field loop boolean
+---@field mute boolean
+---@field playOnAwake boolean
+---@field group Engine.AudioGroup
+---@field isPlaying boolean
+---@field time number
+Engine.AudioSource = {}
+
+function Engine.AudioSource:Play() end
+
+function Engine.AudioSource:Stop() end
+
+function Engine.AudioSource:Pause() end
+
+function Engine.AudioSource:UnPause() end
+
+---@param effect Engine.AudioClip?
+---@param volumeScale? number
+function Engine.AudioSource:PlayOneShot(effect, volumeScale) end
+
+---@param bins integer
+---@param channel integer
+---@param window Engine.FFTWindow
+---@return number[]
+function Engine.AudioSource:GetSpectrum(bins, channel, window) end
+
+---@param go Engine.Node
+---@return Engine.AudioSource
+function Engine.AudioSource.Add(go) end
+
 ---@class Engine.BaseEventData
 ---@field used boolean
 ---@field selectedObject Engine.Node?
 Engine.BaseEventData = {}
 
 function Engine.BaseEventData:Use() end
+
+---@class Engine.BoxCollider2D : Engine.Collider2D
+---@field size Vector2
+Engine.BoxCollider2D = {}
+
+---@param go Engine.Node
+---@return Engine.BoxCollider2D
+function Engine.BoxCollider2D.Add(go) end
 
 ---@class Engine.Button : Engine.Selectable
 ---@field onClick GameHall.Engine.UI.UIEvent
@@ -77,6 +392,34 @@ Engine.Canvas = {}
 ---@field blocksRaycasts boolean
 ---@field interactable boolean
 Engine.CanvasGroup = {}
+
+---@class Engine.CircleCollider2D : Engine.Collider2D
+---@field radius number
+Engine.CircleCollider2D = {}
+
+---@param go Engine.Node
+---@return Engine.CircleCollider2D
+function Engine.CircleCollider2D.Add(go) end
+
+---@class Engine.Collider2D : Engine.Component
+---@field isTrigger boolean
+---@field offset Vector2
+---@field density number
+---@field friction number
+---@field bounciness number
+---@field attachedRigidbody Engine.Rigidbody2D?
+Engine.Collider2D = {}
+
+---@class Engine.Collision2D
+---@field collider Engine.Collider2D
+---@field otherCollider Engine.Collider2D
+---@field gameObject Engine.Node
+---@field rigidbody Engine.Rigidbody2D?
+---@field relativeVelocity Vector2
+---@field point Vector2
+---@field normal Vector2
+---@field contactCount integer
+Engine.Collision2D = {}
 
 ---@class Engine.Color
 Engine.Color = {}
@@ -95,6 +438,13 @@ function Engine.Color.New(r, g, b, a) end
 ---@field enabled boolean
 ---@field isActiveAndEnabled boolean
 Engine.Component = {}
+
+---@enum Engine.CurveWrap
+Engine.CurveWrap = {
+    Clamp = 0,
+    Loop = 1,
+    PingPong = 2,
+}
 
 ---@class Engine.Dropdown : Engine.Selectable
 ---@field options System.Collections.Generic.List`1[[GameHall.Engine.UI.OptionData, GameHall.Engine, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]
@@ -156,6 +506,16 @@ Engine.EventTriggerType = {
     InitializePotentialDrag = 12,
     BeginDrag = 13,
     EndDrag = 14,
+}
+
+---@enum Engine.FFTWindow
+Engine.FFTWindow = {
+    Rectangular = 0,
+    Triangle = 1,
+    Hamming = 2,
+    Hanning = 3,
+    Blackman = 4,
+    BlackmanHarris = 5,
 }
 
 ---@enum Engine.FillMethod
@@ -235,6 +595,13 @@ function Engine.InputField:ActivateInputField() end
 
 function Engine.InputField:DeactivateInputField() end
 
+---@class Engine.Keyframe
+---@field time number
+---@field value number
+---@field inTangent number
+---@field outTangent number
+Engine.Keyframe = {}
+
 ---@class Engine.Mask : Engine.Component
 ---@field showMaskGraphic boolean
 Engine.Mask = {}
@@ -308,6 +675,10 @@ function Engine.PackManifest:GetDirectDependencies(packName) end
 ---@return string[]
 function Engine.PackManifest:GetAllDependencies(packName) end
 
+---@class Engine.Physics2D
+---@field gravity Vector2
+Engine.Physics2D = {}
+
 ---@enum Engine.PointerButton
 Engine.PointerButton = {
     Left = 0,
@@ -335,6 +706,14 @@ Engine.PointerEventData = {}
 
 ---@return boolean
 function Engine.PointerEventData:IsPointerMoving() end
+
+---@class Engine.PolygonCollider2D : Engine.Collider2D
+---@field points Vector2[]
+Engine.PolygonCollider2D = {}
+
+---@param go Engine.Node
+---@return Engine.PolygonCollider2D
+function Engine.PolygonCollider2D.Add(go) end
 
 ---@class Engine.Prefs
 Engine.Prefs = {}
@@ -407,6 +786,110 @@ Engine.RenderTexture = {}
 ---@param height integer
 ---@return Engine.RenderTexture
 function Engine.RenderTexture.New(width, height) end
+
+---@class Engine.RigData : Engine.Object
+---@field boneCount integer
+Engine.RigData = {}
+
+---@param animationName string
+---@return boolean
+function Engine.RigData:HasAnimation(animationName) end
+
+---@return string[]
+function Engine.RigData:GetAnimationNames() end
+
+---@class Engine.RigGraphic : Engine.Graphic
+---@field rigData Engine.RigData?
+---@field startingAnimation string
+---@field startingLoop boolean
+---@field rigScale number
+---@field unscaledTime boolean
+---@field timeScale number
+Engine.RigGraphic = {}
+
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@return boolean
+function Engine.RigGraphic:SetAnimation(track, animationName, loop) end
+
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return boolean
+function Engine.RigGraphic:AddAnimation(track, animationName, loop, delay) end
+
+---@param track integer
+---@param mixDuration number
+---@return boolean
+function Engine.RigGraphic:SetEmptyAnimation(track, mixDuration) end
+
+---@param track integer
+---@return string
+function Engine.RigGraphic:GetCurrentAnimation(track) end
+
+---@class Engine.RigRenderer : Engine.Component
+---@field rigData Engine.RigData?
+---@field startingAnimation string
+---@field startingLoop boolean
+---@field color Engine.Color
+---@field timeScale number
+Engine.RigRenderer = {}
+
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@return boolean
+function Engine.RigRenderer:SetAnimation(track, animationName, loop) end
+
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return boolean
+function Engine.RigRenderer:AddAnimation(track, animationName, loop, delay) end
+
+---@param track integer
+---@param mixDuration number
+---@return boolean
+function Engine.RigRenderer:SetEmptyAnimation(track, mixDuration) end
+
+---@param track integer
+---@return string
+function Engine.RigRenderer:GetCurrentAnimation(track) end
+
+---@class Engine.Rigidbody2D : Engine.Component
+---@field bodyType Engine.RigidbodyType2D
+---@field gravityScale number
+---@field velocity Vector2
+---@field angularVelocity number
+---@field freezeRotation boolean
+---@field mass number
+Engine.Rigidbody2D = {}
+
+---@param force Vector2
+function Engine.Rigidbody2D:AddForce(force) end
+
+---@param impulse Vector2
+function Engine.Rigidbody2D:AddImpulse(impulse) end
+
+---@param go Engine.Node
+---@return Engine.Rigidbody2D
+function Engine.Rigidbody2D.Add(go) end
+
+---@enum Engine.RigidbodyType2D
+Engine.RigidbodyType2D = {
+    Dynamic = 0,
+    Kinematic = 1,
+    Static = 2,
+}
+
+---@class Engine.ScreenCapture : Engine.Component
+Engine.ScreenCapture = {}
+
+---@param filename string
+function Engine.ScreenCapture.CaptureScreenshot(filename) end
 
 ---@class Engine.ScrollRect : Engine.Component
 ---@field content Engine.RectTransform?
@@ -609,6 +1092,14 @@ function EventManager:Clear() end
 ---@field ext1 string
 ---@field needUpdateGame boolean
 GlobalShare = {}
+
+---@class InitSoundVol : Engine.Component
+---@field bOnce boolean
+---@field bMusicVol boolean
+---@field mulVol number
+---@field defaultVol number
+---@field audio Engine.AudioSource?
+InitSoundVol = {}
 
 ---@class LogManager
 LogManager = {}
@@ -1453,6 +1944,39 @@ PingTools = {}
 ---@param interveTime number
 function PingTools.SetIPAdress(ipAdress, interveTime) end
 
+---@class PomeloFacade : Engine.Component
+---@field Inst PomeloFacade
+PomeloFacade = {}
+
+---@param host string
+---@param post integer
+---@return integer
+function PomeloFacade:Connect(host, post) end
+
+function PomeloFacade:Disconnect() end
+
+---@param evtId integer
+---@param eventName string
+function PomeloFacade:RegEvent(evtId, eventName) end
+
+---@param evtId integer
+---@return string
+function PomeloFacade:GetEvtName(evtId) end
+
+---@param evtId integer
+function PomeloFacade:On(evtId) end
+
+---@param evtId integer
+function PomeloFacade:CancelOn(evtId) end
+
+---@param routeId integer
+---@param msg string
+---@return integer
+function PomeloFacade:Request(routeId, msg) end
+
+---@return boolean
+function PomeloFacade:IsConnected() end
+
 ---@class Quaternion
 ---@field x number
 ---@field y number
@@ -1486,9 +2010,60 @@ ScriptSocket = {}
 ---@param seconds integer
 function ScriptSocket:SetLinger(enabled, seconds) end
 
+SplinePath = SplinePath or {}
+---@class SplinePath.CPathSpline
+---@field xDatas number[]
+---@field yDatas number[]
+---@field ptCount integer
+SplinePath.CPathSpline = {}
+
+---@param posArray table
+function SplinePath.CPathSpline:Restore(posArray) end
+
+---@param posArray Vector3[]
+function SplinePath.CPathSpline:Restore(posArray) end
+
+---@param index integer
+---@param detial number
+---@return Vector2
+function SplinePath.CPathSpline:GetPosAt(index, detial) end
+
+---@param index integer
+---@param detial number
+---@return Vector2
+function SplinePath.CPathSpline:GetSpeedAt(index, detial) end
+
+---@param index integer
+---@param detial number
+---@return number
+function SplinePath.CPathSpline:GetAngleAt(index, detial) end
+
+---@return SplinePath.CPathSpline
+function SplinePath.CPathSpline.New() end
+
+---@class SpriteAnim
+---@field curFrame integer
+---@field frameNum integer
+---@field frameDelta number
+---@field curTime number
+---@field bLoop boolean
+---@field bPlaying boolean
+SpriteAnim = {}
+
 ---@class TZUITezraEvent : Engine.Component
 ---@field luaCallBack function?
 TZUITezraEvent = {}
+
+---@class TestUniWeb : Engine.Component
+---@field button Engine.Button?
+---@field input Engine.InputField?
+---@field webView WebView?
+TestUniWeb = {}
+
+function TestUniWeb:OnClick() end
+
+---@param url string
+function TestUniWeb:ShowView(url) end
 
 ---@class Time
 ---@field deltaTime number
@@ -1500,6 +2075,68 @@ TZUITezraEvent = {}
 ---@field fixedDeltaTime number
 ---@field timeScale number
 Time = {}
+
+---@class UniWebViewCache
+---@field type string
+---@field fileNum integer
+---@field infoName string
+---@field verFormat string
+---@field uniWebViewSpecSceneNode string
+---@field lockCacheID string?
+---@field EnableLog boolean
+UniWebViewCache = {}
+
+---@return string
+function UniWebViewCache:JsonParam() end
+
+---@param view WebView?
+function UniWebViewCache:LockCache(view) end
+
+function UniWebViewCache:UnLockCache() end
+
+---@param bEnabled boolean
+function UniWebViewCache:EnableCache(bEnabled) end
+
+function UniWebViewCache:ClearCache() end
+
+---@return UniWebViewCache
+function UniWebViewCache.New() end
+
+---@class UniWebViewHelper
+---@field webview WebView?
+UniWebViewHelper = {}
+
+---@param go Engine.Node?
+---@param url string?
+---@param html string?
+---@param callback function?
+---@return WebView?
+function UniWebViewHelper:CreateUniWebView(go, url, html, callback) end
+
+---@param go Engine.Node?
+---@param url string?
+---@param html string?
+---@param callback function?
+---@param rect Engine.Rect
+---@return WebView?
+function UniWebViewHelper:CreateUniWebView(go, url, html, callback, rect) end
+
+---@param x integer
+---@param y integer
+---@param w integer
+---@param h integer
+function UniWebViewHelper:SetRect(x, y, w, h) end
+
+---@param path string
+---@return string
+function UniWebViewHelper.StreamingAssetURLForPath(path) end
+
+---@param path string
+---@return string
+function UniWebViewHelper.PersistentDataURLForPath(path) end
+
+---@return UniWebViewHelper
+function UniWebViewHelper.New() end
 
 ---@class UpPackWorker : Engine.Component
 UpPackWorker = {}
@@ -1557,4 +2194,127 @@ function VextaPlatform.SdkInterface:CopytoClipBoard(input, bString) end
 ---@param msg string
 ---@return boolean
 function VextaPlatform.SdkInterface:ShowToast(msg) end
+
+---@class WebBrowserHelper
+---@field IsLoaded boolean
+WebBrowserHelper = {}
+
+---@param width integer
+---@param height integer
+function WebBrowserHelper:Resize(width, height) end
+
+---@param url string?
+---@param html string?
+function WebBrowserHelper:LoadHTML(url, html) end
+
+---@param funcname string?
+---@param call function?
+function WebBrowserHelper:RegisterFunction(funcname, call) end
+
+---@param script string?
+---@param call function?
+function WebBrowserHelper:EvalJS(script, call) end
+
+function WebBrowserHelper:Stop() end
+
+function WebBrowserHelper:Reload() end
+
+function WebBrowserHelper:ForceReload() end
+
+function WebBrowserHelper.Dispose() end
+
+---@param path string?
+---@return boolean
+function WebBrowserHelper.SetProfilePath(path) end
+
+---@param path string?
+---@return boolean
+function WebBrowserHelper.ClearCache(path) end
+
+---@param parent Engine.Transform?
+---@return WebBrowserHelper
+function WebBrowserHelper.New(parent) end
+
+---@class WebView : Engine.Component
+---@field ignoreCache boolean
+---@field cache UniWebViewCache?
+---@field CacheID string
+---@field ListenerName string
+---@field Frame Engine.Rect
+---@field urlOnStart string
+---@field showOnStart boolean
+---@field BackButtonEnabled boolean
+---@field HorizontalScrollBarEnabled boolean
+---@field VerticalScrollBarEnabled boolean
+---@field Visible boolean
+---@field Url string
+---@field LoadCount integer
+---@field AutoCache boolean
+---@field WebContentsDebuggingEnabled boolean
+WebView = {}
+
+---@param _cache UniWebViewCache?
+---@return UniWebViewCache
+function WebView:AddCache(_cache) end
+
+---@param url string
+function WebView:Load(url) end
+
+---@param html string
+---@param baseUrl string?
+function WebView:LoadHTMLString(html, baseUrl) end
+
+function WebView:Reload() end
+
+function WebView:GoBack() end
+
+---@param enabled boolean
+function WebView:SetHorizontalScrollBarEnabled(enabled) end
+
+---@param enabled boolean
+function WebView:SetVerticalScrollBarEnabled(enabled) end
+
+---@param color Engine.Color
+function WebView:SetBackgroundColor(color) end
+
+function WebView:UpdateFrame() end
+
+---@param fade? boolean
+---@param edge? integer
+---@param duration? number
+---@param completion? System.Action?
+---@return boolean
+function WebView:Show(fade, edge, duration, completion) end
+
+---@param fade? boolean
+---@param edge? integer
+---@param duration? number
+---@param completion? System.Action?
+---@return boolean
+function WebView:Hide(fade, edge, duration, completion) end
+
+---@param enabled boolean
+function WebView.SetWebContentsDebuggingEnabled(enabled) end
+
+---@class WebViewMessage
+---@field RawMessage string
+---@field Scheme string
+---@field Path string
+---@field Keys string[]
+---@field Values string[]
+WebViewMessage = {}
+
+---@param key string
+---@return string?
+function WebViewMessage:Get(key) end
+
+---@class ZXingToLua : Engine.Component
+---@field Encoded Engine.Texture2D?
+---@field ima Engine.RawImage?
+ZXingToLua = {}
+
+---@param content string
+---@param width integer
+---@param height integer
+function ZXingToLua:Encode(content, width, height) end
 
