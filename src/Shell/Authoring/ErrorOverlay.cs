@@ -29,12 +29,18 @@ public static partial class ErrorOverlay
     /// <summary>How many earlier errors the panel lists under the newest one.</summary>
     public const int ListedErrors = 6;
 
+    /// <summary>How many errors the session list keeps (the latest); a script failing every frame would otherwise grow it without end.</summary>
+    public const int KeptErrors = 500;
+
     private static readonly List<ScriptError> s_errors = [];
     private static GameEngine? s_engine;
     private static Node? s_root;
 
-    /// <summary>Every Lua error of the session, oldest first (development builds).</summary>
+    /// <summary>The Lua errors of the session, oldest first, the latest <see cref="KeptErrors"/> of them (development builds).</summary>
     public static IReadOnlyList<ScriptError> Errors => s_errors;
+
+    /// <summary>How many Lua errors the session had in all.</summary>
+    public static int Total { get; private set; }
 
     /// <summary>The panel (below the overlay's canvas "ErrorOverlay"), once an error made it; null before.</summary>
     public static Node? Panel => s_root is { IsDestroyed: false } root ? root.FindChild("Panel") : null;
@@ -54,6 +60,7 @@ public static partial class ErrorOverlay
     {
         Log.MessageReceived -= OnLog;
         s_errors.Clear();
+        Total = 0;
         s_engine = null;
         s_root = null;
     }
@@ -77,6 +84,9 @@ public static partial class ErrorOverlay
         if (MiscCTool.bFormat || !IsLuaError(entry) || s_engine is not { IsDisposed: false } engine)
             return;
         s_errors.Add(new ScriptError(entry.Message, entry.StackTrace, engine.Time.Time));
+        Total++;
+        if (s_errors.Count > KeptErrors)
+            s_errors.RemoveAt(0);
         try
         {
             Show();
@@ -91,9 +101,9 @@ public static partial class ErrorOverlay
     {
         var panel = Panel ?? Build().FindChild("Panel")!;
         var newest = s_errors[^1];
-        TextAt(panel, "Title").text = s_errors.Count == 1
+        TextAt(panel, "Title").text = Total == 1
             ? "Lua error"
-            : $"Lua error ({s_errors.Count} this session)";
+            : $"Lua error ({Total} this session)";
         TextAt(panel, "Message").text = newest.Message;
         TextAt(panel, "Traceback").text = newest.Traceback;
         var earlier = new StringBuilder();

@@ -55,6 +55,17 @@ public sealed class ErrorOverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_script_failing_without_end_keeps_the_latest_errors_and_counts_them_all()
+    {
+        for (var i = 0; i < ErrorOverlay.KeptErrors + 3; i++)
+            Log.Write(LogKind.Error, $"Hall/Loop.lua:{i + 1}: again", "stack traceback:");
+
+        Assert.Equal(ErrorOverlay.KeptErrors, ErrorOverlay.Errors.Count);
+        Assert.Equal("Hall/Loop.lua:4: again", ErrorOverlay.Errors[0].Message);
+        Assert.Equal($"Lua error ({ErrorOverlay.KeptErrors + 3} this session)", PanelText("Title"));
+    }
+
+    [Fact]
     public void The_dismiss_button_hides_the_panel()
     {
         RaiseInLua("boom");
