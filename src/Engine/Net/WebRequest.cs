@@ -272,12 +272,14 @@ public sealed class WebRequest : IWaitable, IDisposable
                     break;
                 if (read > room)
                     throw new InvalidOperationException("response longer than the room given for it");
-                await target.Stream.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                // Written in place on the transfer's own thread: an asynchronous write to a file opened for
+                // plain I/O would only queue the same write to another pool thread.
+                target.Stream.Write(buffer, 0, read);
                 target.Hash?.AppendData(buffer, 0, read);
                 written += read;
                 Interlocked.Add(ref _downloaded, read);
             }
-            await target.Stream.FlushAsync(token).ConfigureAwait(false);
+            target.Stream.Flush();
         }
         finally
         {

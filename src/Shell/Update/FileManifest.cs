@@ -21,6 +21,9 @@ public static class FileManifest
     public const int MaxPathLength = 1024;
     public const int MaxSegmentBytes = 255;
 
+    /// <summary>Refused lines of one manifest logged one by one; the rest are counted in one line.</summary>
+    public const int RefusalsLogged = 20;
+
     /// <summary>
     /// Parses a manifest. Lines with fewer than three fields or an empty path are skipped silently, a repeated
     /// path keeps its first line. A path that could leave the directory, or a size that is not an integer,
@@ -33,6 +36,7 @@ public static class FileManifest
     {
         var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
         var skipped = 0;
+        var refused = 0;
         if (string.IsNullOrEmpty(fileContent))
             return new ParsedManifest(map, 0);
         foreach (var raw in fileContent.Split('\n'))
@@ -49,12 +53,16 @@ public static class FileManifest
             var refusal = Refusal(fields);
             if (refusal is not null)
             {
-                Log.Error(refusal);
+                // The first refusals are told one by one; a manifest of thousands of bad lines gets a count.
+                if (++refused <= RefusalsLogged)
+                    Log.Error(refusal);
                 skipped++;
                 continue;
             }
             map[fields[0]] = fields;
         }
+        if (refused > RefusalsLogged)
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest: {0} more lines refused", refused - RefusalsLogged));
         return new ParsedManifest(map, skipped);
     }
 

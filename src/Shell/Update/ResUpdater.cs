@@ -13,8 +13,10 @@ namespace GameHall.Shell.Update;
 /// games' update workers. One instance holds the state of one worker; each run starts with <see cref="ResetRun"/>.
 /// </summary>
 /// <remarks>
-/// Everything runs on the main thread inside frame tasks owned by <see cref="Owner"/>, so the dictionaries,
-/// counters and the journal are shared without locks: they change only between the tasks' waits.
+/// The bookkeeping runs on the main thread inside frame tasks owned by <see cref="Owner"/>, so the
+/// dictionaries, counters and the journal are shared without locks: they change only between the tasks'
+/// waits. Only the transfers themselves (<see cref="TransferPool"/>, <see cref="FileFetch"/>) run on the
+/// thread pool; what they hand back is taken on the main thread.
 /// </remarks>
 public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneRequestForLuaDot)
 {
@@ -25,7 +27,6 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public const float CheckInterval = 0.1f;
     public const float SlowSpeed = 0.3f;
     public const int SlowChecks = 120;
-
 
     public Component Owner { get; } = owner;
 
@@ -48,10 +49,13 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public int curMaxWorkerNum;
     public int noLoadCnt;
 
+    // The transfers of the run in progress; none between runs.
+    private TransferPool? _pool;
+
     /// <summary>The server manifest's text exactly as received.</summary>
     public string serverText = "";
 
-    /// <summary>Set by <see cref="Schedule"/> when it gave the run up (too slow, or a file gave up).</summary>
+    /// <summary>Set by <see cref="Schedule"/> when it gave the run up (a slow line, or an abort from outside).</summary>
     public bool Abandoned { get; private set; }
 
     public string LocalManifest => dataPath + FileManifest.ManifestName;
@@ -388,8 +392,6 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             }
         }
     }
-
-    private TransferPool? _pool;
 
     // The files in flight, as the progress, the speed rule and the scripts see them.
     private void MirrorInFlight(TransferPool pool)

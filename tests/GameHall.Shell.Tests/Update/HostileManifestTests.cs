@@ -48,7 +48,7 @@ public sealed class HostileManifestTests : IDisposable
             { "own digest", "md5.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: md5.txt" },
             { "duplicate name", Good + "|" + Md5("other") + "|5", "5,g", "" },
             { "2 GB size of a small file", "two.bin|" + Md5("evil") + "|2147483648", "1,1", "下载失败过多 two.bin: 6" },
-            { "100,000 refused lines", many.ToString(), "5,g", "manifest path refused, it could leave the data directory: ../many99999" },
+            { "100,000 refused lines", many.ToString(), "5,g", "manifest: 99980 more lines refused" },
             { "NUL in a path (whole reply)", "nul\0.txt|" + Md5("evil") + "|4\n" + GoodLine, "3,1", "can't load: manifest reply is not text" },
             { "HTML page (whole reply)", "<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "3,1", "can't load: manifest reply holds no valid entry" },
             { "empty body (whole reply)", "", "3,1", "can't load: manifest reply is empty" },
