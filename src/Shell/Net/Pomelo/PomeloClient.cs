@@ -177,6 +177,21 @@ public sealed class PomeloClient : IDisposable
         SendPackage(PomeloPackage.Handshake, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
+    /// <summary>
+    /// When set, requests and notifies wait in the send buffer until <see cref="Flush"/>, so a caller that makes
+    /// many in one go (a frame's worth) sends them in one system call. Handshake and heartbeats never wait.
+    /// </summary>
+    public bool DeferSends { get; set; }
+
+    /// <summary>Sends what requests and notifies left in the send buffer.</summary>
+    public void Flush()
+    {
+        if (_sender is not { } sender)
+            return;
+        lock (sender.SyncRoot)
+            sender.Flush();
+    }
+
     /// <summary>The id the next request will carry.</summary>
     public int NextRequestId
     {
@@ -594,7 +609,8 @@ public sealed class PomeloClient : IDisposable
             head[..headLength].CopyTo(span[PomeloPackage.HeaderSize..]);
             body.CopyTo(span[(PomeloPackage.HeaderSize + headLength)..]);
             sender.Commit(span.Length);
-            sender.Flush();
+            if (!DeferSends)
+                sender.Flush();
         }
     }
 

@@ -87,7 +87,7 @@ public sealed class PomeloFacade : Component
     {
         Close();
         var id = mConnectId++;
-        var pc = new PomeloClient(ClientOptions);
+        var pc = new PomeloClient(ClientOptions) { DeferSends = true };
         mPc = pc;
         pc.NetworkStateChanged += state => NetworkStateChange(pc, state);
         _reply = (routeId, reqId, body) => Queue(pc, routeId, body, reqId);
@@ -219,6 +219,21 @@ public sealed class PomeloFacade : Component
         finally
         {
             batch.Clear();
+        }
+    }
+
+    // Requests wait in the client's send buffer and go out together, in one send: those of the frame's
+    // input, updates and tasks at the late step, any made after it at the end of the frame.
+    protected override void LateUpdate() => mPc?.Flush();
+
+    protected override void Start() => StartTask(FlushAtFrameEnds());
+
+    private System.Collections.IEnumerator FlushAtFrameEnds()
+    {
+        while (true)
+        {
+            yield return GameHall.Engine.Tasks.WaitForEndOfFrame.Instance;
+            mPc?.Flush();
         }
     }
 

@@ -136,6 +136,20 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
     }
 
     [Fact]
+    public async Task RequestsOfAFrame_GoOutTogether_AtItsLateStep()
+    {
+        await using var relay = new RecordingRelay(pinus.Port);
+        Facade.Connect("127.0.0.1", relay.Port);
+        await f.PumpUntil(() => Facade.IsConnected());
+        var before = relay.Up.Length;
+        var ids = Enumerable.Range(0, 3).Select(i => Facade.Request(Echo, "{\"i\":" + i + "}")).ToList();
+        Assert.Equal(before, relay.Up.Length);
+        f.Step();
+        await f.PumpUntil(() => ids.All(id => seen.Any(m => m.EvtId == Echo && m.ReqId == id)));
+        Assert.Equal(3, RecordingRelay.Packages(relay.Up).Count(p => p.Type == PomeloPackage.Data));
+    }
+
+    [Fact]
     public async Task ListenersBelongToOneConnection()
     {
         await Connect();
@@ -187,6 +201,8 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
         PomeloFacade.MessageQueued = () => Interlocked.Increment(ref queued);
         for (var i = 0; i < 5; i++)
             Facade.Request(Echo, "{\"i\":" + i + "}");
+        // One frame sends them (at its late step) and delivers nothing yet: the answers come later.
+        f.Step();
         await NetFixture.WaitFor(() => Volatile.Read(ref queued) >= 5);
         var before = seen.Count;
         Facade.Disconnect();

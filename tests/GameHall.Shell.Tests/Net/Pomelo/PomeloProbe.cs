@@ -31,7 +31,14 @@ public sealed class PomeloProbe : IDisposable
     {
         var probe = new PomeloProbe(options);
         probe.Client.Connect("127.0.0.1", port, () => probe.Client.HandShake("{}", data => probe._handshake.TrySetResult(data)));
-        await probe.Handshake;
+        try
+        {
+            await probe.Handshake;
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"no handshake from 127.0.0.1:{port}; client state {probe.Client.State}, {probe.Client.EndReason}");
+        }
         return probe;
     }
 
