@@ -27,10 +27,10 @@ public sealed class PomeloProbe : IDisposable
     public ConcurrentQueue<PomeloNetState> States { get; } = new();
 
     /// <summary>Connects and completes the handshake; returns the server's handshake reply.</summary>
-    public static async Task<PomeloProbe> Open(int port, PomeloClientOptions? options = null)
+    public static async Task<PomeloProbe> Open(int port, PomeloClientOptions? options = null, string host = "127.0.0.1")
     {
         var probe = new PomeloProbe(options);
-        probe.Client.Connect("127.0.0.1", port, () => probe.Client.HandShake("{}", data => probe._handshake.TrySetResult(data)));
+        probe.Client.Connect(host, port, () => probe.Client.HandShake("{}", data => probe._handshake.TrySetResult(data)));
         try
         {
             await probe.Handshake;
