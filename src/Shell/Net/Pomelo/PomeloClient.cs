@@ -201,7 +201,7 @@ public sealed class PomeloClient : IDisposable
                 var result = await socket.ReceiveAsync(_inbox.AsMemory(_inboxCount), CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    End(PomeloNetState.Disconnected, "the server closed the connection");
+                    ClosedByServer();
                     return;
                 }
                 if (result.MessageType != WebSocketMessageType.Binary)
@@ -429,10 +429,19 @@ public sealed class PomeloClient : IDisposable
         }
         if (args.BytesTransferred == 0)
         {
-            End(PomeloNetState.Disconnected, "the server closed the connection");
+            ClosedByServer();
             return false;
         }
         return Cut(args.BytesTransferred);
+    }
+
+    // A close between packages is the server's orderly end; one inside a package cut the stream short.
+    private void ClosedByServer()
+    {
+        if (_inboxCount > 0)
+            End(PomeloNetState.Error, $"the server closed the connection inside a package ({_inboxCount} bytes of it arrived)");
+        else
+            End(PomeloNetState.Disconnected, "the server closed the connection");
     }
 
     // Takes <paramref name="received"/> new bytes at the end of the inbox and handles every whole package.

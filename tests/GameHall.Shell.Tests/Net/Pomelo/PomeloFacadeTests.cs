@@ -141,9 +141,9 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
         await using var relay = new RecordingRelay(pinus.Port);
         Facade.Connect("127.0.0.1", relay.Port);
         await f.PumpUntil(() => Facade.IsConnected());
-        var before = relay.Up.Length;
         var ids = Enumerable.Range(0, 3).Select(i => Facade.Request(Echo, "{\"i\":" + i + "}")).ToList();
-        Assert.Equal(before, relay.Up.Length);
+        // Nothing is on the wire before the frame's late step (heartbeats aside, which never wait).
+        Assert.DoesNotContain(RecordingRelay.Packages(relay.Up), p => p.Type == PomeloPackage.Data);
         f.Step();
         await f.PumpUntil(() => ids.All(id => seen.Any(m => m.EvtId == Echo && m.ReqId == id)));
         Assert.Equal(3, RecordingRelay.Packages(relay.Up).Count(p => p.Type == PomeloPackage.Data));
