@@ -112,7 +112,7 @@ public sealed class PomeloFacade : Component
     public void On(int evtId)
     {
         var pc = mPc;
-        if (pc is null || mOnEvts.Contains(evtId) || !mId2Name.TryGetValue(evtId, out var name))
+        if (pc is null || mOnEvts.Contains(evtId) || !mId2Name.TryGetValue(evtId, out var name) || name.Length == 0)
             return;
         pc.On(name, body => Queue(pc, evtId, body, 0));
         mOnEvts.Add(evtId);
@@ -139,7 +139,8 @@ public sealed class PomeloFacade : Component
         var pc = mPc;
         if (pc is null || Volatile.Read(ref mConnected) == 0)
             return -1;
-        if (!mId2Name.TryGetValue(routeId, out var route))
+        // An empty name is no name: GetEvtName gives "" for both.
+        if (!mId2Name.TryGetValue(routeId, out var route) || route.Length == 0)
             return 0;
         var body = JsonObjectBytes(msg);
         return pc.Request(route, body, _reply!, routeId);

@@ -91,6 +91,8 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
 
         Assert.Equal(0, Facade.Request(999, "{}"));
         Assert.Equal("", Facade.GetEvtName(999));
+        Facade.RegEvent(998, "");
+        Assert.Equal(0, Facade.Request(998, "{}"));
         Assert.Equal("{}", await Ask(Echo, ""));
         Assert.Equal("{\"字\":\"😀\"}", await Ask(Echo, "{\"字\":\"😀\"}"));
         Assert.Equal(500, (int)JsonNode.Parse(await Ask(Fail, "{}"))!["code"]!);
