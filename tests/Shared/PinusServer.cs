@@ -20,6 +20,8 @@ internal sealed partial class PinusServer : IAsyncDisposable
     private readonly string _runDir;
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> _output = [];
+    private volatile bool _listening;
+    private volatile bool _allStarted;
 
     public static string PeersDir { get; } = FindPeersDir();
 
@@ -76,22 +78,31 @@ internal sealed partial class PinusServer : IAsyncDisposable
     public static async Task<PinusServer> StartAsync(string app = "testapp", IReadOnlyDictionary<string, string>? env = null, int clientPort = 0)
     {
         await EnsureInstalled();
-        var runDir = Directory.CreateTempSubdirectory("pinus-run-").FullName;
-        var server = new PinusServer(app, clientPort == 0 ? FreePort() : clientPort, FreePort(), FreePort(), runDir, env);
-        server._process.Start();
-        server._process.BeginOutputReadLine();
-        server._process.BeginErrorReadLine();
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            await server._ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            var runDir = Directory.CreateTempSubdirectory("pinus-run-").FullName;
+            var server = new PinusServer(app, clientPort == 0 ? FreePort() : clientPort, FreePort(), FreePort(), runDir, env);
+            server._process.Start();
+            server._process.BeginOutputReadLine();
+            server._process.BeginErrorReadLine();
+            try
+            {
+                await server._ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                return server;
+            }
+            catch (PortTakenException) when (attempt < 3)
+            {
+                await server.DisposeAsync();
+            }
+            catch
+            {
+                await server.DisposeAsync();
+                throw;
+            }
         }
-        catch
-        {
-            await server.DisposeAsync();
-            throw;
-        }
-        return server;
     }
+
+    private sealed class PortTakenException(string line) : Exception(line);
 
     private void OnLine(string? line)
     {
@@ -99,8 +110,17 @@ internal sealed partial class PinusServer : IAsyncDisposable
             return;
         lock (_output)
             _output.Add(line);
+        // Ready once the connector listens and the framework has run its after-start-all step (the route
+        // dictionary's line): a handshake before that step may go unanswered.
         if (line.Contains("pomelo connector ready on 127.0.0.1:" + ClientPort, StringComparison.Ordinal))
+            _listening = true;
+        if (line.Contains("after start all server", StringComparison.Ordinal))
+            _allStarted = true;
+        if (_listening && _allStarted)
             _ready.TrySetResult();
+        // A port taken between our check and the server's bind (other processes run servers too).
+        if (line.Contains("EADDRINUSE", StringComparison.Ordinal))
+            _ready.TrySetException(new PortTakenException(line));
     }
 
     /// <summary>Stops (SIGSTOP) or resumes (SIGCONT) every process of the server.</summary>

@@ -17,7 +17,7 @@ namespace GameHall.Benchmarks.Net;
 /// <remarks>
 /// The anchor is a Node.js client on the framework's own protocol package (bench-client.js) doing the same
 /// echo requests to the same server in the same run; its rates are printed at set-up and written to
-/// "pomelo-node-anchor.txt" in the working folder. Target: at least the anchor's rate at both depths, and no
+/// "BenchmarkDotNet.Artifacts/pomelo-node-anchor.txt" of the repository. Target: at least the anchor's rate at both depths, and no
 /// managed allocation per round trip beyond the body text handed to the script (26 characters here).
 /// </remarks>
 [MemoryDiagnoser]
@@ -37,7 +37,9 @@ public class PomeloRoundTripBenchmarks
         _server = PinusServer.StartAsync().GetAwaiter().GetResult();
         var anchor = $"node client on pinus-protocol: 1 in flight {NodeRate(1)}/s, 100 in flight {NodeRate(100)}/s";
         Console.WriteLine(anchor);
-        File.AppendAllText("pomelo-node-anchor.txt", anchor + Environment.NewLine);
+        var artifacts = Path.Combine(PinusServer.PeersDir, "..", "..", "BenchmarkDotNet.Artifacts");
+        Directory.CreateDirectory(artifacts);
+        File.AppendAllText(Path.Combine(artifacts, "pomelo-node-anchor.txt"), anchor + Environment.NewLine);
 
         _engine = new GameEngine();
         _lua = new LuaState();

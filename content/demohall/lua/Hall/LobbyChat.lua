@@ -62,6 +62,13 @@ end
 
 function LobbyChat:Awake()
     local root = self.gameObject
+    self.host = Shell.Config("pomeloHost")
+    self.port = tonumber(Shell.Config("pomeloPort"))
+    if self.host == "" or not self.port then
+        -- No lobby service configured: nothing listens, nothing shows.
+        root:SetActive(false)
+        return
+    end
     self.lines = {}
     self.online = 0
     self.state = "connecting"
@@ -86,12 +93,6 @@ function LobbyChat:Awake()
         Shell.OnClick(Shell.Need(root, "ChatQuick/Q" .. i), function() self:Say(i) end)
     end
     Strings.Listen(function() self:Refresh() end)
-    self.host = Shell.Config("pomeloHost")
-    self.port = tonumber(Shell.Config("pomeloPort"))
-    if self.host == "" or not self.port then
-        root:SetActive(false)
-        return
-    end
     self:Connect()
 end
 
@@ -102,7 +103,7 @@ function LobbyChat:Connect()
 end
 
 function LobbyChat:Update()
-    if self.retry > 0 then
+    if self.retry and self.retry > 0 then
         self.retry = self.retry - Time.deltaTime
         if self.retry <= 0 then
             self:Connect()

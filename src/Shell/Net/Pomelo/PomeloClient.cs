@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -53,7 +54,8 @@ public sealed class PomeloClient : IDisposable
     private readonly Dictionary<string, Action<string>> _listeners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<string>>.AlternateLookup<ReadOnlySpan<char>> _listenersBySpan;
     private Socket? _socket;
-    private PomeloSender? _sender;
+    private ClientWebSocket? _webSocket;
+    private PomeloOutbox? _sender;
     private SocketAsyncEventArgs? _readArgs;
     private byte[] _inbox = new byte[ReadSize];
     private int _inboxCount;
@@ -109,15 +111,21 @@ public sealed class PomeloClient : IDisposable
 
     /// <summary>
     /// Starts connecting to <paramref name="host"/>:<paramref name="port"/> (state 1); <paramref name="onConnected"/>
-    /// runs once the transport is up (state 2). A host that cannot be resolved, a refused connect or a time-out
-    /// end the connection with state 5 or 4.
+    /// runs once the transport is up (state 2). A host written "ws://name" connects by WebSocket (the same
+    /// packages, one or more per binary message) instead of plain TCP. A host that cannot be resolved, a
+    /// refused connect or a time-out end the connection with state 5 or 4.
     /// </summary>
     public void Connect(string host, int port, Action? onConnected)
     {
-        if (_socket is not null || Volatile.Read(ref _ended) != 0)
+        if (_sender is not null || Volatile.Read(ref _ended) != 0)
             throw new InvalidOperationException("a Pomelo client serves one connection; make a new one");
         ArgumentNullException.ThrowIfNull(host);
         _onConnected = onConnected;
+        if (host.StartsWith(WebSocketScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            ConnectWebSocket(host[WebSocketScheme.Length..].TrimEnd('/'), port);
+            return;
+        }
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _socket = socket;
         _sender = new PomeloSender(socket) { Failed = error => End(PomeloNetState.Error, "send failed: " + error) };
@@ -132,8 +140,7 @@ public sealed class PomeloClient : IDisposable
             End(PomeloNetState.Error, $"cannot resolve {host}: {ex.Message}");
             return;
         }
-        _connectTimer = _options.Clock.CreateTimer(
-            static s => ((PomeloClient)s!).End(PomeloNetState.TimedOut, "connect timed out"), this, _options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+        StartConnectTimer();
         try
         {
             SocketConnect.Begin(socket, endPoint, OnConnectCompleted);
@@ -141,6 +148,74 @@ public sealed class PomeloClient : IDisposable
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             End(PomeloNetState.Error, "connect failed: " + ex.Message);
+        }
+    }
+
+    private const string WebSocketScheme = "ws://";
+
+    private void StartConnectTimer() =>
+        _connectTimer = _options.Clock.CreateTimer(
+            static s => ((PomeloClient)s!).End(PomeloNetState.TimedOut, "connect timed out"), this, _options.ConnectTimeout, Timeout.InfiniteTimeSpan);
+
+    private void ConnectWebSocket(string host, int port)
+    {
+        var socket = new ClientWebSocket();
+        // Our own heartbeats keep the link alive; the WebSocket layer's pings would only add traffic.
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        _webSocket = socket;
+        _sender = new PomeloWebSocketOutbox(socket) { Failed = error => End(PomeloNetState.Error, "send failed: " + error) };
+        SetState(PomeloNetState.Connecting);
+        Uri uri;
+        try
+        {
+            uri = new UriBuilder("ws", host, port, "/").Uri;
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException)
+        {
+            End(PomeloNetState.Error, $"cannot resolve {host}: {ex.Message}");
+            return;
+        }
+        StartConnectTimer();
+        _ = RunWebSocket(socket, uri);
+    }
+
+    private async Task RunWebSocket(ClientWebSocket socket, Uri uri)
+    {
+        try
+        {
+            await socket.ConnectAsync(uri, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            _connectTimer?.Dispose();
+            End(PomeloNetState.Error, "connect failed: " + ex.Message);
+            return;
+        }
+        _connectTimer?.Dispose();
+        if (!Connected())
+            return;
+        try
+        {
+            while (Volatile.Read(ref _ended) == 0)
+            {
+                var result = await socket.ReceiveAsync(_inbox.AsMemory(_inboxCount), CancellationToken.None).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    ClosedByServer();
+                    return;
+                }
+                if (result.MessageType != WebSocketMessageType.Binary)
+                {
+                    Refuse("a text message from the server");
+                    return;
+                }
+                if (result.Count > 0 && !Cut(result.Count))
+                    return;
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
+        {
+            End(PomeloNetState.Error, "receive failed: " + ex.Message);
         }
     }
 
@@ -175,6 +250,21 @@ public sealed class PomeloClient : IDisposable
             writer.WriteEndObject();
         }
         SendPackage(PomeloPackage.Handshake, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    /// <summary>
+    /// When set, requests and notifies wait in the send buffer until <see cref="Flush"/>, so a caller that makes
+    /// many in one go (a frame's worth) sends them in one system call. Handshake and heartbeats never wait.
+    /// </summary>
+    public bool DeferSends { get; set; }
+
+    /// <summary>Sends what requests and notifies left in the send buffer.</summary>
+    public void Flush()
+    {
+        if (_sender is not { } sender)
+            return;
+        lock (sender.SyncRoot)
+            sender.Flush();
     }
 
     /// <summary>The id the next request will carry.</summary>
@@ -281,13 +371,23 @@ public sealed class PomeloClient : IDisposable
                 return;
             }
         }
-        Volatile.Write(ref _lastHeard, _options.Clock.GetTimestamp());
-        SetState(PomeloNetState.Connected);
-        _onConnected?.Invoke();
+        if (!Connected())
+            return;
         var args = new SocketAsyncEventArgs();
         args.Completed += (_, a) => OnReceived(a);
         _readArgs = args;
         Receive();
+    }
+
+    // The transport is up: state 2, then the caller's callback. False when the connection ended meanwhile.
+    private bool Connected()
+    {
+        if (Volatile.Read(ref _ended) != 0)
+            return false;
+        Volatile.Write(ref _lastHeard, _options.Clock.GetTimestamp());
+        SetState(PomeloNetState.Connected);
+        _onConnected?.Invoke();
+        return Volatile.Read(ref _ended) == 0;
     }
 
     private void Receive()
@@ -295,8 +395,6 @@ public sealed class PomeloClient : IDisposable
         var args = _readArgs!;
         while (Volatile.Read(ref _ended) == 0)
         {
-            if (_inbox.Length - _inboxCount < 4096)
-                Array.Resize(ref _inbox, _inbox.Length * 2);
             args.SetBuffer(_inbox, _inboxCount, _inbox.Length - _inboxCount);
             bool pending;
             try
@@ -331,10 +429,26 @@ public sealed class PomeloClient : IDisposable
         }
         if (args.BytesTransferred == 0)
         {
-            End(PomeloNetState.Disconnected, "the server closed the connection");
+            ClosedByServer();
             return false;
         }
-        _inboxCount += args.BytesTransferred;
+        return Cut(args.BytesTransferred);
+    }
+
+    // A close between packages is the server's orderly end; one inside a package cut the stream short.
+    private void ClosedByServer()
+    {
+        if (_inboxCount > 0)
+            End(PomeloNetState.Error, $"the server closed the connection inside a package ({_inboxCount} bytes of it arrived)");
+        else
+            End(PomeloNetState.Disconnected, "the server closed the connection");
+    }
+
+    // Takes <paramref name="received"/> new bytes at the end of the inbox and handles every whole package.
+    // A partial package is kept; the inbox grows to hold it whole, so there is always room for more of it.
+    private bool Cut(int received)
+    {
+        _inboxCount += received;
         Volatile.Write(ref _lastHeard, _options.Clock.GetTimestamp());
         var start = 0;
         while (_inboxCount - start >= PomeloPackage.HeaderSize)
@@ -594,7 +708,8 @@ public sealed class PomeloClient : IDisposable
             head[..headLength].CopyTo(span[PomeloPackage.HeaderSize..]);
             body.CopyTo(span[(PomeloPackage.HeaderSize + headLength)..]);
             sender.Commit(span.Length);
-            sender.Flush();
+            if (!DeferSends)
+                sender.Flush();
         }
     }
 
@@ -636,6 +751,8 @@ public sealed class PomeloClient : IDisposable
         lock (_lock)
             _pending.Clear();
         _sender?.Dispose();
+        _webSocket?.Abort();
+        _webSocket?.Dispose();
         if (_socket is { } socket)
         {
             try

@@ -2,24 +2,11 @@ using System.Net.Sockets;
 
 namespace GameHall.Shell.Net.Pomelo;
 
-/// <summary>
-/// The outgoing side of one connection: packages are appended to a write buffer under a lock, and one send at
-/// a time carries everything appended since the last, so many requests in flight go out in few system calls.
-/// </summary>
-/// <remarks>
-/// The two buffers swap between appending and sending and keep their size, so a steady stream of requests
-/// allocates nothing. A failed send is reported once through <see cref="Failed"/>; later appends are dropped.
-/// </remarks>
-internal sealed class PomeloSender : IDisposable
+/// <summary>The outbox of a TCP connection: one socket send at a time, with reused arguments.</summary>
+internal sealed class PomeloSender : PomeloOutbox
 {
-    private const int InitialSize = 16 * 1024;
-
-    private readonly Lock _lock = new();
     private readonly Socket _socket;
     private readonly SocketAsyncEventArgs _args = new();
-    private byte[] _write = new byte[InitialSize];
-    private int _writeCount;
-    private byte[] _sending = new byte[InitialSize];
     private bool _busy;
     private bool _dead;
 
@@ -29,24 +16,8 @@ internal sealed class PomeloSender : IDisposable
         _args.Completed += (_, e) => OnSent(e);
     }
 
-    /// <summary>Raised once, on a pool thread, when a send fails.</summary>
-    public Action<SocketError>? Failed;
-
-    public Lock SyncRoot => _lock;
-
-    /// <summary>Room for <paramref name="size"/> more bytes at the end of the write buffer; call under <see cref="SyncRoot"/>.</summary>
-    public Span<byte> Reserve(int size)
-    {
-        if (_write.Length - _writeCount < size)
-            Array.Resize(ref _write, Math.Max(_write.Length * 2, _writeCount + size));
-        return _write.AsSpan(_writeCount, size);
-    }
-
-    /// <summary>Keeps <paramref name="size"/> bytes written into the span <see cref="Reserve"/> gave; call under <see cref="SyncRoot"/>.</summary>
-    public void Commit(int size) => _writeCount += size;
-
-    /// <summary>Starts a send of what was committed unless one is under way; call under <see cref="SyncRoot"/>.</summary>
-    public void Flush()
+    /// <summary>Starts a send of what was committed unless one is under way; call under <see cref="PomeloOutbox.SyncRoot"/>.</summary>
+    public override void Flush()
     {
         if (_busy || _dead || _writeCount == 0)
             return;
@@ -72,7 +43,7 @@ internal sealed class PomeloSender : IDisposable
             catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 _busy = false;
-                Die(SocketError.Shutdown);
+                Die(SocketError.Shutdown.ToString());
                 return;
             }
             if (pending || !Complete(_args))
@@ -82,7 +53,7 @@ internal sealed class PomeloSender : IDisposable
 
     private void OnSent(SocketAsyncEventArgs e)
     {
-        lock (_lock)
+        lock (SyncRoot)
         {
             if (Complete(e))
                 SendLoop();
@@ -95,7 +66,7 @@ internal sealed class PomeloSender : IDisposable
         _busy = false;
         if (e.SocketError != SocketError.Success)
         {
-            Die(e.SocketError);
+            Die(e.SocketError.ToString());
             return false;
         }
         if (e.BytesTransferred < e.Count)
@@ -113,20 +84,18 @@ internal sealed class PomeloSender : IDisposable
         return true;
     }
 
-    private void Die(SocketError error)
+    private void Die(string error)
     {
         if (_dead)
             return;
         _dead = true;
         _writeCount = 0;
-        var failed = Failed;
-        if (failed is not null)
-            ThreadPool.UnsafeQueueUserWorkItem(static s => s.failed(s.error), (failed, error), preferLocal: false);
+        ReportFailure(error);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        lock (_lock)
+        lock (SyncRoot)
         {
             _dead = true;
             // A send under way still owns the arguments; they go with the collector then.

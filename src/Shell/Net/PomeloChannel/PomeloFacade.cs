@@ -87,7 +87,7 @@ public sealed class PomeloFacade : Component
     {
         Close();
         var id = mConnectId++;
-        var pc = new PomeloClient(ClientOptions);
+        var pc = new PomeloClient(ClientOptions) { DeferSends = true };
         mPc = pc;
         pc.NetworkStateChanged += state => NetworkStateChange(pc, state);
         _reply = (routeId, reqId, body) => Queue(pc, routeId, body, reqId);
@@ -112,7 +112,7 @@ public sealed class PomeloFacade : Component
     public void On(int evtId)
     {
         var pc = mPc;
-        if (pc is null || mOnEvts.Contains(evtId) || !mId2Name.TryGetValue(evtId, out var name))
+        if (pc is null || mOnEvts.Contains(evtId) || !mId2Name.TryGetValue(evtId, out var name) || name.Length == 0)
             return;
         pc.On(name, body => Queue(pc, evtId, body, 0));
         mOnEvts.Add(evtId);
@@ -139,7 +139,8 @@ public sealed class PomeloFacade : Component
         var pc = mPc;
         if (pc is null || Volatile.Read(ref mConnected) == 0)
             return -1;
-        if (!mId2Name.TryGetValue(routeId, out var route))
+        // An empty name is no name: GetEvtName gives "" for both.
+        if (!mId2Name.TryGetValue(routeId, out var route) || route.Length == 0)
             return 0;
         var body = JsonObjectBytes(msg);
         return pc.Request(route, body, _reply!, routeId);
@@ -219,6 +220,21 @@ public sealed class PomeloFacade : Component
         finally
         {
             batch.Clear();
+        }
+    }
+
+    // Requests wait in the client's send buffer and go out together, in one send: those of the frame's
+    // input, updates and tasks at the late step, any made after it at the end of the frame.
+    protected override void LateUpdate() => mPc?.Flush();
+
+    protected override void Start() => StartTask(FlushAtFrameEnds());
+
+    private System.Collections.IEnumerator FlushAtFrameEnds()
+    {
+        while (true)
+        {
+            yield return GameHall.Engine.Tasks.WaitForEndOfFrame.Instance;
+            mPc?.Flush();
         }
     }
 

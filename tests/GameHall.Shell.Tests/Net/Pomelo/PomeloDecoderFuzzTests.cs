@@ -50,6 +50,7 @@ public sealed class PomeloDecoderFuzzTests : IDisposable
         RequestFromServer,
         SecondHandshake,
         AckFromServer,
+        TruncatedPackage,
     }
 
     [Fact]
@@ -73,6 +74,8 @@ public sealed class PomeloDecoderFuzzTests : IDisposable
 
             var stream = Valid(rng).Concat(Bad(fault, rng)).ToArray();
             await SendInPieces(server, stream, rng);
+            if (fault == Fault.TruncatedPackage)
+                server.Shutdown(SocketShutdown.Send);
             await f.PumpUntil(() => states.Contains("{\"state\":5}"));
 
             Assert.Empty(await RawPeer.ReadToEnd(server));
@@ -135,6 +138,8 @@ public sealed class PomeloDecoderFuzzTests : IDisposable
         Fault.BadUtf8Route => Package(PomeloPackage.Data, [0x06, 0x02, .. BadUtf8(rng)[..2], .. "{}"u8]),
         Fault.RequestFromServer => Package(PomeloPackage.Data, [(byte)(rng.Next(2) << 1), 0x01, 0x01, (byte)'p', .. "{}"u8]),
         Fault.SecondHandshake => Package(PomeloPackage.Handshake, "{\"code\":200}"u8.ToArray()),
+        // Cut anywhere before its end; the peer then closes its side.
+        Fault.TruncatedPackage => Package(PomeloPackage.Data, [0x06, 0x01, (byte)'p', .. "{\"cut\":\"here\"}"u8])[..rng.Next(1, 19)],
         _ => Package(PomeloPackage.HandshakeAck, []),
     };
 

@@ -91,6 +91,8 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
 
         Assert.Equal(0, Facade.Request(999, "{}"));
         Assert.Equal("", Facade.GetEvtName(999));
+        Facade.RegEvent(998, "");
+        Assert.Equal(0, Facade.Request(998, "{}"));
         Assert.Equal("{}", await Ask(Echo, ""));
         Assert.Equal("{\"字\":\"😀\"}", await Ask(Echo, "{\"字\":\"😀\"}"));
         Assert.Equal(500, (int)JsonNode.Parse(await Ask(Fail, "{}"))!["code"]!);
@@ -133,6 +135,20 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
         await Ask(PushMe, "{\"count\":2}");
         await Ask(Echo, "{}");
         Assert.Equal(5, seen.Count(m => m.EvtId == OnPush));
+    }
+
+    [Fact]
+    public async Task RequestsOfAFrame_GoOutTogether_AtItsLateStep()
+    {
+        await using var relay = new RecordingRelay(pinus.Port);
+        Facade.Connect("127.0.0.1", relay.Port);
+        await f.PumpUntil(() => Facade.IsConnected());
+        var ids = Enumerable.Range(0, 3).Select(i => Facade.Request(Echo, "{\"i\":" + i + "}")).ToList();
+        // Nothing is on the wire before the frame's late step (heartbeats aside, which never wait).
+        Assert.DoesNotContain(RecordingRelay.Packages(relay.Up), p => p.Type == PomeloPackage.Data);
+        f.Step();
+        await f.PumpUntil(() => ids.All(id => seen.Any(m => m.EvtId == Echo && m.ReqId == id)));
+        Assert.Equal(3, RecordingRelay.Packages(relay.Up).Count(p => p.Type == PomeloPackage.Data));
     }
 
     [Fact]
@@ -187,6 +203,8 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
         PomeloFacade.MessageQueued = () => Interlocked.Increment(ref queued);
         for (var i = 0; i < 5; i++)
             Facade.Request(Echo, "{\"i\":" + i + "}");
+        // One frame sends them (at its late step) and delivers nothing yet: the answers come later.
+        f.Step();
         await NetFixture.WaitFor(() => Volatile.Read(ref queued) >= 5);
         var before = seen.Count;
         Facade.Disconnect();

@@ -27,11 +27,18 @@ public sealed class PomeloProbe : IDisposable
     public ConcurrentQueue<PomeloNetState> States { get; } = new();
 
     /// <summary>Connects and completes the handshake; returns the server's handshake reply.</summary>
-    public static async Task<PomeloProbe> Open(int port, PomeloClientOptions? options = null)
+    public static async Task<PomeloProbe> Open(int port, PomeloClientOptions? options = null, string host = "127.0.0.1")
     {
         var probe = new PomeloProbe(options);
-        probe.Client.Connect("127.0.0.1", port, () => probe.Client.HandShake("{}", data => probe._handshake.TrySetResult(data)));
-        await probe.Handshake;
+        probe.Client.Connect(host, port, () => probe.Client.HandShake("{}", data => probe._handshake.TrySetResult(data)));
+        try
+        {
+            await probe.Handshake;
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"no handshake from 127.0.0.1:{port}; client state {probe.Client.State}, {probe.Client.EndReason}");
+        }
         return probe;
     }
 
