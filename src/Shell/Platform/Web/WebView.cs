@@ -40,7 +40,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
     private List<(string What, Func<BrowserPage, Task> Work)>? _held;
     private bool _closed;
     private BrowserPage? _page;
-    private (string Data, long Sequence)? _pendingFrame;
+    private (byte[] Data, long Sequence)? _pendingFrame;
     private int _decoding;
     private long _framesReceived;
     private long _decodedSequence;
@@ -313,7 +313,11 @@ public sealed partial class WebView : Component, IOverlayDrawer
 
     /// <summary>Shows the view, fading in and/or sliding in from <paramref name="edge"/> over <paramref name="duration"/> seconds.</summary>
     [ScriptVisible]
-    public bool Show(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f, Action? completion = null)
+    public bool Show(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f) =>
+        Show(fade, edge, duration, null);
+
+    /// <summary>Shows the view; <paramref name="completion"/> runs when the transition has ended.</summary>
+    public bool Show(bool fade, WebViewTransitionEdge edge, float duration, Action? completion)
     {
         if (_visible && _transition is not { Showing: false })
             return false;
@@ -325,7 +329,11 @@ public sealed partial class WebView : Component, IOverlayDrawer
 
     /// <summary>Hides the view with the reverse transition; it stops drawing and taking input when it ends.</summary>
     [ScriptVisible]
-    public bool Hide(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f, Action? completion = null)
+    public bool Hide(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f) =>
+        Hide(fade, edge, duration, null);
+
+    /// <summary>Hides the view; <paramref name="completion"/> runs when the transition has ended.</summary>
+    public bool Hide(bool fade, WebViewTransitionEdge edge, float duration, Action? completion)
     {
         if (!_visible || _transition is { Showing: false })
             return false;
@@ -402,8 +410,9 @@ public sealed partial class WebView : Component, IOverlayDrawer
     // any frame that waited there before it.
     private const int Decoders = 3;
 
-    private void OnScreencastFrame(string data, int width, int height)
+    private void OnScreencastFrame(DevTools.ScreencastFrame frame)
     {
+        var data = frame.Picture;
         lock (_frameLock)
         {
             var sequence = ++_framesReceived;
@@ -417,13 +426,13 @@ public sealed partial class WebView : Component, IOverlayDrawer
         }
     }
 
-    private void DecodeFrames(string data, long sequence)
+    private void DecodeFrames(byte[] data, long sequence)
     {
         while (true)
         {
             try
             {
-                var image = StbImageSharp.ImageResult.FromMemory(Convert.FromBase64String(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+                var image = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
                 lock (_frameLock)
                 {
                     if (sequence > _decodedSequence)
