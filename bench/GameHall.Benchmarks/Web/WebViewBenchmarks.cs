@@ -97,7 +97,7 @@ public class WebViewBenchmarks
         _engine = new GameEngine(new EngineOptions { Renderer = renderer }) { TargetFrameRate = WindowRate };
         WebView.AutoCache = false;
         _lua = new LuaState();
-        _lua.DoString("got = 0 function OnMessage(name, keys, values) got = got + 1 end");
+        _lua.DoString("got = 0 sentAt = 0 function OnMessage(name, keys, values) got = got + 1 sentAt = tonumber(values[1]) end");
         var node = new Node("H5MainGame");
         var helper = new UniWebViewHelper();
         _view = helper.CreateUniWebView(node, "", "", _lua.GetFunction("OnMessage"))!;
@@ -170,8 +170,7 @@ public class WebViewBenchmarks
         {
             var before = (double)_lua!.DoString("return got")[0]!;
             var queued = _view!.NextMessageAsync();
-            var watch = Stopwatch.StartNew();
-            _ = _view.EvaluateAsync($"location.href = 'gamehall://ping?n={i}'");
+            _ = _view.EvaluateAsync("location.href = 'gamehall://ping?t=' + (performance.timeOrigin + performance.now())");
             // Frames counted from the first one that began after the message was queued for the frame loop.
             var frames = 0;
             while ((double)_lua.DoString("return got")[0]! == before)
@@ -185,9 +184,10 @@ public class WebViewBenchmarks
                     Thread.Sleep(idle);
             }
             worstFrames = Math.Max(worstFrames, frames);
-            totalMs += watch.Elapsed.TotalMilliseconds;
+            // The page's clock and ours are the same wall clock: the delay from the page's send to the callback.
+            totalMs += (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds - (double)_lua.DoString("return sentAt")[0]!;
         }
-        Console.WriteLine($"// webview-bench: a page message reaches the Lua callback within {worstFrames} frame(s) of arriving; {totalMs / messages:F1} ms on average from the page's send");
+        Console.WriteLine($"// webview-bench: a page message reaches the Lua callback within {worstFrames} frame(s) of arriving; {totalMs / messages:F1} ms on average from the page's send (the window runs at {WindowRate} fps)");
         return worstFrames;
     }
 }

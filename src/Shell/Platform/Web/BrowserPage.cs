@@ -44,8 +44,8 @@ public sealed class BrowserPage : IAsyncDisposable
     /// <summary>A navigation of the page to the message scheme: the full URL (reader loop).</summary>
     public event Action<string>? MessageUrl;
 
-    /// <summary>A screencast frame: base64 picture data, its format's page width and height (reader loop).</summary>
-    public event Action<string, int, int>? ScreencastFrame;
+    /// <summary>A screencast frame, already acknowledged (reader loop).</summary>
+    public event Action<DevTools.ScreencastFrame>? ScreencastFrame;
 
     /// <summary>The page finished loading a document (reader loop).</summary>
     public event Action? Loaded;
@@ -70,6 +70,7 @@ public sealed class BrowserPage : IAsyncDisposable
         var attached = await connection.SendAsync("Target.attachToTarget", new JsonObject { ["targetId"] = targetId, ["flatten"] = true }).ConfigureAwait(false);
         var page = new BrowserPage(connection, targetId, attached["sessionId"]!.GetValue<string>(), messageScheme);
         connection.AddSession(page.SessionId, page.OnEvent);
+        connection.AddFrameHandler(page.SessionId, page.OnFrame);
         await page.Send("Page.enable").ConfigureAwait(false);
         await page.Send("Runtime.enable").ConfigureAwait(false);
         await page.Send("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
@@ -294,11 +295,10 @@ public sealed class BrowserPage : IAsyncDisposable
         switch (method)
         {
             case "Page.screencastFrame":
-                // Acknowledge at once: the browser sends the next frame when it has one, and the view keeps the newest.
-                _ = SendQuiet("Page.screencastFrameAck", new JsonObject { ["sessionId"] = p["sessionId"]?.GetValue<int>() ?? 0 });
+                // Only when the frame did not take the quick road (an unusual member order).
                 var meta = p["metadata"] as JsonObject;
-                ScreencastFrame?.Invoke(p["data"]?.GetValue<string>() ?? "",
-                    (int)(meta?["deviceWidth"]?.GetValue<double>() ?? 0), (int)(meta?["deviceHeight"]?.GetValue<double>() ?? 0));
+                OnFrame(new DevTools.ScreencastFrame(Convert.FromBase64String(p["data"]?.GetValue<string>() ?? ""), p["sessionId"]?.GetValue<int>() ?? 0,
+                    (int)(meta?["deviceWidth"]?.GetValue<double>() ?? 0), (int)(meta?["deviceHeight"]?.GetValue<double>() ?? 0)));
                 break;
             case "Runtime.bindingCalled" when p["name"]?.GetValue<string>() == BindingName:
                 MessageUrl?.Invoke(p["payload"]?.GetValue<string>() ?? "");
@@ -315,6 +315,13 @@ public sealed class BrowserPage : IAsyncDisposable
                 _ = HandlePausedAsync(p);
                 break;
         }
+    }
+
+    private void OnFrame(DevTools.ScreencastFrame frame)
+    {
+        // Acknowledge at once: the browser sends the next frame when it has one, and the view keeps the newest.
+        _ = SendQuiet("Page.screencastFrameAck", new JsonObject { ["sessionId"] = frame.AckId });
+        ScreencastFrame?.Invoke(frame);
     }
 
     private async Task HandlePausedAsync(JsonObject p)

@@ -4,6 +4,9 @@ using GameHall.Shell.Platform.Web.DevTools;
 
 namespace GameHall.Shell.Platform.Web;
 
+/// <summary>The browser program ended before it opened its DevTools endpoint.</summary>
+public sealed class BrowserEndedException(string message) : InvalidOperationException(message);
+
 /// <summary>
 /// One headless browser started by the shell: its own process group, DevTools on 127.0.0.1 at a port the
 /// browser picks, a profile folder of its own, and the DevTools connection to it.
@@ -30,13 +33,28 @@ public sealed class BrowserProcess : IAsyncDisposable
     public bool HasExited => _process.HasExited;
 
     /// <summary>Starts the browser on <paramref name="profile"/> and connects to it.</summary>
-    public static async Task<BrowserProcess> StartAsync(string browser, string profile, TimeSpan timeout, CancellationToken cancel = default)
+    public static async Task<BrowserProcess> StartAsync(string browser, string profile, TimeSpan timeout, bool sandbox, CancellationToken cancel = default)
+    {
+        // Root cannot use the browser's sandbox at all; elsewhere it needs user namespaces, which some
+        // containers and CI machines do not allow: then the browser ends at once and is started without it.
+        try
+        {
+            return await StartOnceAsync(browser, profile, timeout, sandbox, cancel).ConfigureAwait(false);
+        }
+        catch (BrowserEndedException) when (sandbox && File.Exists(browser))
+        {
+            Log.Warning("web view browser: no usable sandbox here, starting it without one");
+            return await StartOnceAsync(browser, profile, timeout, false, cancel).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<BrowserProcess> StartOnceAsync(string browser, string profile, TimeSpan timeout, bool sandbox, CancellationToken cancel)
     {
         Directory.CreateDirectory(profile);
         var portFile = Path.Combine(profile, "DevToolsActivePort");
         // A file left by an earlier run names a port that is gone.
         File.Delete(portFile);
-        var process = await ProcessGroup.StartAsync(browser, Arguments(profile)).ConfigureAwait(false);
+        var process = await ProcessGroup.StartAsync(browser, Arguments(profile, sandbox)).ConfigureAwait(false);
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();
@@ -57,7 +75,7 @@ public sealed class BrowserProcess : IAsyncDisposable
         }
     }
 
-    private static IEnumerable<string> Arguments(string profile) =>
+    private static IEnumerable<string> Arguments(string profile, bool sandbox) =>
     [
         "--headless",
         "--remote-debugging-address=127.0.0.1",
@@ -79,8 +97,7 @@ public sealed class BrowserProcess : IAsyncDisposable
         "--mute-audio",
         "--password-store=basic",
         "--use-mock-keychain",
-        // Root (containers, CI) cannot use the browser's sandbox.
-        .. (Environment.UserName == "root" ? new[] { "--no-sandbox" } : []),
+        .. (sandbox ? Array.Empty<string>() : ["--no-sandbox"]),
         "about:blank",
     ];
 
@@ -90,7 +107,7 @@ public sealed class BrowserProcess : IAsyncDisposable
         {
             cancel.ThrowIfCancellationRequested();
             if (process.HasExited)
-                throw new InvalidOperationException($"the browser ended at start (exit code {process.ExitCode})");
+                throw new BrowserEndedException($"the browser ended at start (exit code {process.ExitCode})");
             if (File.Exists(portFile))
             {
                 var lines = (await File.ReadAllTextAsync(portFile, cancel).ConfigureAwait(false)).Split('\n');

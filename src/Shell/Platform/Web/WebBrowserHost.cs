@@ -41,7 +41,8 @@ public static class WebBrowserHost
 
     private static async Task<BrowserProcess> StartAsync(int generation)
     {
-        var browser = await BrowserProcess.StartAsync(WebViewSettings.BrowserPath, ProfilePath, WebViewSettings.StartTimeout).ConfigureAwait(false);
+        var sandbox = WebViewSettings.Sandbox ?? Environment.UserName != "root";
+        var browser = await BrowserProcess.StartAsync(WebViewSettings.BrowserPath, ProfilePath, WebViewSettings.StartTimeout, sandbox).ConfigureAwait(false);
         lock (Gate)
         {
             if (generation == _generation)

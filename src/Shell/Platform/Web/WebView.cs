@@ -40,7 +40,7 @@ public sealed partial class WebView : Component, IOverlayDrawer
     private List<(string What, Func<BrowserPage, Task> Work)>? _held;
     private bool _closed;
     private BrowserPage? _page;
-    private (string Data, long Sequence)? _pendingFrame;
+    private (byte[] Data, long Sequence)? _pendingFrame;
     private int _decoding;
     private long _framesReceived;
     private long _decodedSequence;
@@ -311,28 +311,6 @@ public sealed partial class WebView : Component, IOverlayDrawer
 
     private static int PixelHeight(Rect r) => Math.Max(1, (int)MathF.Round(r.Height));
 
-    /// <summary>Shows the view, fading in and/or sliding in from <paramref name="edge"/> over <paramref name="duration"/> seconds.</summary>
-    [ScriptVisible]
-    public bool Show(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f, Action? completion = null)
-    {
-        if (_visible && _transition is not { Showing: false })
-            return false;
-        _visible = true;
-        _transition = new Transition(true, fade, edge, Math.Max(0, duration), completion);
-        UpdateScreencast();
-        return true;
-    }
-
-    /// <summary>Hides the view with the reverse transition; it stops drawing and taking input when it ends.</summary>
-    [ScriptVisible]
-    public bool Hide(bool fade = false, WebViewTransitionEdge edge = WebViewTransitionEdge.None, float duration = 0.4f, Action? completion = null)
-    {
-        if (!_visible || _transition is { Showing: false })
-            return false;
-        _transition = new Transition(false, fade, edge, Math.Max(0, duration), completion);
-        return true;
-    }
-
     /// <summary>Completes when the page work queued so far has run (any thread).</summary>
     public Task IdleAsync() => _chain;
 
@@ -354,105 +332,6 @@ public sealed partial class WebView : Component, IOverlayDrawer
 
     private static void Signal(ref TaskCompletionSource? slot) => Interlocked.Exchange(ref slot, null)?.TrySetResult();
 
-    private bool ScreencastWanted =>
-        _visible && (WebViewSettings.Screencast ?? Engine.Renderer is not HeadlessRenderer);
-
-    private void UpdateScreencast()
-    {
-        if (ScreencastWanted == _screencasting)
-            return;
-        _screencasting = !_screencasting;
-        if (_screencasting)
-            RestartScreencast();
-        else
-            OnPage("stop screencast", p => p.StopScreencastAsync());
-    }
-
-    private void RestartScreencast()
-    {
-        // PNG keeps the page's transparency; an opaque page travels as the much cheaper JPEG.
-        var format = _background.a < 1f ? "png" : "jpeg";
-        int w = PixelWidth(Frame), h = PixelHeight(Frame);
-        OnPage("screencast", async p =>
-        {
-            await p.StopScreencastAsync().ConfigureAwait(false);
-            await p.StartScreencastAsync(format, w, h).ConfigureAwait(false);
-        });
-    }
-
-    private void OnMessageUrl(string url)
-    {
-        if (WebViewMessage.Parse(url, WebViewSettings.MessageScheme) is { } message)
-        {
-            _messages.Enqueue(message);
-            Signal(ref _nextMessage);
-        }
-    }
-
-    private void OnLoaded()
-    {
-        Interlocked.Increment(ref _loads);
-        var url = Url;
-        _completions.Enqueue(() => OnPageFinished?.Invoke(this, url));
-        Signal(ref _nextLoad);
-    }
-
-    // A large page frame takes longer to decode than the page takes to draw the next: a few decode at once,
-    // the newest finished one wins, and a frame that finds every decoder busy waits in one slot, replacing
-    // any frame that waited there before it.
-    private const int Decoders = 3;
-
-    private void OnScreencastFrame(string data, int width, int height)
-    {
-        lock (_frameLock)
-        {
-            var sequence = ++_framesReceived;
-            if (_decoding >= Decoders)
-            {
-                _pendingFrame = (data, sequence);
-                return;
-            }
-            _decoding++;
-            _ = Task.Run(() => DecodeFrames(data, sequence));
-        }
-    }
-
-    private void DecodeFrames(string data, long sequence)
-    {
-        while (true)
-        {
-            try
-            {
-                var image = StbImageSharp.ImageResult.FromMemory(Convert.FromBase64String(data), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-                lock (_frameLock)
-                {
-                    if (sequence > _decodedSequence)
-                    {
-                        _decodedSequence = sequence;
-                        _decoded = image.Data;
-                        _decodedWidth = image.Width;
-                        _decodedHeight = image.Height;
-                    }
-                }
-                Signal(ref _nextFrame);
-            }
-            catch (Exception ex) when (ex is FormatException or InvalidOperationException or ArgumentException)
-            {
-                Log.Warning($"web view {ListenerName}: a screencast frame could not be read: {ex.Message}");
-            }
-            lock (_frameLock)
-            {
-                if (_pendingFrame is not { } next)
-                {
-                    _decoding--;
-                    return;
-                }
-                (data, sequence) = next;
-                _pendingFrame = null;
-            }
-        }
-    }
-
     protected override void Update()
     {
         TakeFrame();
@@ -463,122 +342,6 @@ public sealed partial class WebView : Component, IOverlayDrawer
         StepTransition(Engine.Time.UnscaledDeltaTime);
         UpdateBlocker();
         ForwardInput();
-    }
-
-    private void TakeFrame()
-    {
-        byte[] pixels;
-        int w, h;
-        lock (_frameLock)
-        {
-            if (_decoded is null)
-                return;
-            pixels = _decoded;
-            w = _decodedWidth;
-            h = _decodedHeight;
-            _decoded = null;
-        }
-        if (_texture is null || _texture.width != w || _texture.height != h)
-            _texture = new Texture2D(w, h) { name = ListenerName };
-        _texture.SetPixelData(pixels);
-        _texture.Apply();
-        FramesShown++;
-    }
-
-    private void StepTransition(float delta)
-    {
-        if (_transition is not { } t)
-            return;
-        t.Elapsed += delta;
-        if (t.Elapsed < t.Duration)
-            return;
-        _transition = null;
-        if (!t.Showing)
-        {
-            _visible = false;
-            _focused = false;
-            UpdateScreencast();
-        }
-        t.Completion?.Invoke();
-    }
-
-    /// <summary>The frame's place this frame (a sliding transition moves it) and its opacity.</summary>
-    private (Rect Area, float Alpha) Placement()
-    {
-        var area = Frame;
-        if (_transition is not { } t || t.Duration <= 0)
-            return (area, 1);
-        var shown = Math.Clamp(t.Elapsed / t.Duration, 0, 1);
-        if (!t.Showing)
-            shown = 1 - shown;
-        var hidden = 1 - shown;
-        area = t.Edge switch
-        {
-            WebViewTransitionEdge.Top => area with { Y = area.Y - hidden * (area.Y + area.Height) },
-            WebViewTransitionEdge.Bottom => area with { Y = area.Y + hidden * (DesignCanvas.Height - area.Y) },
-            WebViewTransitionEdge.Left => area with { X = area.X - hidden * (area.X + area.Width) },
-            WebViewTransitionEdge.Right => area with { X = area.X + hidden * (DesignCanvas.Width - area.X) },
-            _ => area,
-        };
-        return (area, t.Fade ? shown : 1);
-    }
-
-    public void DrawOverlay(DrawList drawList)
-    {
-        if (!_visible || _texture is null)
-            return;
-        var (area, alpha) = Placement();
-        drawList.Texture(_texture, area, new Rect(0, 0, 1, 1), new Color(1, 1, 1, alpha));
-    }
-
-    private void ForwardInput()
-    {
-        var input = Engine.Input;
-        if (!_visible || _page is null || _transition is { Showing: false })
-            return;
-        var frame = Frame;
-        var p = input.PointerPosition;
-        var inside = frame.Contains(p);
-        if (input.WasPressed(0))
-            _focused = inside;
-        if (inside)
-        {
-            double x = (p.X - frame.X) * PixelWidth(frame) / frame.Width, y = (p.Y - frame.Y) * PixelHeight(frame) / frame.Height;
-            var buttons = input.ButtonsDown & 1;
-            if (input.WasPressed(0))
-                OnPage("pointer", pg => pg.MouseAsync("mousePressed", x, y, "left", 1, 1));
-            else if (p != _lastPointer)
-                OnPage("pointer", pg => pg.MouseAsync("mouseMoved", x, y, buttons != 0 ? "left" : "none", buttons));
-            if (input.WasReleased(0))
-                OnPage("pointer", pg => pg.MouseAsync("mouseReleased", x, y, "left", 0, 1));
-            if (input.Wheel != System.Numerics.Vector2.Zero)
-            {
-                // A wheel notch scrolls about three lines of text.
-                var (dx, dy) = (-input.Wheel.X * 100.0, -input.Wheel.Y * 100.0);
-                OnPage("wheel", pg => pg.MouseAsync("mouseWheel", x, y, deltaX: dx, deltaY: dy));
-            }
-        }
-        _lastPointer = p;
-        if (!_focused)
-            return;
-        foreach (var key in input.KeysPressed)
-        {
-            if (key == GameHall.Engine.Input.Keys.Escape && BackButtonEnabled)
-            {
-                GoBack();
-                continue;
-            }
-            if (WebViewKeys.Describe(key) is { } k)
-                OnPage("key", pg => pg.KeyAsync(k.Key, k.Code, k.KeyCode, k.Text));
-        }
-        foreach (var rune in input.TypedText.EnumerateRunes())
-        {
-            var text = rune.ToString();
-            if (text is "\r" or "\n" or "\b")
-                continue;
-            var (key, code, keyCode) = WebViewKeys.ForText(text);
-            OnPage("key", pg => pg.KeyAsync(key, code, keyCode, text));
-        }
     }
 
     protected override void OnDestroy()
@@ -600,15 +363,5 @@ public sealed partial class WebView : Component, IOverlayDrawer
     {
         if (await opening.ConfigureAwait(false) is { } page)
             await page.DisposeAsync().ConfigureAwait(false);
-    }
-
-    private sealed class Transition(bool showing, bool fade, WebViewTransitionEdge edge, float duration, Action? completion)
-    {
-        public bool Showing { get; } = showing;
-        public bool Fade { get; } = fade;
-        public WebViewTransitionEdge Edge { get; } = edge;
-        public float Duration { get; } = duration;
-        public Action? Completion { get; } = completion;
-        public float Elapsed { get; set; }
     }
 }

@@ -24,6 +24,9 @@ public static class WebViewSettings
     /// <value>Draw the page into the window; off, a view loads and exchanges messages without frames (headless).</value>
     public static bool? Screencast { get; set; }
 
+    /// <value>Run the browser in its sandbox; none decides by the user (root cannot have one).</value>
+    public static bool? Sandbox { get; set; }
+
     /// <value>How long the browser may take to open its DevTools endpoint.</value>
     public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -33,6 +36,7 @@ public static class WebViewSettings
         ProfilePath = null;
         MessageScheme = DefaultMessageScheme;
         Screencast = null;
+        Sandbox = null;
         StartTimeout = TimeSpan.FromSeconds(30);
     }
 }

@@ -53,6 +53,12 @@ public sealed class UniWebViewHelperTests : IClassFixture<BrowserFixture>, IAsyn
         await queued.Within();
         Step();
         Assert.Equal("OnScore:score,player=120,玩家", _host.Eval("got"));
+
+        // The view's own members from the script: hidden over a moment, gone from the screen at its end.
+        _host.Lua.State!.DoString("view:Hide(true, 3, 0.2)");
+        Assert.Equal(true, _host.Eval("view.Visible"));
+        Step(7);
+        Assert.Equal(false, _host.Eval("view.Visible"));
     }
 
     [Fact]

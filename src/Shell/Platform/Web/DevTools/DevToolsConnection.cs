@@ -22,6 +22,7 @@ public sealed class DevToolsConnection : IAsyncDisposable
     private readonly ClientWebSocket _socket = new();
     private readonly ConcurrentDictionary<long, Pending> _pending = new();
     private readonly ConcurrentDictionary<string, Action<string, JsonObject>> _sessions = new();
+    private readonly ConcurrentDictionary<string, Action<ScreencastFrame>> _frameHandlers = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private long _nextId;
@@ -51,7 +52,14 @@ public sealed class DevToolsConnection : IAsyncDisposable
     /// <summary>Routes the events of <paramref name="sessionId"/> to <paramref name="handler"/>.</summary>
     public void AddSession(string sessionId, Action<string, JsonObject> handler) => _sessions[sessionId] = handler;
 
-    public void RemoveSession(string sessionId) => _sessions.TryRemove(sessionId, out _);
+    /// <summary>Routes the screencast frames of <paramref name="sessionId"/> to <paramref name="handler"/>, read without a document tree.</summary>
+    public void AddFrameHandler(string sessionId, Action<ScreencastFrame> handler) => _frameHandlers[sessionId] = handler;
+
+    public void RemoveSession(string sessionId)
+    {
+        _sessions.TryRemove(sessionId, out _);
+        _frameHandlers.TryRemove(sessionId, out _);
+    }
 
     /// <summary>Sends a command and returns its result object; an error reply throws <see cref="DevToolsException"/>.</summary>
     public async Task<JsonObject> SendAsync(string method, JsonObject? parameters = null, string? sessionId = null,
@@ -123,6 +131,23 @@ public sealed class DevToolsConnection : IAsyncDisposable
 
     private void Dispatch(ReadOnlySpan<byte> utf8)
     {
+        // Frames are most of the traffic and each is a large picture in base64: they skip the document tree.
+        if (utf8.Length > 4096 && utf8[..Math.Min(utf8.Length, 64)].IndexOf("\"Page.screencastFrame\""u8) >= 0
+            && ScreencastFrame.TryRead(utf8, out var frame, out var frameSession))
+        {
+            if (frameSession is not null && _frameHandlers.TryGetValue(frameSession, out var onFrame))
+            {
+                try
+                {
+                    onFrame(frame);
+                }
+                catch (Exception ex)
+                {
+                    GameHall.Engine.Logging.Log.Exception(ex);
+                }
+                return;
+            }
+        }
         JsonObject? message;
         try
         {

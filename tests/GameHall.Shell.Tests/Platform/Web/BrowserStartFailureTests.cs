@@ -1,0 +1,78 @@
+using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
+using GameHall.Shell.Platform.Web;
+
+namespace GameHall.Shell.Tests.Platform.Web;
+
+/// <summary>A browser that cannot start: every view says so in the log and to its error listeners.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class BrowserStartFailureTests : IDisposable
+{
+    private readonly ShellFixture _fx = new();
+    private readonly string _profile = Directory.CreateTempSubdirectory("webview-missing").FullName;
+
+    public BrowserStartFailureTests()
+    {
+        WebBrowserHost.Shutdown();
+        WebViewSettings.ProfilePath = _profile;
+        WebViewSettings.BrowserPath = Path.Combine(_profile, "no-such-browser");
+        WebView.AutoCache = false;
+    }
+
+    public void Dispose()
+    {
+        _fx.Dispose();
+        WebBrowserHost.Shutdown();
+        WebViewSettings.RestoreDefaults();
+        Directory.Delete(_profile, true);
+    }
+
+    [Fact]
+    public async Task A_missing_browser_is_reported_and_the_view_stays_quiet()
+    {
+        var errors = new List<string>();
+        var logged = new List<LogEntry>();
+        Log.MessageReceived += logged.Add;
+        try
+        {
+            var view = new Node("View").AddComponent<WebView>();
+            view.OnPageErrorReceived += (_, e) => errors.Add(e);
+            view.Load("http://127.0.0.1:1/");
+            Assert.Null(await view.EvaluateAsync("1").Within());
+            await view.IdleAsync().Within();
+            Log.ClaimMainThread();
+            _fx.Step();
+        }
+        finally
+        {
+            Log.MessageReceived -= logged.Add;
+        }
+        Assert.Single(errors);
+        Assert.Contains(logged, l => l.Kind == LogKind.Error && l.Message.Contains("the browser could not be opened: the browser ended at start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_browser_that_cannot_have_its_sandbox_is_started_without_it()
+    {
+        // Stands in for a machine without user namespaces: the browser ends at once unless told to go without.
+        var browser = Path.Combine(_profile, "sandboxless-browser");
+        File.WriteAllText(browser, "#!/bin/sh\ncase \" $* \" in *\" --no-sandbox \"*) exec /usr/bin/chromium \"$@\";; esac\nexit 1\n");
+        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        WebViewSettings.BrowserPath = browser;
+        WebViewSettings.Sandbox = true;
+        var logged = new List<LogEntry>();
+        Log.MessageReceived += logged.Add;
+        try
+        {
+            var view = new Node("View").AddComponent<WebView>();
+            Assert.Equal("2", await view.EvaluateAsync("String(1 + 1)").Within());
+            Log.ClaimMainThread();
+            _fx.Step();
+        }
+        finally
+        {
+            Log.MessageReceived -= logged.Add;
+        }
+        Assert.Contains(logged, l => l.Message == "web view browser: no usable sandbox here, starting it without one");
+    }
+}
