@@ -233,7 +233,9 @@ public sealed class UpdateWorker : LoadWorker
         step = Step.eUpdate;
         u.RewriteLocalManifest();
         u.OrderList();
+        var started = ShellClock.Provider.GetTimestamp();
         yield return u.Schedule();
+        GameHall.Shell.Core.ServerRank.ServerRecords.NoteDownload((search as ConfigUpdate)?.okServerUrl, u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
         if (u.Abandoned)
         {
             yield return WaitForNet2Retry();
