@@ -11,6 +11,7 @@
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
 #   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500" to watch the loading screen)
 #   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall new hall` writes one)
+#   DEMO_SIGNING_KEY  the manifest signing key (default ./.data/keys/manifest.key, made when missing)
 # The option --dev (development mode) reads the scripts straight from the content folder and restarts a
 # facade when one of its scripts is saved.
 # The app option "--extra game=dice21" takes every player straight into the dice game.
@@ -41,9 +42,13 @@ updateserver=(dotnet "$repo/tools/UpdateServer/bin/$config/$tfm/GameHall.UpdateS
 gameserver=(dotnet "$repo/tools/GameServer/bin/$config/$tfm/GameHall.GameServer.dll")
 app="$repo/src/Desktop/bin/$config/$tfm/gamehall"
 
-log "building $content into $demo/build"
-"${packtool[@]}" build "$content" "$demo/build" --quiet
-"${packtool[@]}" verify "$demo/build" >"$demo/logs/verify.log"
+# The manifests are signed with a key kept under the ignored .data/ folder (made on the first run); the
+# installation's keys file trusts its public half and requires signatures.
+signing_key=${DEMO_SIGNING_KEY:-$repo/.data/keys/manifest.key}
+[ -f "$signing_key" ] || "${packtool[@]}" keygen --out "$signing_key" >"$demo/logs/keygen.log"
+log "building $content into $demo/build (signed)"
+"${packtool[@]}" build "$content" "$demo/build" --quiet --sign "$signing_key"
+"${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" >"$demo/logs/verify.log"
 
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
 pids=()
@@ -138,6 +143,7 @@ for file in "$content"/installation/Resources/*; do
     >"$demo/app/Resources/$(basename "$file")"
 done
 cp -R "$demo/build/StreamingAssets" "$demo/app/StreamingAssets"
+"${packtool[@]}" trust --public "$signing_key.pub" --out "$demo/app/keys.json" >>"$demo/logs/keygen.log"
 
 if [ "${DEMO_FRESH:-0}" = 1 ]; then
   rm -rf "$demo"/data[0-9]*
@@ -165,10 +171,10 @@ for arg in "$@"; do
   others+=("$arg")
 done
 for ((player = 2; player <= players; player++)); do
-  "$app" --data-root "$demo/data$player" --content "$demo/app" "${others[@]}" >"$demo/logs/player$player.log" 2>&1 </dev/null &
+  "$app" --data-root "$demo/data$player" --content "$demo/app" --keys "$demo/app/keys.json" "${others[@]}" >"$demo/logs/player$player.log" 2>&1 </dev/null &
   pids+=($!)
 done
 log "player 1: data root $demo/data1 (log: $demo/data1/logs/gamehall.log); servers' logs in $demo/logs"
 status=0
-"$app" --data-root "$demo/data1" --content "$demo/app" "$@" || status=$?
+"$app" --data-root "$demo/data1" --content "$demo/app" --keys "$demo/app/keys.json" "$@" || status=$?
 exit "$status"

@@ -26,6 +26,7 @@ internal static class ShellState
         ShellPlatform.EngineDataPath = dataRoot + "/app";
         AppConst.RestoreDefaults();
         GameHall.Shell.Update.UpdateSettings.Reset();
+        GameHall.Shell.Core.Keys.ShellKeys.Current = GameHall.Shell.Core.Keys.ShellKeys.Defaults;
         GameHall.Shell.Assets.DamagedPacks.AllowRepair();
         ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();

@@ -98,7 +98,7 @@ public static class BuildVerifier
                 problems.Add($"{dir}: {fields[0]} has another size than listed");
         }
         foreach (var path in ManifestFiles.ListFiles(dir))
-            if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName) && !listed.Contains(path))
+            if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName) && !listed.Contains(path))
                 problems.Add($"{dir}: {path} is not listed in files.txt");
     }
 }

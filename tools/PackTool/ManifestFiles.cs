@@ -15,7 +15,7 @@ public static class ManifestFiles
         var text = new StringBuilder();
         foreach (var path in ListFiles(dir))
         {
-            if (path is ManifestName or DigestName)
+            if (path is ManifestName or DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName)
                 continue;
             var full = Path.Combine(dir, path);
             text.Append(path).Append('|').Append(Md5File(full)).Append('|')

@@ -22,6 +22,9 @@ public sealed record BuildOptions(string ContentDir, string OutputDir)
 
     /// <summary>Receives one line per step, for progress output on long runs.</summary>
     public Action<string>? Progress { get; init; }
+
+    /// <summary>Signs each server manifest when set.</summary>
+    public ManifestSigner? Signer { get; init; }
 }
 
 /// <summary>What a build wrote.</summary>
@@ -60,6 +63,7 @@ public sealed class PackBuilder(BuildOptions options)
             var dir = Path.Combine(platformRoot, facade.Name);
             packCount += BuildFacade(facade, dir, settings.SharedScriptsDir);
             ManifestFiles.Write(dir);
+            options.Signer?.Sign(dir, facade.Name);
         }
 
         Directory.CreateDirectory(platformRoot);

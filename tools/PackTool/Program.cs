@@ -13,15 +13,21 @@ internal static class Program
 
         usage:
           packtool build <content-dir> <output-dir> [--keys <keys.json>] [--plain] [--allow-cycles] [--quiet]
+                  [--sign <private-key-file> [--manifest-version <n>]]
               Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the
               scrambled packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and
               "md5.txt"; server/Android/ping.txt; server/app/<hall>.txt; StreamingAssets/ with the shipped facades
               and the extraction list. The output folder must be empty or an earlier output of this tool.
               --plain writes unscrambled packs; --allow-cycles lets dependency cycles through.
-          packtool verify <output-dir> [--keys <keys.json>] [--plain]
-              Checks that every manifest line matches its file and every pack opens.
+              --sign writes "files.sig" beside each server "files.txt": an Ed25519 signature over it, its directory's
+              name and the version (default: the build time in seconds; a client refuses a version lower than
+              the last it accepted).
+          packtool verify <output-dir> [--keys <keys.json>] [--plain] [--public-key <file.pub>]
+              Checks that every manifest line matches its file and every pack opens, and the signatures: with
+              --public-key (or manifest keys in the keys file) every server directory must be signed by it.
           packtool keyfile --address <url> --out <file> [--variant pc|ios] [--keys <keys.json>]
               Writes a server key file holding <url>, scrambled as the launcher reads it.
+        """ + "\n" + TrustCommands.KeygenHelp + "\n" + """
           packtool --help
 
         exit codes: 0 done, 1 the build or the check failed, 2 wrong arguments.
@@ -45,6 +51,8 @@ internal static class Program
                 "build" => RunBuild(parsed),
                 "verify" => RunVerify(parsed),
                 "keyfile" => RunKeyFile(parsed),
+                "keygen" => TrustCommands.Keygen(parsed),
+                "trust" => TrustCommands.Trust(parsed, Keys(parsed)),
                 _ => UsageError($"unknown command {args[0]}"),
             };
         }
@@ -69,6 +77,7 @@ internal static class Program
             Scramble = !a.Flag("--plain"),
             AllowCycles = a.Flag("--allow-cycles"),
             Progress = quiet ? null : Console.Out.WriteLine,
+            Signer = Signer(a),
         };
         a.RejectUnknown();
         new PackBuilder(options).Build();
@@ -80,8 +89,10 @@ internal static class Program
         a.RequirePositional(1, "verify <output-dir>");
         var keys = Keys(a);
         var plain = a.Flag("--plain");
+        var trusted = TrustedKeys(a, keys);
         a.RejectUnknown();
-        var problems = BuildVerifier.Verify(a.Positional[0], keys, !plain, Console.Out.WriteLine);
+        var problems = BuildVerifier.Verify(a.Positional[0], keys, !plain, Console.Out.WriteLine)
+            .Concat(SignatureVerifier.Verify(Path.Combine(a.Positional[0], PackBuilder.ServerDir, PackBuilder.PlatformDir), trusted)).ToList();
         foreach (var problem in problems)
             Console.Error.WriteLine(problem);
         Console.Out.WriteLine(problems.Count == 0 ? "verify: all files match" : $"verify: {problems.Count} problems");
@@ -103,6 +114,28 @@ internal static class Program
         return Ok;
     }
 
+    private static ManifestSigner? Signer(Arguments a)
+    {
+        var version = a.Value("--manifest-version");
+        if (a.Value("--sign") is not { } keyFile)
+            return version is null ? null : throw new ArgumentException("--manifest-version needs --sign");
+        long n = 0;
+        if (version is not null && !long.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n))
+            throw new ArgumentException("--manifest-version is a non-negative integer");
+        // A private key inside the content or the output would be packed, shipped or served with them.
+        foreach (var folder in a.Positional)
+            if (ManifestSigner.IsInside(keyFile, folder))
+                throw new ArgumentException($"the signing key {keyFile} lies inside {folder}; keep it outside the content and the output");
+        return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n);
+    }
+
+    private static List<byte[]> TrustedKeys(Arguments a, ShellKeys keys)
+    {
+        if (a.Value("--public-key") is { } file)
+            return [Convert.FromBase64String(TrustCommands.ReadPublicKey(file))];
+        return [.. GameHall.Shell.Update.Trust.ManifestTrust.From(keys).Keys];
+    }
+
     private static ShellKeys Keys(Arguments a) => a.Value("--keys") is { } path ? ShellKeys.Load(path) : ShellKeys.Defaults;
 
     private static int UsageError(string message)
@@ -116,7 +149,7 @@ internal static class Program
 /// <summary>Positional arguments and "--name value" / "--flag" options.</summary>
 internal sealed class Arguments
 {
-    private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet"];
+    private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet", "--optional"];
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
     private readonly HashSet<string> _used = new(StringComparer.Ordinal);
 

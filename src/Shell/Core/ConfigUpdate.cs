@@ -119,7 +119,8 @@ public sealed class ConfigUpdate : Component, IServerSearch
         if (!bEnableUpdate)
             yield break;
         okServerUrl = null;
-        var candidates = MergeUrls(localAvailUrls, appUrls);
+        var records = ServerRank.ServerRecords.Load(AppFacade.GetDataRootPath(), ShellClock.Provider);
+        var candidates = records.Rank(MergeUrls(localAvailUrls, appUrls), localAvailUrls.Length);
         if (candidates.Length > 10)
             Log.Info(string.Format("要检测的url太多啦！！{0}", candidates.Length));
         var oldVersion = AppConst.CfgVersion;
@@ -135,6 +136,7 @@ public sealed class ConfigUpdate : Component, IServerSearch
             Log.Info(string.Format("{0} 尝试网络url:{1}", i, configUrl));
             var request = Request(configUrl);
             yield return request;
+            records.Note(candidates[i], request, ShellClock.Provider.GetElapsedTime(_sentAt).TotalSeconds);
             var text = GetTextFromWeb(request);
             if (text is null)
                 continue;
@@ -147,15 +149,17 @@ public sealed class ConfigUpdate : Component, IServerSearch
                 Log.Warning(string.Format("ParseCfg no urls: {0}", configUrl));
                 continue;
             }
-            for (var k = 0; k < servers.Length; k++)
+            var tryOrder = records.Rank(servers);
+            for (var k = 0; k < tryOrder.Length; k++)
             {
-                var pingUrl = MiscCTool.AddVer(ToPlatPingUrl(servers[k]));
+                var pingUrl = MiscCTool.AddVer(ToPlatPingUrl(tryOrder[k]));
                 Log.Info(string.Format("{0} 尝试网络url:{1}", k, pingUrl));
                 var ping = Request(pingUrl);
                 yield return ping;
+                records.Note(tryOrder[k], ping, ShellClock.Provider.GetElapsedTime(_sentAt).TotalSeconds);
                 if (GetTextFromWeb(ping) is null)
                     continue;
-                okServerUrl = servers[k];
+                okServerUrl = tryOrder[k];
                 Log.Info(string.Format("---ping 通的url {0}", okServerUrl));
                 break;
             }
@@ -182,12 +186,17 @@ public sealed class ConfigUpdate : Component, IServerSearch
             }
         }
 
+        records.EndRun();
         Log.Info(string.Format("配置版本号:{0}", AppConst.CfgVersion));
         yield return null;
     }
 
-    private static WebRequest Request(string url)
+    // When the one request in flight was sent, for the server records.
+    private long _sentAt;
+
+    private WebRequest Request(string url)
     {
+        _sentAt = ShellClock.Provider.GetTimestamp();
         var request = WebRequest.Get(url);
         request.Timeout = RequestTimeoutSeconds;
         return request.Send();

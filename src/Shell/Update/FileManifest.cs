@@ -90,6 +90,7 @@ public static class FileManifest
         var p = path.Trim();
         return p.Equals(ManifestName, StringComparison.OrdinalIgnoreCase)
             || p.Equals(DigestName, StringComparison.OrdinalIgnoreCase)
+            || p.Equals(Trust.ManifestSignature.FileName, StringComparison.OrdinalIgnoreCase)
             || p.StartsWith(ManifestName + ".tmp", StringComparison.OrdinalIgnoreCase)
             || p.StartsWith(DigestName + ".tmp", StringComparison.OrdinalIgnoreCase)
             || p.EndsWith(SafeFileWriter.TempSuffix, StringComparison.Ordinal);

@@ -136,7 +136,10 @@ public sealed class UpdateResWorker : Component
         www.Dispose();
 
         var u = Updater;
-        var refusal = u.TakeServerReply(body, out var hadLocal);
+        var signed = new GameHall.Shell.Update.Trust.ManifestCheck(baseUrl, dataPath, body);
+        yield return signed.Run();
+        var hadLocal = false;
+        var refusal = signed.Refusal ?? u.TakeServerReply(body, out hadLocal);
         if (refusal is not null)
         {
             // Not a manifest (an error page, a portal, an empty body): a failed manifest request, nothing touched.

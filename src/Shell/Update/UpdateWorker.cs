@@ -209,7 +209,10 @@ public sealed class UpdateWorker : LoadWorker
         www.Dispose();
 
         var u = Updater;
-        var refusal = u.TakeServerReply(body, out var hadLocal);
+        var signed = new GameHall.Shell.Update.Trust.ManifestCheck(baseUrl!, dataPath!, body);
+        yield return signed.Run();
+        var hadLocal = false;
+        var refusal = signed.Refusal ?? u.TakeServerReply(body, out hadLocal);
         if (refusal is not null)
         {
             // Not a manifest (an error page, a portal, an empty body): nothing local is touched.
@@ -230,7 +233,9 @@ public sealed class UpdateWorker : LoadWorker
         step = Step.eUpdate;
         u.RewriteLocalManifest();
         u.OrderList();
+        var started = ShellClock.Provider.GetTimestamp();
         yield return u.Schedule();
+        GameHall.Shell.Core.ServerRank.ServerRecords.NoteDownload((search as ConfigUpdate)?.okServerUrl, u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
         if (u.Abandoned)
         {
             yield return WaitForNet2Retry();

@@ -53,6 +53,16 @@ public sealed class ShellKeys
     public int Int(string name) =>
         _entries[name] is JsonValue v && v.TryGetValue(out int n) ? n : throw Missing(name, "an integer");
 
+    public string[] Texts(string name)
+    {
+        if (_entries[name] is not JsonArray array)
+            throw Missing(name, "array of texts");
+        var result = new string[array.Count];
+        for (var i = 0; i < array.Count; i++)
+            result[i] = array[i] is JsonValue v && v.TryGetValue(out string? s) ? s : throw Missing(name, "array of texts");
+        return result;
+    }
+
     public int[] Ints(string name)
     {
         if (_entries[name] is not JsonArray array)
@@ -79,11 +89,14 @@ public sealed class ShellKeys
     private InvalidDataException Missing(string name, string kind) =>
         new($"{Source}: key \"{name}\" is missing or is not {kind}");
 
-    private static ShellKeys ReadDefaults()
+    private static ShellKeys ReadDefaults() => Parse(ReadDefaultsText(), "built-in keys");
+
+    /// <summary>The committed keys file as text (a tool that writes an installation's keys file starts from it).</summary>
+    public static string ReadDefaultsText()
     {
         using var stream = typeof(ShellKeys).Assembly.GetManifestResourceStream(ResourceName)
             ?? throw new InvalidOperationException("the built-in keys resource is missing from the build");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), "built-in keys");
+        return reader.ReadToEnd();
     }
 }

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Globalization;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
+using GameHall.Shell.Core.Keys;
+
+namespace GameHall.Shell.Update.Trust;
+
+/// <summary>
+/// The signature check of one manifest reply, run by the update workers right after the reply arrived and
+/// before anything is compared, deleted or downloaded. It fetches "files.sig" beside "files.txt", judges it
+/// (<see cref="ManifestTrust.Judge"/>) and, when the manifest is taken, keeps the signature in the local
+/// directory so the next run can refuse an older version. A refusal changes nothing on disk.
+/// </summary>
+public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manifest, ManifestTrust? trust = null)
+{
+    public const int Timeout = 13;
+
+    private readonly ManifestTrust _trust = trust ?? ManifestTrust.From(ShellKeys.Current);
+
+    /// <summary>Why the manifest must not be taken; none when it may.</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>The local copy of the last accepted signature, which holds the version rollbacks are judged by.</summary>
+    public string RecordPath => dataPath + ManifestSignature.FileName;
+
+    /// <summary>The directory's name as the client addresses it: the last segment of its base URL.</summary>
+    public static string DirectoryOf(string baseUrl)
+    {
+        var trimmed = baseUrl.TrimEnd('/');
+        return trimmed[(trimmed.LastIndexOf('/') + 1)..];
+    }
+
+    /// <summary>The check; ends at once, without a request, when the installation does not check signatures.</summary>
+    public IEnumerator Run()
+    {
+        if (!_trust.Enforced)
+            yield break;
+        var url = baseUrl + ManifestSignature.FileName + "?v=" + FileManifest.TimeStamp();
+        var www = WebRequest.Get(url);
+        www.Timeout = Timeout;
+        www.Send();
+        yield return www;
+        byte[]? signature = null;
+        if (string.IsNullOrEmpty(www.Error))
+            signature = www.Data;
+        else
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "signature request {0} failed: {1}", url, www.Error));
+        www.Dispose();
+        Refusal = Decide(signature);
+    }
+
+    /// <summary>Judges a fetched signature file (none when the server had none) and records it when taken.</summary>
+    public string? Decide(byte[]? signature)
+    {
+        var directory = DirectoryOf(baseUrl);
+        var refusal = _trust.Judge(directory, manifest, signature, LastVersion(), out var accepted);
+        if (refusal is not null || accepted is null)
+            return refusal;
+        SafeFileWriter.WriteText(RecordPath, accepted.ToText());
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "manifest of {0} signed, version {1}", directory, accepted.Version));
+        return null;
+    }
+
+    private long? LastVersion()
+    {
+        if (!File.Exists(RecordPath))
+            return null;
+        var record = ManifestSignature.Parse(File.ReadAllBytes(RecordPath), out var problem);
+        if (record is null)
+        {
+            // A damaged record cannot vouch for anything; the next accepted signature replaces it.
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "accepted signature record {0} unreadable: {1}", RecordPath, problem));
+            return null;
+        }
+        return record.Version;
+    }
+}
