@@ -11,7 +11,10 @@ internal static class WindowMoments
 {
     public static void Report(GameEngine engine)
     {
-        engine.SetPaused(Raylib.IsWindowMinimized());
-        engine.SetFocus(Raylib.IsWindowFocused());
+        var minimised = Raylib.IsWindowMinimized();
+        engine.SetPaused(minimised);
+        // A minimised window has no player in front of it, whatever the window system still says of its focus
+        // (how soon focus leaves an unmapped window depends on the window manager).
+        engine.SetFocus(Raylib.IsWindowFocused() && !minimised);
     }
 }

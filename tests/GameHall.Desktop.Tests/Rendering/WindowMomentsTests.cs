@@ -44,8 +44,8 @@ public sealed class WindowMomentsTests
         lua.DoString("moments = {}");
 
         Raylib.MinimizeWindow();
-        // An iconic window is unmapped, and the X server moves the focus off a window that is unmapped.
-        StepUntil(fx, () => Raylib.IsWindowMinimized() && !Raylib.IsWindowFocused());
+        // A minimised window counts as without focus, however soon the window manager moves the focus off it.
+        StepUntil(fx, () => Raylib.IsWindowMinimized());
         // The window's state is read as a frame is presented: the engine hears of it on the next frame.
         fx.Step(2);
         var minimised = Moments(lua);
