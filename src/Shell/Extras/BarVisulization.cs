@@ -81,5 +81,5 @@ public sealed partial class BarVisulization : Component
         }
     }
 
-    private Color BarColor(float bin) => HsvColor.ToRgb(bin * colorMultiplyer, s, v, 1);
+    private Color BarColor(float bin) => HSVtoRGB(bin * colorMultiplyer, s, v, 1);
 }

@@ -46,7 +46,7 @@ public sealed class BarVisulizationTests : IDisposable
         var heights = sprites.Select(s => s!.transform.localScale.Y).ToArray();
         Assert.Equal(3, Array.IndexOf(heights, heights.Max()));
         Assert.Equal(bars.MusicData![3] * 10, heights[3]);
-        Assert.Equal(HsvColor.ToRgb(bars.MusicData[3], 1, 1, 1), sprites[3]!.color);
+        Assert.Equal(BarVisulization.HSVtoRGB(bars.MusicData[3], 1, 1, 1), sprites[3]!.color);
         Assert.Equal(64, bars.MusicData.Length);
     }
 

@@ -12,6 +12,8 @@ public sealed class HsvColourTests
     [InlineData(0.5f, 0.5f, 1f, 0.2f, 0.4995f, 0.999f, 0.999f, 0.2f)] // sector 3 starts at exactly one half
     [InlineData(0.25f, 1f, 2f, 1f, 0.5f, 0.999f, 0.000999f, 1f)] // a value of 2 comes down to 1, not 0
     [InlineData(0.25f, 1f, -1f, 1f, 0.0005005f, 0.001f, 0.000001f, 1f)] // −1 comes up to 0, then to the 0.001 floor
+    [InlineData(1f, 1f, 1f, 0.5f, 0.999f, 0.000999f, 0.006993f, 0.5f)] // a hue of 1 is a full turn, not 0
+    [InlineData(2f / 3f, 0.5f, 0.8f, 1f, 0.4f, 0.4f, 0.8f, 1f)]
     public void Converts_with_the_clamping_rules(float h, float s, float v, float a, float r, float g, float b, float alpha)
     {
         var c = BarVisulization.HSVtoRGB(h, s, v, a);
