@@ -13,16 +13,16 @@ from make_templates import AMBER, CREAM, HALL_LOBBY, MUTED, NAVY, N, box, button
 
 
 def h5_tile():
-    # A wide tile under the three game tiles: the lobby's fourth.
+    # The lobby's fourth tile, under the three game tiles, between the lobby chat and its quick phrases.
     root = N("H5Tile", stretch())
-    tile = N("Tile4", box(150, 566, 980, 96), image("tile.png", raycast=True), button())
+    tile = N("Tile4", box(356, 566, 430, 104), image("tile.png", raycast=True), button())
     tile.add(
-        N("Icon", box(18, 8, 100, 80), image("icon_h5.png")),
-        label("Name", box(136, 10, 420, 40), "", 26, CREAM),
-        label("Desc", box(136, 50, 520, 34), "", 17, MUTED),
-        label("Best", box(560, 10, 190, 76), "", 22, AMBER, "MiddleCenter"),
-        N("Play", box(760, 16, 200, 64), image("btn_primary.png", "common", raycast=True), button()).add(
-            label("Text", box(0, 0, 200, 58), "", 24, NAVY, "MiddleCenter"),
+        N("Icon", box(10, 12, 80, 80), image("icon_h5.png")),
+        label("Name", box(100, 8, 190, 36), "", 22, CREAM),
+        label("Desc", box(100, 44, 190, 56), "", 14, MUTED),
+        label("Best", box(296, 6, 124, 30), "", 16, AMBER, "MiddleCenter"),
+        N("Play", box(296, 40, 124, 54), image("btn_primary.png", "common", raycast=True), button()).add(
+            label("Text", box(0, 0, 124, 50), "", 20, NAVY, "MiddleCenter"),
         ),
     )
     root.add(tile)
