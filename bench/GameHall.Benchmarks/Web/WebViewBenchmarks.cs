@@ -165,6 +165,10 @@ public class WebViewBenchmarks
     {
         var worstFrames = 0;
         var totalMs = 0.0;
+        // Subscribed after the helper, so it runs right after the Lua callback returned, inside the frame.
+        double calledBackAt = 0;
+        void Stamp(WebView v, WebViewMessage m) => calledBackAt = (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
+        _view!.OnMessageReceived += Stamp;
         const int messages = 20;
         for (var i = 0; i < messages; i++)
         {
@@ -173,20 +177,23 @@ public class WebViewBenchmarks
             _ = _view.EvaluateAsync("location.href = 'gamehall://ping?t=' + (performance.timeOrigin + performance.now())");
             // Frames counted from the first one that began after the message was queued for the frame loop.
             var frames = 0;
-            while ((double)_lua.DoString("return got")[0]! == before)
+            while (true)
             {
                 var arrived = queued.IsCompleted;
                 _engine!.Step();
                 if (arrived)
                     frames++;
+                if ((double)_lua.DoString("return got")[0]! != before)
+                    break;
                 var idle = _engine.TimeUntilNextFrame();
                 if (idle > TimeSpan.Zero)
                     Thread.Sleep(idle);
             }
             worstFrames = Math.Max(worstFrames, frames);
             // The page's clock and ours are the same wall clock: the delay from the page's send to the callback.
-            totalMs += (DateTimeOffset.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds - (double)_lua.DoString("return sentAt")[0]!;
+            totalMs += calledBackAt - (double)_lua.DoString("return sentAt")[0]!;
         }
+        _view.OnMessageReceived -= Stamp;
         Console.WriteLine($"// webview-bench: a page message reaches the Lua callback within {worstFrames} frame(s) of arriving; {totalMs / messages:F1} ms on average from the page's send (the window runs at {WindowRate} fps)");
         return worstFrames;
     }

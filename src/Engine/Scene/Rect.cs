@@ -6,6 +6,8 @@ namespace GameHall.Engine.Scene;
 [ScriptVisible("Engine.Rect")]
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
+    [ScriptVisible] public static Rect New(float x, float y, float width, float height) => new(x, y, width, height);
+
     [ScriptVisible] public float x => X;
     [ScriptVisible] public float y => Y;
     [ScriptVisible] public float width => Width;

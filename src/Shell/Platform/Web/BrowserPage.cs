@@ -354,6 +354,18 @@ public sealed class BrowserPage : IAsyncDisposable
             // The page went away or navigated on; the request is gone with it.
             Log.Warning("web view request " + request.Url + ": " + ex.Message);
         }
+        catch (Exception ex)
+        {
+            // Whatever went wrong on our side, the browser must not wait for this request forever.
+            Log.Error("web view request " + request.Url + ": " + ex.Message);
+            try
+            {
+                await ContinueAsync(request).ConfigureAwait(false);
+            }
+            catch (DevToolsException)
+            {
+            }
+        }
     }
 
     private static bool SameDocument(string a, string b) =>

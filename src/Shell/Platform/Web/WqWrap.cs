@@ -202,8 +202,16 @@ public static class WqWrap
         }
         var body = await page.GetResponseBodyAsync(request).ConfigureAwait(false);
         var type = request.ResponseHeaders.FirstOrDefault(h => h.Key.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)).Value ?? "application/octet-stream";
-        locked.Cache.Put(request.Url, body, type);
-        Write($"cache stored: {request.Url} ({body.Length} bytes)");
+        try
+        {
+            locked.Cache.Put(request.Url, body, type);
+            Write($"cache stored: {request.Url} ({body.Length} bytes)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk costs the cache, never the page: the answer still goes through.
+            Write($"cache store failed: {request.Url}: {ex.Message}");
+        }
         // The body we hold is decoded: the answer must not claim an encoding or another length.
         var headers = request.ResponseHeaders.Where(h => !h.Key.Equals("Content-Encoding", StringComparison.OrdinalIgnoreCase)
             && !h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).ToList();

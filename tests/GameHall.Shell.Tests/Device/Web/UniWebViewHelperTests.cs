@@ -41,10 +41,11 @@ public sealed class UniWebViewHelperTests : IClassFixture<BrowserFixture>, IAsyn
             node = Engine.Node.New("H5MainGame")
             view = helper:CreateUniWebView(node, "{{_server.Url("h5/game.html")}}", "", function(name, keys, values)
               got = name .. ":" .. table.concat(keys, ",") .. "=" .. table.concat(values, ",")
-            end)
+            end, Engine.Rect.New(100, 50, 640, 360))
             """);
         var view = (WebView)_host.Eval("view")!;
         Assert.Same(view, _host.Eval("helper.webview"));
+        Assert.Equal(new Rect(100, 50, 640, 360), view.Frame);
         var loaded = view.NextLoadAsync();
         Step(20);
         await loaded.Within();

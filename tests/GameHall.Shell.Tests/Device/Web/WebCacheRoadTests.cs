@@ -121,4 +121,31 @@ public sealed class WebCacheRoadTests : IClassFixture<BrowserFixture>, IAsyncLif
         Assert.Equal(3 * Pictures + 1, PictureRequests);
         Close(view);
     }
+
+    [Fact]
+    public async Task A_cache_that_cannot_be_written_costs_the_cache_and_not_the_page()
+    {
+        // A file where the cache's folder should be: every store fails.
+        var folder = WqWrap.Folder("blocked");
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        var lines = new List<string>();
+        new Node("GuiCamera").AddComponent<LuaFramework.TezraLogAgent>();
+        Log.MessageReceived += Add;
+        try
+        {
+            var (view, widths) = await Visit(new UniWebViewCache { type = "blocked" });
+            Assert.Equal(ExpectedWidths, widths);
+            Assert.Equal(0, WqWrap.CacheOf(view.CacheID)!.Count);
+            Step();
+            Assert.Contains(lines, l => l.StartsWith("[WqWrap] cache store failed:", StringComparison.Ordinal));
+            Close(view);
+        }
+        finally
+        {
+            Log.MessageReceived -= Add;
+        }
+
+        void Add(LogEntry e) => lines.Add(e.Message);
+    }
 }
