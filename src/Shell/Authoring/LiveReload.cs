@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using GameHall.Engine;
 using GameHall.Engine.Logging;
-using GameHall.Engine.Scene;
 using GameHall.Lua;
 using GameHall.Lua.Framework;
 using LuaFramework;
@@ -108,7 +107,6 @@ public sealed class LiveReload : IDisposable
             Log.Info($"live reload: {Relative(file)} changed, restarting {facade.GameName}");
             Restarts++;
             _restarting = new Restarting(kind, facade.GameName, facade, changedAt);
-            DestroyPanelsOf(facade);
             if (kind == FaceType.ePlat)
             {
                 Util.Restart();
@@ -128,32 +126,6 @@ public sealed class LiveReload : IDisposable
         _restarting = null;
         LastRestart = Stopwatch.GetElapsedTime(r.ChangedAt);
         Log.Info($"live reload: {r.Facade} restarted, Main ran {LastRestart.Value.TotalMilliseconds:F0} ms after the change");
-    }
-
-    /// <summary>
-    /// Destroys the panels a facade made (the nodes tied to it by their wrapper). The restart road clears the
-    /// facade's own node only, and the panels would stay on screen with handlers of a closed Lua state.
-    /// </summary>
-    public static void DestroyPanelsOf(AppFacade facade)
-    {
-        var found = new List<Node>();
-        foreach (var root in GameEngine.Current.Scene.Roots)
-            Collect(root, facade, found);
-        foreach (var node in found)
-            EngineObject.Destroy(node);
-    }
-
-    private static void Collect(Node node, AppFacade facade, List<Node> found)
-    {
-        if (node.IsDestroyed || ReferenceEquals(node, facade.AppGameManager))
-            return;
-        if (node.GetComponent<AppFacadeWrapper>() is { } wrapper && ReferenceEquals(wrapper.appFacade, facade))
-        {
-            found.Add(node);
-            return;
-        }
-        foreach (var child in node.Children)
-            Collect(child, facade, found);
     }
 
     /// <summary>Compiles every script of the facade; the messages of those that do not compile, as Lua gives them.</summary>

@@ -38,13 +38,17 @@ public sealed class AppFacade : Facade
     /// <summary>The facade of that kind if one exists; never creates one.</summary>
     public static AppFacade? Peek(FaceType appType) => _instances[CheckIndex(appType)];
 
-    /// <summary>Clears the facade of that kind and frees its slot; the next request creates a fresh one.</summary>
+    /// <summary>
+    /// Clears the facade of that kind (its node and the panels its scripts opened) and frees its slot; the next
+    /// request creates a fresh one.
+    /// </summary>
     public static void Clear(FaceType appType)
     {
         var index = CheckIndex(appType);
         var facade = _instances[index];
         if (facade is null)
             return;
+        FacadePanels.DestroyBoundTo(facade);
         facade.Clear();
         _instances[index] = null;
     }

@@ -19,6 +19,9 @@ public class Facade
     /// <summary>The facade's own node, created on first read.</summary>
     public Node AppGameManager => m_GameManager ??= new Node("AppGameManager");
 
+    /// <summary>Whether <paramref name="node"/> is the facade's own node (without making one).</summary>
+    internal bool IsOwnNode(Node node) => ReferenceEquals(node, m_GameManager);
+
     public virtual void InitFramework()
     {
     }

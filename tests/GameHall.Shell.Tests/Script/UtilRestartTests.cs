@@ -64,6 +64,38 @@ public sealed class UtilRestartTests : IDisposable
     }
 
     [Fact]
+    public void Restart_AndQuitGame_DestroyThePanelsOfTheFacadeTheyClear()
+    {
+        _fx.Boot();
+        _fx.StepUntil(() => HallFlow is not null, 30);
+        Util.StartGame("fish");
+        var ui = new Node("GuiCamera");
+        var lobby = Panel("Lobby", AppFacade.Peek(FaceType.ePlat)!, ui);
+        var table = Panel("Table", AppFacade.Peek(FaceType.eGame)!, ui);
+        var other = new Node("Other");
+        other.SetParent(ui);
+
+        Util.Restart();
+        _fx.Step();
+        Assert.True(lobby.IsDestroyed);
+        Assert.False(table.IsDestroyed);
+
+        Util.QuitGame();
+        _fx.Step();
+        Assert.True(table.IsDestroyed);
+        Assert.False(other.IsDestroyed);
+        Assert.False(ui.IsDestroyed);
+    }
+
+    private static Node Panel(string name, AppFacade facade, Node parent)
+    {
+        var panel = new Node(name);
+        panel.SetParent(parent);
+        panel.AddComponent<AppFacadeWrapper>().appFacade = facade;
+        return panel;
+    }
+
+    [Fact]
     public void ShowSwitchUI_GoesToTheHallsFlowManager_AndIsNothingWithoutOne()
     {
         Util.ShowSwitchUI();
