@@ -59,6 +59,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         _responseHeaders ??= _rawHeaders is var (headers, content) && headers is not null ? CollectHeaders(headers, content!) : new Dictionary<string, string>();
 
+    /// <summary>The response's Content-Range as sent ("bytes S-E/T"), or none.</summary>
+    public string? ContentRange => _rawHeaders.Content?.ContentRange?.ToString();
+
     /// <summary>Length announced by the server, or -1.</summary>
     public long ContentLength { get; private set; } = -1;
 

@@ -163,7 +163,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         if (UseRanges)
         {
             last = startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
-            wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
+            wr.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={startByte}-{last}"));
         }
         var first = startByte;
         var ranged = UseRanges;
