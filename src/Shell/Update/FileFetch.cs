@@ -180,11 +180,8 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         using (wr)
         {
             Volatile.Write(ref _current, wr);
-            using (cancel.Register(wr.Abort))
-            {
-                wr.Send();
-                await wr.Completion.ConfigureAwait(false);
-            }
+            using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
+                await wr.SendAsync().ConfigureAwait(false);
             Volatile.Write(ref _current, null);
             var error = wr.Error;
             if (!string.IsNullOrEmpty(error))
