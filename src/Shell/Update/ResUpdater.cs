@@ -426,7 +426,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 curAllSame = false;
                 entry[1] = fetch.Md5 ?? "";
             }
-            curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
+            // The journal line, written as getFileItemStr gives it, without building it first.
+            curUpdateSb.Append(entry[0]).Append('|').Append(entry[1]).Append('|').Append(entry[2]).Append('\n');
             toUpdateDic.Remove(fetch.Path);
         }
     }
