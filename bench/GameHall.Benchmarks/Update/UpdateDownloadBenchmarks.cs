@@ -100,6 +100,50 @@ public class UpdateDownloadBenchmarks
         return r.Frames;
     }
 
+    /// <summary>
+    /// The floor under the shell's allocation: the same requests (ranges of 512001 bytes above the threshold)
+    /// through the process's shared HTTP client, 16 at a time, bodies read into a pooled buffer and dropped.
+    /// </summary>
+    [Benchmark]
+    public long HttpClient_SameRequests()
+    {
+        var requests = new System.Collections.Concurrent.ConcurrentQueue<(string Url, long First, long Last)>();
+        foreach (var (path, size) in _files.OrderBy(static f => f.Size))
+        {
+            if (size <= 512000)
+            {
+                requests.Enqueue((_web + Game + "/" + path, -1, -1));
+                continue;
+            }
+            for (long first = 0; first < size; first += 512001)
+                requests.Enqueue((_web + Game + "/" + path, first, Math.Min(size - 1, first + 512000)));
+        }
+        var count = requests.Count;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var watch = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+        {
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+            while (requests.TryDequeue(out var r))
+            {
+                using var message = new HttpRequestMessage(HttpMethod.Get, r.Url);
+                if (r.First >= 0)
+                    message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(r.First, r.Last);
+                using var response = await GameHall.Engine.Net.HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+                while (await body.ReadAsync(buffer).ConfigureAwait(false) > 0)
+                {
+                }
+            }
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        })).ToArray();
+        Task.WhenAll(workers).GetAwaiter().GetResult();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Console.WriteLine("// update-bench [{0}]: the bare HTTP client, the same {1} requests: {2:0.00} s, allocated {3:0.0} MB = {4:0.000} bytes per downloaded byte ({5:0} bytes per request)",
+            Server, count, watch.Elapsed.TotalSeconds, allocated / 1048576.0, allocated / (double)_files.Sum(static f => f.Size), allocated / (double)count);
+        return allocated;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -59,6 +59,9 @@ public sealed class WebRequest : IWaitable, IDisposable
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         _responseHeaders ??= _rawHeaders is var (headers, content) && headers is not null ? CollectHeaders(headers, content!) : new Dictionary<string, string>();
 
+    /// <summary>The response's Content-Range as sent ("bytes S-E/T"), or none.</summary>
+    public string? ContentRange => _rawHeaders.Content?.ContentRange?.ToString();
+
     /// <summary>Length announced by the server, or -1.</summary>
     public long ContentLength { get; private set; } = -1;
 
@@ -104,14 +107,31 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (IsStarted)
             return this;
+        var timeout = Begin();
+        Completion = Task.Run(() => RunAsync(timeout));
+        return this;
+    }
+
+    /// <summary>
+    /// Starts the transfer on the calling thread and returns its <see cref="Completion"/>: for work already
+    /// off the frame loop, which has no frame to keep free and no reason to hop to another thread first.
+    /// </summary>
+    public Task SendAsync()
+    {
+        if (IsStarted)
+            return Completion;
+        Completion = RunAsync(Begin());
+        return Completion;
+    }
+
+    private CancellationTokenSource Begin()
+    {
         IsStarted = true;
         var engine = GameEngine.TryGetCurrent();
         var clock = Clock ?? engine?.Clock ?? TimeProvider.System;
         engine?.WebRequests.Track(this);
         // The time-out starts now, on the caller's frame, not whenever the pool thread gets to it.
-        var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
-        Completion = Task.Run(() => RunAsync(timeout));
-        return this;
+        return Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
     }
 
     public void Abort() => _abort.Cancel();
@@ -134,17 +154,18 @@ public sealed class WebRequest : IWaitable, IDisposable
     private async Task RunAsync(CancellationTokenSource timeout)
     {
         using var ownedTimeout = timeout;
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         try
         {
+            // An abort cancels the time-out's source too, so one token ends the transfer either way.
+            using var onAbort = _abort.Token.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), timeout);
             if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
-                await ReadFileAsync(linked.Token).ConfigureAwait(false);
+                await ReadFileAsync(timeout.Token).ConfigureAwait(false);
             else
-                await FetchAsync(linked.Token).ConfigureAwait(false);
+                await FetchAsync(timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
-            Error = timeout.IsCancellationRequested ? "Request timeout" : "Request aborted";
+            Error = _abort.IsCancellationRequested ? "Request aborted" : "Request timeout";
         }
         catch (HttpRequestException ex)
         {

@@ -91,7 +91,9 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             temp.SetLength(startByte);
             if (!_hashBroken && _hash is not null && _hashedUpTo == startByte)
             {
-                Md5 = Convert.ToHexStringLower(_hash.GetHashAndReset());
+                Span<byte> digest = stackalloc byte[16];
+                _hash.GetHashAndReset(digest);
+                Md5 = Convert.ToHexStringLower(digest);
             }
             else
             {
@@ -121,10 +123,29 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         {
             if (temp is not null)
                 await temp.DisposeAsync().ConfigureAwait(false);
-            _hash?.Dispose();
+            ReturnHash(_hash);
+            _hash = null;
             if (!placed)
                 TryDelete(tempPath);
         }
+    }
+
+    // Digest objects are reused across files: each costs a native context, and an update has thousands of files.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<System.Security.Cryptography.IncrementalHash> Hashes = new();
+
+    private static System.Security.Cryptography.IncrementalHash RentHash() =>
+        Hashes.TryDequeue(out var hash) ? hash : System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+
+    private static void ReturnHash(System.Security.Cryptography.IncrementalHash? hash)
+    {
+        if (hash is null)
+            return;
+        // Whatever a broken transfer fed it is dropped, so the next file starts from nothing.
+        hash.GetHashAndReset(stackalloc byte[16]);
+        if (Hashes.Count < 64)
+            Hashes.Enqueue(hash);
+        else
+            hash.Dispose();
     }
 
     private System.Security.Cryptography.IncrementalHash? _hash;
@@ -136,8 +157,10 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     {
         if (offset == 0)
         {
-            _hash?.Dispose();
-            _hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            if (_hash is null)
+                _hash = RentHash();
+            else
+                _hash.GetHashAndReset(stackalloc byte[16]);
             _hashedUpTo = 0;
             _hashBroken = false;
             return _hash;
@@ -163,7 +186,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         if (UseRanges)
         {
             last = startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
-            wr.SetRequestHeader("Range", string.Format(CultureInfo.InvariantCulture, "bytes={0}-{1}", startByte, last));
+            wr.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={startByte}-{last}"));
         }
         var first = startByte;
         var ranged = UseRanges;
@@ -180,11 +203,8 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         using (wr)
         {
             Volatile.Write(ref _current, wr);
-            using (cancel.Register(wr.Abort))
-            {
-                wr.Send();
-                await wr.Completion.ConfigureAwait(false);
-            }
+            using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
+                await wr.SendAsync().ConfigureAwait(false);
             Volatile.Write(ref _current, null);
             var error = wr.Error;
             if (!string.IsNullOrEmpty(error))

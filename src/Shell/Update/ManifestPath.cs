@@ -22,15 +22,22 @@ public static class ManifestPath
     /// The local file of <paramref name="path"/> under <paramref name="dataPath"/> (the path trimmed), or none
     /// when it is unsafe or resolves outside the directory.
     /// </summary>
-    public static string? Resolve(string dataPath, string path)
+    public static string? Resolve(string dataPath, string path) => Resolve(dataPath, path, RootOf(dataPath));
+
+    /// <summary>As <see cref="Resolve(string, string)"/>, with the directory's <see cref="RootOf"/> worked out once for many paths.</summary>
+    public static string? Resolve(string dataPath, string path, string root)
     {
         if (!IsSafe(path))
             return null;
         var local = dataPath + path.Trim();
-        var root = Path.GetFullPath(dataPath);
-        if (!root.EndsWith(Path.DirectorySeparatorChar))
-            root += Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(local);
         return full.StartsWith(root, StringComparison.Ordinal) ? local : null;
+    }
+
+    /// <summary>The full path of a data directory, ending in a separator.</summary>
+    public static string RootOf(string dataPath)
+    {
+        var root = Path.GetFullPath(dataPath);
+        return root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
     }
 }

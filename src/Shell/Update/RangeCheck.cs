@@ -16,7 +16,7 @@ public static class RangeCheck
         received = 0;
         if (wr.ResponseCode != 206)
             return string.Format(CultureInfo.InvariantCulture, "range bytes={0}-{1} answered with status {2}", first, last, wr.ResponseCode);
-        if (!wr.ResponseHeaders.TryGetValue("content-range", out var header) || !TryParse(header, out var start, out var end))
+        if (wr.ContentRange is not { } header || !TryParse(header, out var start, out var end))
             return string.Format(CultureInfo.InvariantCulture, "range bytes={0}-{1} answered without a usable Content-Range", first, last);
         if (start != first || end > last || end < start)
             return string.Format(CultureInfo.InvariantCulture, "range bytes={0}-{1} answered with {2}", first, last, header);

@@ -178,24 +178,30 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public void BuildDownloadList(Action? afterEntry = null)
     {
         toUpdateDic.Clear();
+        _localOf.Clear();
         totalLen = 0;
+        var root = ManifestPath.RootOf(dataPath);
+        var made = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (path, item) in newFilesDic)
         {
-            AddToList(path, item);
+            AddToList(path, item, root, made);
             afterEntry?.Invoke();
         }
     }
 
-    private void AddToList(string path, string[] item)
+    // The local file of each listed path, resolved once when the list is built.
+    private readonly Dictionary<string, string> _localOf = new(StringComparer.Ordinal);
+
+    private void AddToList(string path, string[] item, string root, HashSet<string> made)
     {
-        var local = ManifestPath.Resolve(dataPath, item[0]);
+        var local = ManifestPath.Resolve(dataPath, item[0], root);
         if (local is null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", item[0]));
             return;
         }
         var dir = Path.GetDirectoryName(local);
-        if (!string.IsNullOrEmpty(dir))
+        if (!string.IsNullOrEmpty(dir) && made.Add(dir))
             Directory.CreateDirectory(dir);
         if (File.Exists(local))
         {
@@ -210,6 +216,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         }
         totalLen += FileManifest.SizeOf(item);
         toUpdateDic[path] = item;
+        _localOf[path] = local;
     }
 
     /// <summary>
@@ -339,8 +346,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         {
             var path = tmpToUpdateList[i];
             var item = toUpdateDic[path];
-            var local = ManifestPath.Resolve(dataPath, path);
-            if (local is null)
+            if (!_localOf.TryGetValue(path, out var local) && (local = ManifestPath.Resolve(dataPath, path)) is null)
             {
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", path));
                 continue;
@@ -421,7 +427,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 curAllSame = false;
                 entry[1] = fetch.Md5 ?? "";
             }
-            curUpdateSb.Append(FileManifest.getFileItemStr(entry)).Append('\n');
+            // The journal line, written as getFileItemStr gives it, without building it first.
+            curUpdateSb.Append(entry[0]).Append('|').Append(entry[1]).Append('|').Append(entry[2]).Append('\n');
             toUpdateDic.Remove(fetch.Path);
         }
     }

@@ -113,7 +113,7 @@ public sealed class TransferPool
                 _running.Add(next);
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, _dispatchFormat, next.Path, (next.Size / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
-            _ = Task.Run(() => Run(next));
+            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Pool.Run(s.Fetch), (Pool: this, Fetch: next), preferLocal: false);
         }
     }
 
