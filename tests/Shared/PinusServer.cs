@@ -47,6 +47,9 @@ internal sealed partial class PinusServer : IAsyncDisposable
         info.Environment["POMELO_MASTER_PORT"] = masterPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["POMELO_SERVER_PORT"] = serverPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["NODE_OPTIONS"] = "--require " + Path.Combine(PeersDir, "localhost-only.js");
+        // The server's group ends when this process's end of its stdin closes: a test host that dies
+        // (a crash, a cancelled run) leaves no server behind.
+        info.Environment["POMELO_STDIN_LIFELINE"] = "1";
         foreach (var (k, v) in env ?? new Dictionary<string, string>())
             info.Environment[k] = v;
         _process = new Process { StartInfo = info, EnableRaisingEvents = true };

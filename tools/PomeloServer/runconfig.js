@@ -14,8 +14,16 @@ module.exports = function prepare(appDir, extraConfig) {
   const serverPort = Number(process.env.POMELO_SERVER_PORT);
   if (!clientPort || !masterPort || !serverPort) throw new Error('POMELO_CLIENT_PORT, POMELO_MASTER_PORT and POMELO_SERVER_PORT are required');
   const config = path.join(runDir, 'config');
+  const isMaster = !process.argv.some(a => a.startsWith('serverType=') && a !== 'serverType=master');
+  // With POMELO_STDIN_LIFELINE=1 (the test starter) the whole process group ends when the starter's end of
+  // stdin closes, so a starter that dies cannot leave a server behind.
+  if (isMaster && process.env.POMELO_STDIN_LIFELINE === '1') {
+    process.stdin.on('end', () => process.kill(-process.pid, 'SIGKILL'));
+    process.stdin.on('error', () => process.kill(-process.pid, 'SIGKILL'));
+    process.stdin.resume();
+  }
   // Only the master writes; the processes it starts read what it wrote.
-  if (!process.argv.some(a => a.startsWith('serverType=') && a !== 'serverType=master')) {
+  if (isMaster) {
     fs.mkdirSync(config, { recursive: true });
     const write = (name, value) => fs.writeFileSync(path.join(config, name), JSON.stringify(value, null, 2));
     write('master.json', { [env]: { id: 'master-server-1', host: '127.0.0.1', port: masterPort } });

@@ -355,7 +355,14 @@ public sealed class PomeloClient : IDisposable
     private void SetState(PomeloNetState state)
     {
         Volatile.Write(ref _state, (int)state);
-        NetworkStateChanged?.Invoke(state);
+        try
+        {
+            NetworkStateChanged?.Invoke(state);
+        }
+        catch (Exception ex)
+        {
+            CallbackFailed(ex);
+        }
     }
 
     private void OnConnectCompleted(SocketAsyncEventArgs e)
@@ -386,7 +393,14 @@ public sealed class PomeloClient : IDisposable
             return false;
         Volatile.Write(ref _lastHeard, _options.Clock.GetTimestamp());
         SetState(PomeloNetState.Connected);
-        _onConnected?.Invoke();
+        try
+        {
+            _onConnected?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            CallbackFailed(ex);
+        }
         return Volatile.Read(ref _ended) == 0;
     }
 
@@ -434,6 +448,10 @@ public sealed class PomeloClient : IDisposable
         }
         return Cut(args.BytesTransferred);
     }
+
+    // Callbacks run on pool threads, where an exception would end the process; a failing one is logged and
+    // the connection goes on.
+    private static void CallbackFailed(Exception ex) => Log.Exception(ex);
 
     // A close between packages is the server's orderly end; one inside a package cut the stream short.
     private void ClosedByServer()
@@ -537,7 +555,14 @@ public sealed class PomeloClient : IDisposable
         _handshaken = true;
         if (HeartbeatInterval > TimeSpan.Zero)
             _heartbeat = _options.Clock.CreateTimer(static s => ((PomeloClient)s!).OnHeartbeatTick(), this, HeartbeatInterval, HeartbeatInterval);
-        _onHandshake?.Invoke(text);
+        try
+        {
+            _onHandshake?.Invoke(text);
+        }
+        catch (Exception ex)
+        {
+            CallbackFailed(ex);
+        }
         return true;
     }
 
@@ -588,7 +613,15 @@ public sealed class PomeloClient : IDisposable
                         if (!_pending.Remove((int)head.Id, out pending))
                             return true;
                     }
-                    pending.Reply(pending.Tag, (int)head.Id, BodyText(pending.Route, body));
+                    var text = BodyText(pending.Route, body);
+                    try
+                    {
+                        pending.Reply(pending.Tag, (int)head.Id, text);
+                    }
+                    catch (Exception ex)
+                    {
+                        CallbackFailed(ex);
+                    }
                     return true;
                 case PomeloMessageType.Push:
                     return OnPush(message, head, body);
@@ -631,7 +664,15 @@ public sealed class PomeloClient : IDisposable
             ValidateJson(body);
             return true;
         }
-        listener(BodyText(route, body));
+        var pushText = BodyText(route, body);
+        try
+        {
+            listener(pushText);
+        }
+        catch (Exception ex)
+        {
+            CallbackFailed(ex);
+        }
         return true;
     }
 

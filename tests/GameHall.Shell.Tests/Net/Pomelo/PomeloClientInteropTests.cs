@@ -98,6 +98,37 @@ public sealed class PomeloClientInteropTests(PinusFixture pinus) : IClassFixture
     }
 
     [Fact]
+    public async Task AThrowingCallback_IsLogged_AndTheConnectionGoesOn()
+    {
+        var sink = new WaitingSink("listener failed");
+        GameHall.Engine.Logging.Log.AddSink(sink);
+        try
+        {
+            using var probe = await PomeloProbe.Open(pinus.Port);
+            probe.Client.On("onPush", _ => throw new InvalidOperationException("listener failed"));
+            await probe.Request("connector.entryHandler.pushMe", "{\"count\":2}");
+            await sink.Seen.Task.WaitAsync(PomeloProbe.Patience);
+            Assert.Equal("{\"still\":1}", await probe.Request(Echo, "{\"still\":1}"));
+            Assert.Equal(PomeloNetState.Connected, probe.Client.State);
+        }
+        finally
+        {
+            GameHall.Engine.Logging.Log.RemoveSink(sink);
+        }
+    }
+
+    private sealed class WaitingSink(string text) : GameHall.Engine.Logging.ILogSink
+    {
+        public TaskCompletionSource Seen { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Write(in GameHall.Engine.Logging.LogEntry entry)
+        {
+            if (entry.Kind == GameHall.Engine.Logging.LogKind.Exception && entry.Message.Contains(text, StringComparison.Ordinal))
+                Seen.TrySetResult();
+        }
+    }
+
+    [Fact]
     public async Task ARouteWithSchemas_SendsAndReceivesProtobufBodies()
     {
         using var probe = await PomeloProbe.Open(pinus.Port);
