@@ -96,6 +96,12 @@ public static class BuildVerifier
                 problems.Add($"{dir}: {fields[0]} has another digest than listed");
             if (new FileInfo(file).Length.ToString(System.Globalization.CultureInfo.InvariantCulture) != fields[2])
                 problems.Add($"{dir}: {fields[0]} has another size than listed");
+            if (fields.Length > 3 && fields[3].StartsWith(BlockDigests.Prefix, StringComparison.Ordinal))
+            {
+                using var stream = File.OpenRead(file);
+                if (BlockDigests.Format(stream) != fields[3])
+                    problems.Add($"{dir}: {fields[0]} has other block digests than listed");
+            }
         }
         foreach (var path in ManifestFiles.ListFiles(dir))
             if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName) && !listed.Contains(path))

@@ -3,7 +3,10 @@ using System.Text;
 
 namespace GameHall.PackTool;
 
-/// <summary>The per-directory "files.txt" (path|md5|size lines) and its digest file "md5.txt".</summary>
+/// <summary>
+/// The per-directory "files.txt" (path|md5|size lines, plus the block digests of files over 512000 bytes in a
+/// fourth field) and its digest file "md5.txt".
+/// </summary>
 public static class ManifestFiles
 {
     public const string ManifestName = "files.txt";
@@ -18,8 +21,16 @@ public static class ManifestFiles
             if (path is ManifestName or DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName)
                 continue;
             var full = Path.Combine(dir, path);
+            var size = new FileInfo(full).Length;
             text.Append(path).Append('|').Append(Md5File(full)).Append('|')
-                .Append(new FileInfo(full).Length.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+                .Append(size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Large files carry their block digests, so a client verifies each range and resumes after a kill.
+            if (size > GameHall.Shell.Update.BlockDigests.BlockSize)
+            {
+                using var stream = File.OpenRead(full);
+                text.Append('|').Append(GameHall.Shell.Update.BlockDigests.Format(stream));
+            }
+            text.Append('\n');
         }
         var bytes = Encoding.UTF8.GetBytes(text.ToString());
         File.WriteAllBytes(Path.Combine(dir, ManifestName), bytes);

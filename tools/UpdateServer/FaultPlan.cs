@@ -17,6 +17,8 @@ public enum FaultKind
     WrongContentRange,
     /// <summary>Never answer; the request hangs until the client gives up.</summary>
     Stall,
+    /// <summary>Answer as asked, but with the first byte of the body inverted.</summary>
+    Corrupt,
 }
 
 /// <summary>A fault that hits matching requests: the Nth request of all, or the first <see cref="Times"/> requests of a path.</summary>

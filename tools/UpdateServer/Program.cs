@@ -31,6 +31,7 @@ internal static class Program
           ignore-range (answer a range request with 200 and the whole file)
           wrong-range (answer a range request with a Content-Range one byte later than asked)
           stall (never answer; the client times out)
+          corrupt (answer as asked with the first byte of the body inverted)
 
         The server prints its base URL, the ping URL and the per-hall configuration URL, then serves
         until Enter is pressed or the process is stopped.
@@ -148,6 +149,7 @@ internal static class Program
         "ignore-range" => FaultKind.IgnoreRange,
         "wrong-range" => FaultKind.WrongContentRange,
         "stall" => FaultKind.Stall,
+        "corrupt" => FaultKind.Corrupt,
         _ => throw new ArgumentException($"unknown fault kind {text}"),
     };
 

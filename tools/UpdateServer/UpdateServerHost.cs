@@ -170,7 +170,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
             return 0;
         var limit = fault?.Kind == FaultKind.Truncate ? Math.Min(fault.TruncateAfter, count) : count;
         stream.Seek(first, SeekOrigin.Begin);
-        var sent = await CopyAsync(stream, response.Body, limit, context.RequestAborted).ConfigureAwait(false);
+        var sent = await CopyAsync(stream, response.Body, limit, fault?.Kind == FaultKind.Corrupt, context.RequestAborted).ConfigureAwait(false);
         if (sent < count)
         {
             await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
@@ -179,7 +179,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         return sent;
     }
 
-    private async Task<long> CopyAsync(Stream input, Stream output, long limit, CancellationToken token)
+    private async Task<long> CopyAsync(Stream input, Stream output, long limit, bool corrupt, CancellationToken token)
     {
         var buffer = new byte[ChunkSize];
         long sent = 0;
@@ -193,6 +193,8 @@ public sealed class UpdateServerHost : IAsyncDisposable
             var read = await input.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
             if (read == 0)
                 break;
+            if (corrupt && sent == 0)
+                buffer[0] ^= 0xFF;
             await output.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
             sent += read;
             if (throttle > 0)

@@ -25,6 +25,9 @@ public sealed class FileFetch(string path, string url, string localFile, long si
 
     public bool UseRanges { get; } = useRanges;
 
+    /// <summary>Per-range verification and resume, for a ranged file whose manifest line carries block digests.</summary>
+    public RangeVerifier? Verifier { get; init; }
+
     /// <summary>True when every byte arrived and the file is in place.</summary>
     public bool Finished { get; private set; }
 
@@ -50,10 +53,15 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         var placed = false;
         try
         {
-            temp = new FileStream(tempPath, FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            long startByte = 0;
+            // Blocks an earlier run verified are kept; the digest of the whole file is then read back at the end.
+            long startByte = Verifier?.VerifiedPrefix(tempPath) ?? 0;
+            temp = new FileStream(tempPath, startByte > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            _hashBroken = Verifier is not null;
+            Interlocked.Exchange(ref _completed, startByte);
+            if (startByte > 0)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "resume {0} at {1} of {2} bytes", Path, startByte, Size));
             var tryCnt = 0;
-            var bFinish = false;
+            var bFinish = startByte >= Size;
             while (!bFinish && tryCnt < ResUpdater.FailureLimit)
             {
                 if (cancel.IsCancellationRequested)
@@ -125,7 +133,9 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 await temp.DisposeAsync().ConfigureAwait(false);
             ReturnHash(_hash);
             _hash = null;
-            if (!placed)
+            Verifier?.Dispose();
+            // A file with block digests keeps its verified ranges for the next run.
+            if (!placed && Verifier is null)
                 TryDelete(tempPath);
         }
     }
@@ -185,7 +195,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         var last = Size - 1;
         if (UseRanges)
         {
-            last = startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
+            last = Verifier?.LastOf(startByte) ?? startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
             wr.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={startByte}-{last}"));
         }
         var first = startByte;
@@ -196,7 +206,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
         wr.ReceiveInto(r => r.ResponseCode switch
         {
-            206 when ranged => At(temp, first, last - first + 1, HashFor(first)),
+            206 when ranged => At(temp, first, last - first + 1, Verifier?.Begin() ?? HashFor(first)),
             200 => At(temp, 0, wholeRoom, HashFor(0)),
             _ => null,
         });
@@ -220,6 +230,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             if (!ranged)
                 return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false);
             var rangeError = RangeCheck.Validate(wr, startByte, last, out var received);
+            rangeError ??= Verifier?.Check(startByte, received);
             if (rangeError is null)
                 _hashedUpTo += received;
             return (rangeError, received, false);

@@ -352,7 +352,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 continue;
             }
             var size = FileManifest.SizeOf(item);
-            fetches.Add(new FileFetch(path, FileManifest.FileUrl(baseUrl, path, item), local, size, UsesRanges(path, size)));
+            fetches.Add(new FileFetch(path, FileManifest.FileUrl(baseUrl, path, item), local, size, UsesRanges(path, size)) { Verifier = RangeVerifierFor(path, item, size) });
         }
         var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
         pool.Limit = curMaxWorkerNum;
@@ -432,6 +432,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             toUpdateDic.Remove(fetch.Path);
         }
     }
+
+    private RangeVerifier? RangeVerifierFor(string path, string[] item, long size) =>
+        UsesRanges(path, size) && BlockDigests.Of(item, size) is { } blocks ? new RangeVerifier(blocks) : null;
 
     /// <summary>Ranges are used above the threshold, except for script packs, which always come in one piece.</summary>
     public bool UsesRanges(string file, long fileSize)

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using GameHall.Shell.Update;
+using GameHall.UpdateServer;
+
+namespace GameHall.Tools.Tests.UpdateKillHarness;
+
+/// <summary>
+/// The real update client killed with SIGKILL at 90 % of a 200 MB file with block digests: the restart asks
+/// only for the ranges after the verified ones, and the file ends with its listed digest.
+/// </summary>
+public sealed class BlockResumeKillTests : IDisposable
+{
+    private const int Size = 200 << 20;
+    private readonly string _root = Directory.CreateTempSubdirectory("blockkill").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Fact]
+    public async Task KilledAtNinetyPercent_TheRestartFetchesOnlyTheMissingRanges()
+    {
+        var server = Path.Combine(_root, "server");
+        var dir = Path.Combine(server, "Android", "Big");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(server, "Android", "ping.txt"), "ok");
+        var bytes = new byte[Size];
+        new Random(20).NextBytes(bytes);
+        await File.WriteAllBytesAsync(Path.Combine(dir, "big.bin"), bytes);
+        string digests;
+        using (var stream = new MemoryStream(bytes))
+            digests = BlockDigests.Format(stream);
+        var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+        await File.WriteAllTextAsync(Path.Combine(dir, "files.txt"), $"big.bin|{md5}|{Size}|{digests}\n");
+
+        var host = new UpdateServerHost(server);
+        var url = await host.StartAsync(0);
+        try
+        {
+            var data = Path.Combine(_root, "data");
+            var temp = Path.Combine(data, "big", "big.bin" + SafeFileWriter.TempSuffix);
+            host.Faults.ThrottleBytesPerSecond = 40 << 20;
+            using (var first = StartClient(url, data))
+            {
+                var watch = Stopwatch.StartNew();
+                while (!(File.Exists(temp) && new FileInfo(temp).Length >= Size * 0.9))
+                {
+                    Assert.False(first.HasExited, "the client ended before 90 %");
+                    Assert.True(watch.Elapsed < TimeSpan.FromSeconds(90), "the client did not reach 90 %");
+                    await Task.Delay(5);
+                }
+                first.Kill();
+                await first.WaitForExitAsync();
+            }
+            var killedAt = new FileInfo(temp).Length;
+            var before = host.Requests.For("Android/Big/big.bin").Count;
+
+            host.Faults.ThrottleBytesPerSecond = 0;
+            using (var second = StartClient(url, data))
+            {
+                Assert.True(await WaitAsync(second, TimeSpan.FromSeconds(90)), "the restarted client did not finish");
+                Assert.Equal(0, second.ExitCode);
+            }
+
+            var resumed = host.Requests.For("Android/Big/big.bin").Skip(before).Select(static r => r.Range!).ToList();
+            var start = long.Parse(resumed[0]["bytes=".Length..resumed[0].IndexOf('-', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+            Assert.Equal(0, start % BlockDigests.BlockSize);
+            Assert.InRange(start, killedAt - (2 * BlockDigests.BlockSize), killedAt);
+            Assert.Equal(BlockDigests.CountFor(Size) - (int)(start / BlockDigests.BlockSize), resumed.Count);
+            Assert.Equal(md5, Convert.ToHexStringLower(MD5.HashData(await File.ReadAllBytesAsync(Path.Combine(data, "big", "big.bin")))));
+            Assert.False(File.Exists(temp));
+        }
+        finally
+        {
+            await host.StopAsync();
+        }
+    }
+
+    private static Process StartClient(string url, string data)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "GameHall.UpdateClient.dll"), "--data", data, "--web", url + "Android/", "--game", "Big", "--timeout", "120", "--quiet"])
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static async Task<bool> WaitAsync(Process process, TimeSpan limit)
+    {
+        var exit = process.WaitForExitAsync();
+        await Task.WhenAny(exit, Task.Delay(limit));
+        if (exit.IsCompleted)
+            return true;
+        process.Kill();
+        return false;
+    }
+}
