@@ -39,20 +39,20 @@ public sealed class WindowMomentsTests
         Raylib.SetWindowSize(1280, 720);
         Raylib.SetWindowPosition(0, 0);
         Raylib.SetMousePosition(640, 360);
-        Raylib.SetWindowFocused();
-        StepUntil(fx, () => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+        StepUntil(fx, () => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized(), Raylib.SetWindowFocused);
         lua.DoString("moments = {}");
 
-        Raylib.MinimizeWindow();
         // A minimised window counts as without focus, however soon the window manager moves the focus off it.
-        StepUntil(fx, () => Raylib.IsWindowMinimized());
+        StepUntil(fx, () => Raylib.IsWindowMinimized(), Raylib.MinimizeWindow);
         // The window's state is read as a frame is presented: the engine hears of it on the next frame.
         fx.Step(2);
         var minimised = Moments(lua);
         var soundPaused = fx.Engine.Audio.Paused;
-        Raylib.RestoreWindow();
-        Raylib.SetWindowFocused();
-        StepUntil(fx, () => !Raylib.IsWindowMinimized() && Raylib.IsWindowFocused());
+        StepUntil(fx, () => !Raylib.IsWindowMinimized() && Raylib.IsWindowFocused(), () =>
+        {
+            Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+        });
         fx.Step(2);
         var restored = Moments(lua);
 
@@ -71,14 +71,21 @@ public sealed class WindowMomentsTests
     }
 
     /// <summary>
-    /// Frames until the window reports what was asked: the X server and the window manager are other processes, so
-    /// their answer takes real time (bounded).
+    /// Asks for a window change and steps frames until the window reports it. The X server and the window manager
+    /// are other processes, so their answer takes real time (bounded); a request made while the window manager is
+    /// still taking the window over is lost, so it is made again every half second.
     /// </summary>
-    private static void StepUntil(WindowFixture fx, Func<bool> done)
+    private static void StepUntil(WindowFixture fx, Func<bool> done, Action request)
     {
         var clock = Stopwatch.StartNew();
+        TimeSpan? asked = null;
         while (true)
         {
+            if (asked is not { } last || clock.Elapsed - last > TimeSpan.FromSeconds(0.5))
+            {
+                request();
+                asked = clock.Elapsed;
+            }
             fx.Step();
             if (done())
                 return;
