@@ -38,6 +38,7 @@ Environment:
   DEMO_NO_APP=1     build and serve only; print the addresses and wait (Ctrl+C stops)
   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500")
   DEMO_CONTENT      the content folder to build and run (default ./content; `gamehall new hall` writes one)
+  DEMO_SIGNING_KEY  the manifest signing key (default ./.data/keys/manifest.key, made when missing)
 
 The app's log is <data root>/logs/gamehall.log (the app prints its path first); the servers' logs and
 the other players' output are in $DEMO_DIR/logs/. Exit codes: 0 done, 1 the run failed, 2 bad options.

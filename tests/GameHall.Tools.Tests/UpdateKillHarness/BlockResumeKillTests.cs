@@ -8,8 +8,10 @@ namespace GameHall.Tools.Tests.UpdateKillHarness;
 
 /// <summary>
 /// The real update client killed with SIGKILL at 90 % of a 200 MB file with block digests: the restart asks
-/// only for the ranges after the verified ones, and the file ends with its listed digest.
+/// only for the ranges after the verified ones, and the file ends with its listed digest. It moves 600 MB
+/// through the disk, so it runs with no other test beside it.
 /// </summary>
+[Collection(nameof(BlockResumeKillTests))]
 public sealed class BlockResumeKillTests : IDisposable
 {
     private const int Size = 200 << 20;
@@ -99,3 +101,6 @@ public sealed class BlockResumeKillTests : IDisposable
         return false;
     }
 }
+
+[CollectionDefinition(nameof(BlockResumeKillTests), DisableParallelization = true)]
+public sealed class BlockResumeKillCollection;
