@@ -39,6 +39,9 @@ public static class DamagedPacks
         var listed = entries.Keys.FirstOrDefault(k => string.Equals(k, packName, StringComparison.OrdinalIgnoreCase));
         if (listed is null)
             return false;
+        // A pack of a new generation that does not open came from the server that way: its previous generation boots.
+        if (GameHall.Shell.Update.Generations.CheckedBoot.Failed(facade, string.Format("pack {0} does not open ({1})", listed, reason)))
+            return true;
 
         entries.Remove(listed);
         AtomicFile.WriteAllText(manifest, string.Concat(entries.Values.Select(e => FileManifest.getFileItemStr(e) + "\n")));

@@ -1,6 +1,7 @@
 using System.Collections;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Update;
+using GameHall.Shell.Update.Generations;
 
 namespace LuaFramework;
 
@@ -12,6 +13,8 @@ public sealed partial class GameManager
     /// </summary>
     public IEnumerator CheckExtractResource()
     {
+        if (Facade is { } facade)
+            CheckedBoot.AtStart(facade);
         if (!AppConst.UpdateMode)
         {
             OnResourceInited();

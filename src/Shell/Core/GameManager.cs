@@ -66,6 +66,8 @@ public sealed partial class GameManager : Manager
         if (hasLoad || !canLoad || !bInitedOk)
             return;
         hasLoad = true;
+        if (Facade is { } facade)
+            GameHall.Shell.Update.Generations.CheckedBoot.Booting(facade);
         ResManager?.Initialize(AppConst.AssetDir, OnInitializeOk);
     }
 

@@ -104,7 +104,12 @@ public sealed class LuaManager : Manager
         }
         if (ScriptStart.RunMain(_lua) is { } failure)
         {
-            GameHall.Shell.Script.ScriptErrorScreen.Show(facade, failure);
+            if (!GameHall.Shell.Update.Generations.CheckedBoot.Failed(facade, failure))
+                GameHall.Shell.Script.ScriptErrorScreen.Show(facade, failure);
+        }
+        else
+        {
+            GameHall.Shell.Update.Generations.CheckedBoot.MainReturned(facade, Node);
         }
         if (_looper is null || _looper.IsDestroyed)
         {

@@ -5,6 +5,7 @@ using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Net;
 using GameHall.Shell.Update;
+using GameHall.Shell.Update.Generations;
 
 namespace LuaFramework;
 
@@ -134,6 +135,12 @@ public sealed class UpdateResWorker : Component
         }
         var body = www.Data;
         www.Dispose();
+        if (UpdateGenerations.Refused(dataPath, body))
+        {
+            Send(gameName, (int)step.finish, gameName);
+            yield break;
+        }
+        UpdateGenerations.Stage(Updater, dataPath, body);
 
         var u = Updater;
         var signed = new GameHall.Shell.Update.Trust.ManifestCheck(baseUrl, dataPath, body);
@@ -163,7 +170,10 @@ public sealed class UpdateResWorker : Component
         u.Finish();
         yield return null;
         if (u.curAllSame)
+        {
+            UpdateGenerations.Commit(dataPath);
             Send(gameName, (int)step.finish, gameName);
+        }
         else
             Send(gameName, (int)step.badNet, 1);
     }

@@ -7,6 +7,7 @@ using GameHall.Engine.Tasks;
 using GameHall.Shell.Core;
 using GameHall.Shell.Net;
 using GameHall.Shell.Update;
+using GameHall.Shell.Update.Generations;
 
 namespace LuaFramework;
 
@@ -207,6 +208,12 @@ public sealed class UpdateWorker : LoadWorker
         }
         var body = www.Data;
         www.Dispose();
+        if (UpdateGenerations.Refused(dataPath!, body))
+        {
+            step = Step.eFinish;
+            yield break;
+        }
+        UpdateGenerations.Stage(Updater, dataPath!, body);
 
         var u = Updater;
         var signed = new GameHall.Shell.Update.Trust.ManifestCheck(baseUrl!, dataPath!, body);
@@ -246,6 +253,7 @@ public sealed class UpdateWorker : LoadWorker
         yield return null;
         if (u.curAllSame)
         {
+            UpdateGenerations.Commit(dataPath!);
             step = Step.eFinish;
             LoadingScreens.Relay(GetProgress(), (float)Engine.Time.Time + 3f);
             Log.Info("---------OnUpdateResource------20");

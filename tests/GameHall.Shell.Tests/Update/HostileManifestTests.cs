@@ -75,13 +75,14 @@ public sealed class HostileManifestTests : IDisposable
             Assert.True(_fx.Logged(LogKind.Error, error) || _fx.Logged(LogKind.Warning, error), name + ": no line " + error);
         Assert.Equal(before, FilesOutsideTheGame());
         if (!whole)
-            Assert.Equal("ok", File.ReadAllText(_fx.DataRoot + "g/" + Good));
+            Assert.Equal("ok", File.ReadAllText(Generations.RunFolder.Of(_fx.DataRoot + "g/") + Good));
     }
 
-    // Every file under the fixture's root except the game's own folder (and the server's, which the test wrote).
+    // Every file under the fixture's root except the game's own folder and its generations (and the server's, which the test wrote).
     private List<string> FilesOutsideTheGame() =>
         [.. Directory.EnumerateFiles(_fx.Root, "*", SearchOption.AllDirectories)
             .Select(static f => f.Replace('\\', '/'))
-            .Where(f => !f.StartsWith(_fx.DataRoot + "g/", StringComparison.Ordinal) && !f.StartsWith(_fx.ServerRoot + "/", StringComparison.Ordinal))
+            .Where(f => !f.StartsWith(_fx.DataRoot + "g/", StringComparison.Ordinal) && !f.StartsWith(_fx.DataRoot + "g.generations/", StringComparison.Ordinal)
+                && !f.StartsWith(_fx.ServerRoot + "/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)];
 }

@@ -20,6 +20,9 @@ public sealed class ResUpdaterTests : IDisposable
 
     private string Local(string game) => _fx.DataRoot + game.ToLowerInvariant() + "/";
 
+    // A run that did not end clean wrote into the staging generation; the live one is untouched.
+    private string Written(string game) => Generations.RunFolder.Of(Local(game));
+
     private IReadOnlyList<RequestRecord> FileRequests(string game) =>
         [.. _fx.Host!.Requests.Snapshot().Where(r => r.Path.StartsWith("Android/" + game + "/", StringComparison.Ordinal) && !r.Path.EndsWith("files.txt", StringComparison.Ordinal))];
 
@@ -139,7 +142,7 @@ public sealed class ResUpdaterTests : IDisposable
 
         Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
         Assert.Equal(2, _fx.Host!.Requests.For("Android/g/u.bin").Count);
-        Assert.Equal("u.bin|" + FileManifest.Md5Hex(bytes) + "|100\n", File.ReadAllText(Local("g") + "files.txt"));
+        Assert.Equal("u.bin|" + FileManifest.Md5Hex(bytes) + "|100\n", File.ReadAllText(Written("g") + "files.txt"));
     }
 
     [Theory]
@@ -162,12 +165,12 @@ public sealed class ResUpdaterTests : IDisposable
         {
             Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
             Assert.True(_fx.Logged(LogKind.Warning, "下载失败过多 x.bin: 6"));
-            Assert.False(File.Exists(Local("g") + "x.bin"));
+            Assert.False(File.Exists(Written("g") + "x.bin"));
             // The file that did arrive is journalled, so the next run does not fetch it again.
-            Assert.Contains("y.bin|", File.ReadAllText(Local("g") + "files.txt"));
-            Assert.DoesNotContain("x.bin", File.ReadAllText(Local("g") + "files.txt"));
+            Assert.Contains("y.bin|", File.ReadAllText(Written("g") + "files.txt"));
+            Assert.DoesNotContain("x.bin", File.ReadAllText(Written("g") + "files.txt"));
             // Once every file has started, a file that gave up leads to the finishing step, which ends unclean.
-            Assert.Equal(FileManifest.Md5Hex(File.ReadAllText(Local("g") + "files.txt")), File.ReadAllText(Local("g") + "md5.txt"));
+            Assert.Equal(FileManifest.Md5Hex(File.ReadAllText(Written("g") + "files.txt")), File.ReadAllText(Written("g") + "md5.txt"));
         }
     }
 
@@ -228,11 +231,11 @@ public sealed class ResUpdaterTests : IDisposable
         _runner.Run("g");
 
         Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
-        Assert.Equal(served, File.ReadAllBytes(Local("g") + "m.bin"));
-        var manifest = File.ReadAllText(Local("g") + "files.txt");
+        Assert.Equal(served, File.ReadAllBytes(Written("g") + "m.bin"));
+        var manifest = File.ReadAllText(Written("g") + "files.txt");
         Assert.Contains("m.bin|" + FileManifest.Md5Hex(served) + "|3000\n", manifest);
         Assert.NotEqual(layout.ManifestText, manifest);
-        Assert.Equal(FileManifest.Md5Hex(manifest), File.ReadAllText(Local("g") + "md5.txt"));
+        Assert.Equal(FileManifest.Md5Hex(manifest), File.ReadAllText(Written("g") + "md5.txt"));
         Assert.True(_fx.Logged(LogKind.Warning, "文件MD5不匹配 m.bin"));
 
         // The journalled digest differs from the server's, so the next run fetches the file again.

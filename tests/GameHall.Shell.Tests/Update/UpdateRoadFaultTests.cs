@@ -129,9 +129,10 @@ public sealed class UpdateRoadFaultTests : IDisposable
 
         Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
         Assert.True(_fx.Logged(LogKind.Warning, "下载失败过多 huge.bin: 6"));
-        Assert.False(File.Exists(Local + "huge.bin"));
-        Assert.Empty(Directory.EnumerateFiles(Local, "*" + SafeFileWriter.TempSuffix, SearchOption.AllDirectories));
-        Assert.Equal(layout.Files["c.bin"], File.ReadAllBytes(Local + "c.bin"));
+        var written = Generations.RunFolder.Of(Local);
+        Assert.False(File.Exists(written + "huge.bin"));
+        Assert.Empty(Directory.EnumerateFiles(written, "*" + SafeFileWriter.TempSuffix, SearchOption.AllDirectories));
+        Assert.Equal(layout.Files["c.bin"], File.ReadAllBytes(written + "c.bin"));
     }
 
     [Fact]

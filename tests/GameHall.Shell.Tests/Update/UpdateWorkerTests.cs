@@ -246,7 +246,8 @@ public sealed class UpdateWorkerTests : IDisposable
 
         Assert.Equal(["retry?"], _screen.Prompts);
         Assert.Contains(_fx.LogEntries, static e => e.Kind == LogKind.Error && e.Message.Contains(" failed: ", StringComparison.Ordinal) && e.Message.Contains("md5.txt", StringComparison.Ordinal));
-        Directory.Delete(Local + "md5.txt", true);
+        // The run writes into the staging generation, made from the live folder, so the obstacle is there too.
+        Directory.Delete(Generations.RunFolder.Of(Local) + "md5.txt", true);
         _screen.PressRetry();
         _fx.RunUntil(() => Done);
         Assert.Equal(layout.ManifestText, File.ReadAllText(Local + "files.txt"));
