@@ -208,16 +208,20 @@ public sealed class UpdateWorker : LoadWorker
         }
         var body = www.Data;
         www.Dispose();
-        if (UpdateGenerations.Refused(dataPath!, body))
-        {
-            step = Step.eFinish;
-            yield break;
-        }
-        UpdateGenerations.Stage(Updater, dataPath!, body);
-
         var u = Updater;
+        // The signature is judged first: a refused manifest must not even make a staging generation.
         var signed = new GameHall.Shell.Update.Trust.ManifestCheck(baseUrl!, dataPath!, body);
         yield return signed.Run();
+        if (signed.Refusal is null)
+        {
+            if (UpdateGenerations.Refused(dataPath!, body))
+            {
+                step = Step.eFinish;
+                yield break;
+            }
+            UpdateGenerations.Stage(u, dataPath!, body);
+            signed.Record(u.dataPath);
+        }
         var hadLocal = false;
         var refusal = signed.Refusal ?? u.TakeServerReply(body, out hadLocal);
         if (refusal is not null)

@@ -40,7 +40,9 @@ public sealed class BlockResumeKillTests : IDisposable
         try
         {
             var data = Path.Combine(_root, "data");
-            var temp = Path.Combine(data, "big", "big.bin" + SafeFileWriter.TempSuffix);
+            // A fresh directory is updated in its staging generation, so that is where the partial file grows.
+            var staging = GameHall.Shell.Update.Generations.GenerationStore.For(Path.Combine(data, "big") + "/").StagingDir;
+            var temp = Path.Combine(staging, "big.bin" + SafeFileWriter.TempSuffix);
             host.Faults.ThrottleBytesPerSecond = 40 << 20;
             using (var first = StartClient(url, data))
             {

@@ -345,7 +345,9 @@ public sealed class GenerationStore
         {
             var rel = Path.GetRelativePath(liveDir, file);
             var name = Path.GetFileName(file);
-            if (name.EndsWith(SafeFileWriter.TempSuffix, StringComparison.Ordinal) || name.Contains(".tmp", StringComparison.Ordinal))
+            // A partial download (".dl~") comes along: with block digests its verified blocks are resumed, and
+            // without them it is started afresh anyway. Other temporary files stay behind.
+            if (name.Contains(".tmp", StringComparison.Ordinal))
                 continue;
             var to = Path.Combine(part, rel);
             // The manifest and its digest are appended to and rewritten by the run: never shared.

@@ -24,6 +24,9 @@ public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manife
     /// <summary>The local copy of the last accepted signature, which holds the version rollbacks are judged by.</summary>
     public string RecordPath => dataPath + ManifestSignature.FileName;
 
+    /// <summary>The signature taken by <see cref="Run"/>; none when refused or when signatures are not checked.</summary>
+    public ManifestSignature? Accepted { get; private set; }
+
     /// <summary>The directory's name as the client addresses it: the last segment of its base URL.</summary>
     public static string DirectoryOf(string baseUrl)
     {
@@ -50,16 +53,26 @@ public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manife
         Refusal = Decide(signature);
     }
 
-    /// <summary>Judges a fetched signature file (none when the server had none) and records it when taken.</summary>
+    /// <summary>Judges a fetched signature file (none when the server had none) against the live record.</summary>
     public string? Decide(byte[]? signature)
     {
         var directory = DirectoryOf(baseUrl);
         var refusal = _trust.Judge(directory, manifest, signature, LastVersion(), out var accepted);
         if (refusal is not null || accepted is null)
             return refusal;
-        SafeFileWriter.WriteText(RecordPath, accepted.ToText());
+        Accepted = accepted;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "manifest of {0} signed, version {1}", directory, accepted.Version));
         return null;
+    }
+
+    /// <summary>
+    /// Keeps the taken signature in the folder the run writes into (the staging generation when the version
+    /// changes), so it goes live with the files it vouches for; nothing when none was taken.
+    /// </summary>
+    public void Record(string runFolder)
+    {
+        if (Accepted is not null)
+            SafeFileWriter.WriteText(runFolder + ManifestSignature.FileName, Accepted.ToText());
     }
 
     private long? LastVersion()
