@@ -247,6 +247,12 @@ public sealed class GenerationStore
             state.Live, Name, state.Version, previous is null ? "" : "; " + previous + " removed"));
     }
 
+    /// <summary>The manifest digest of the live generation as recorded at its switch; empty without a store.</summary>
+    public string LiveVersion => Exists ? ReadState().Version : "";
+
+    /// <summary>The live generation was switched in and has not met the boot criterion yet.</summary>
+    public bool OnTrial => Exists && ReadState().OnTrial;
+
     /// <summary>Boots of the live generation begun without reaching the criterion; 0 when good or no store.</summary>
     public int TrialBoots => Exists && ReadState().Trial is { } t ? t : 0;
 
