@@ -27,6 +27,7 @@ internal static class ShellState
         AppConst.RestoreDefaults();
         GameHall.Shell.Update.UpdateSettings.Reset();
         GameHall.Shell.Assets.DamagedPacks.AllowRepair();
+        GameHall.Shell.Update.Generations.CheckedBoot.Reset();
         ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
