@@ -28,6 +28,7 @@ internal static class ShellState
         GameHall.Shell.Update.UpdateSettings.Reset();
         GameHall.Shell.Core.Keys.ShellKeys.Current = GameHall.Shell.Core.Keys.ShellKeys.Defaults;
         GameHall.Shell.Assets.DamagedPacks.AllowRepair();
+        GameHall.Shell.Update.Generations.CheckedBoot.Reset();
         ShellPlatform.LogFilePath = "";
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();

@@ -22,6 +22,9 @@ internal static class Program
           --ignore-range         answer range requests with 200 and the whole file
           --wrong-range          answer range requests with a Content-Range one byte later than asked
           --stall TEXT           never answer requests whose path contains TEXT (the client times out)
+          --break-main FACADE    serve FACADE as a version whose Main raises (built from --content), to see
+                                 the client fall back to its previous generation
+          --content DIR          the content folder --break-main builds from (default: ./content)
           --help                 this text
 
         Fault kinds (KIND):
@@ -45,6 +48,8 @@ internal static class Program
         int delay = 0;
         long throttle = 0;
         long truncateAfter = 1000;
+        string? breakMain = null;
+        var content = "content";
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -95,6 +100,12 @@ internal static class Program
                     case "--wrong-range":
                         rules.Add(new FaultRule { Kind = FaultKind.WrongContentRange });
                         break;
+                    case "--break-main":
+                        breakMain = Next();
+                        break;
+                    case "--content":
+                        content = Next();
+                        break;
                     case "--stall":
                         rules.Add(new FaultRule { Kind = FaultKind.Stall, PathContains = Next() });
                         break;
@@ -106,6 +117,8 @@ internal static class Program
                 throw new ArgumentException("--root is required");
             if (!Directory.Exists(root))
                 throw new ArgumentException($"no such directory: {root}");
+            if (breakMain is not null && !Directory.Exists(content))
+                throw new ArgumentException($"no such content directory: {content}");
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
         {
@@ -119,6 +132,20 @@ internal static class Program
         host.Faults.ThrottleBytesPerSecond = throttle;
         foreach (var rule in rules)
             host.Faults.Add(rule);
+        if (breakMain is not null)
+        {
+            var work = Directory.CreateTempSubdirectory("broken-" + breakMain).FullName;
+            try
+            {
+                host.Overlay.Set("Android/" + breakMain, BrokenVersion.Build(content, breakMain, work));
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or GameHall.PackTool.PackBuildException)
+            {
+                Console.Error.WriteLine("--break-main: " + ex.Message);
+                return 1;
+            }
+            Console.WriteLine("broken: Android/" + breakMain + "/ is served from " + work + " (its Main raises)");
+        }
         var url = await host.StartAsync(port);
         Console.WriteLine("serving " + host.Root);
         Console.WriteLine("base:   " + url);

@@ -27,6 +27,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
 
     public FaultPlan Faults { get; } = new();
 
+    /// <summary>One facade directory served from another folder (a version broken on purpose).</summary>
+    public ServedOverlay Overlay { get; } = new();
+
     public RequestLog Requests { get; } = new();
 
     /// <summary>"http://127.0.0.1:PORT/" once started.</summary>
@@ -217,8 +220,9 @@ public sealed class UpdateServerHost : IAsyncDisposable
         foreach (var segment in path.Split('/'))
             if (segment is ".." or ".")
                 return null;
-        var full = Path.GetFullPath(Path.Combine(Root, path));
-        var root = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        var (served, relative) = Overlay.Map(Root, path);
+        var full = Path.GetFullPath(Path.Combine(served, relative));
+        var root = served.EndsWith(Path.DirectorySeparatorChar) ? served : served + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal) || !File.Exists(full))
             return null;
         return full;

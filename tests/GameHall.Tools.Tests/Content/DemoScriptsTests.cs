@@ -214,6 +214,7 @@ public sealed class DemoScriptsTests : IDisposable
     [InlineData("{4,1},{4,2},{1,2},{6,1}", "failed server")]
     [InlineData("{4,1},{4,2},{3,1},{6,1}", "failed manifest")]
     [InlineData("{4,1},{4,2},{5,'g'},{6,1},{3,2}", "failed damaged")]
+    [InlineData("{4,1},{4,2},{5,'g'},{6,1},{3,3,'v',\"Main raised\"}", "ready fellback")]
     [InlineData("{4,1},{4,2},{2,512,4096},{1,1},{6,1}", "failed files")]
     [InlineData("{4,1},{4,2},{6,1}", "failed files")]
     public void Update_stages_give_the_tile_state(string stages, string expected)

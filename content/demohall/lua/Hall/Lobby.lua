@@ -125,7 +125,7 @@ function Lobby:RefreshTile(name)
     else
         Shell.SetText(node, "Play/Text", Strings.Get(r.state == "ready" and "play" or "retry"))
     end
-    if r.state == "failed" and r.reason then
+    if r.reason and (r.state == "failed" or r.reason == "fellback") then
         Shell.SetText(node, "Desc", Strings.Get("fail_" .. r.reason))
     end
 end

@@ -2,7 +2,8 @@
 -- UpdateRes as { game, stage, ... }; this module keeps one record per game and tells listeners.
 --
 -- A record: state "idle" | "checking" | "downloading" | "ready" | "failed", with `loaded` and
--- `total` bytes while downloading and `reason` ("badnet", "server", "manifest", "files", "damaged") on failure.
+-- `total` bytes while downloading and `reason` ("badnet", "server", "manifest", "files", "damaged") on failure,
+-- or "fellback" on a ready game whose new version failed to start (its previous version plays).
 -- Only one game updates at a time (the shell runs one worker); a request while another runs waits
 -- in a queue.
 
@@ -99,7 +100,13 @@ function Updates.OnEvent(args)
         r.reason = (tonumber(args[3]) == 2) and "server" or (r.total > 0 and "files" or "badnet")
     elseif stage == STAGE_BADFILE then
         -- Code 2: a pack of the game did not open and was dropped; its update fetches it again.
-        r.state, r.reason = "failed", (tonumber(args[3]) == 2) and "damaged" or "manifest"
+        -- Code 3: the game's new version did not start; the shell went back to its previous one, which plays.
+        local code = tonumber(args[3])
+        if code == 3 then
+            r.state, r.reason = "ready", "fellback"
+        else
+            r.state, r.reason = "failed", (code == 2) and "damaged" or "manifest"
+        end
     elseif stage == STAGE_FINISH then
         r.state, r.reason = "ready", nil
         r.loaded = r.total

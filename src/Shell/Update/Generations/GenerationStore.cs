@@ -25,14 +25,25 @@ public sealed class GenerationStore
     private const string TrashSuffix = ".trash";
     private const string LinkTemp = "link~";
 
-    private GenerationStore(string facadeDir)
+    private GenerationStore(string facadeDir, bool enabled)
     {
         FacadeDir = facadeDir;
         StoreDir = facadeDir + StoreSuffix;
+        Enabled = enabled;
     }
 
     /// <summary>The store of the facade directory <paramref name="dataPath"/> (a facade's DataPath, ending in "/").</summary>
-    public static GenerationStore For(string dataPath) => new(dataPath.TrimEnd('/', '\\'));
+    public static GenerationStore For(string dataPath)
+    {
+        var dir = dataPath.TrimEnd('/', '\\');
+        // Only a named folder below the data root ("root/name/"): a facade without a name would make the data
+        // root itself a generation. Symbolic links replaced in one step need a POSIX file system.
+        var enabled = dataPath.Length - dir.Length == 1 && Path.GetFileName(dir).Length > 0 && !OperatingSystem.IsWindows();
+        return new GenerationStore(dir, enabled);
+    }
+
+    /// <summary>False where generations are not kept: the directory is then updated in place, as before.</summary>
+    public bool Enabled { get; }
 
     /// <summary>The path the shell uses, a link to the live generation once the store exists.</summary>
     public string FacadeDir { get; }
@@ -45,7 +56,7 @@ public sealed class GenerationStore
 
     private string Name => Path.GetFileName(FacadeDir);
 
-    public bool Exists => Directory.Exists(StoreDir);
+    public bool Exists => Enabled && Directory.Exists(StoreDir);
 
     /// <summary>The generation folder named <paramref name="name"/>.</summary>
     public string GenerationDir(string name) => Path.Combine(StoreDir, name);
@@ -165,9 +176,11 @@ public sealed class GenerationStore
     /// </summary>
     public string Stage(ReadOnlySpan<byte> serverManifest)
     {
-        Directory.CreateDirectory(FacadeDir);
+        if (!Enabled)
+            return FacadeDir + "/";
         Recover();
-        if (!Exists)
+        Directory.CreateDirectory(FacadeDir);
+        if (!FileLinks.IsLink(FacadeDir))
             Adopt();
         var live = ReadState().Live!;
         var liveDir = GenerationDir(live);
@@ -246,6 +259,12 @@ public sealed class GenerationStore
         Log.Info(string.Format(CultureInfo.InvariantCulture, "generation {0} of {1} booted (version {2}){3}",
             state.Live, Name, state.Version, previous is null ? "" : "; " + previous + " removed"));
     }
+
+    /// <summary>The manifest digest of the live generation as recorded at its switch; empty without a store.</summary>
+    public string LiveVersion => Exists ? ReadState().Version : "";
+
+    /// <summary>The live generation was switched in and has not met the boot criterion yet.</summary>
+    public bool OnTrial => Exists && ReadState().OnTrial;
 
     /// <summary>Boots of the live generation begun without reaching the criterion; 0 when good or no store.</summary>
     public int TrialBoots => Exists && ReadState().Trial is { } t ? t : 0;

@@ -21,13 +21,12 @@ public static class UpdateGenerations
         return true;
     }
 
-    /// <summary>Points the run at the folder it writes into (the staging generation when the version changes); a reply that is no manifest changes nothing.</summary>
-    public static void Stage(ResUpdater updater, string livePath, byte[] serverManifest)
-    {
-        if (FileManifest.ReplyRefusal(serverManifest, out _, out _) is not null)
-            return;
+    /// <summary>
+    /// Points the run at the folder it writes into: the staging generation when the version changes. (A reply
+    /// that is no manifest is refused by the run right after; the staging folder made for it waits for the next run.)
+    /// </summary>
+    public static void Stage(ResUpdater updater, string livePath, byte[] serverManifest) =>
         updater.dataPath = GenerationStore.For(livePath).Stage(serverManifest);
-    }
 
     /// <summary>The run finished clean: its staging generation becomes the live one.</summary>
     public static void Commit(string livePath) => GenerationStore.For(livePath).Commit();

@@ -97,6 +97,18 @@ public sealed class GenerationStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFacadeWithoutAName_IsUpdatedInPlace_TheDataRootNeverBecomesAGeneration()
+    {
+        var v1 = WriteVersion(_root, ("a.txt", "a"));
+        var nameless = GenerationStore.For(_root + "//");
+
+        Assert.Equal(_root + "/", nameless.Stage(ManifestOf(("a.txt", "b"))));
+        Assert.False(FileLinks.IsLink(_root));
+        Assert.False(Directory.Exists(_root + GenerationStore.StoreSuffix));
+        Assert.NotEmpty(v1);
+    }
+
+    [Fact]
     public void FallBack_RestoresThePrevious_RefusesTheFailedDigest_AndRemovesTheFailedFolder()
     {
         WriteVersion(Hall, ("main.lua", "good"));
