@@ -48,10 +48,11 @@ public sealed unsafe partial class LuaState : IDisposable
         JitStatus = CheckJit();
         if (!JitStatus.Compiled)
         {
-            ReportError(new LuaException(
+            // Slower, not wrong: every script still runs, so this is a warning and no script error.
+            GameHall.Engine.Logging.Log.Write(GameHall.Engine.Logging.LogKind.Warning,
                 "LuaJIT cannot compile machine code in this process (" + JitStatus.Problem +
                 "); scripts will run interpreted. Free machine-code window at load: " +
-                (LuaLibrary.JitWindowFreeBytes >> 20) + " MiB"));
+                (LuaLibrary.JitWindowFreeBytes >> 20) + " MiB", "");
         }
     }
 

@@ -40,6 +40,8 @@ public sealed class WindowMomentsTests
         Raylib.SetWindowPosition(0, 0);
         Raylib.SetMousePosition(640, 360);
         StepUntil(fx, () => Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized(), Raylib.SetWindowFocused);
+        // The engine hears the focus a frame after the window reports it: let that moment pass before counting.
+        fx.Step(2);
         lua.DoString("moments = {}");
 
         // A minimised window counts as without focus, however soon the window manager moves the focus off it.
