@@ -152,6 +152,9 @@ public sealed class ShellHostTests : IDisposable
         Assert.Contains("/Android/myplat/files.txt?v=", string.Join("\n", _requests), StringComparison.Ordinal);
         Assert.Equal("hello", MiscCTool.GetStartParameter("hall"));
         Assert.Equal("me", MiscCTool.GetStringExtra("who"));
+        // The link reached the boot component as the device hands it over, so the scripts' table has it.
+        Assert.Equal("hello", MiscCTool.mLuanchInfoKeys?["open?hall"]);
+        Assert.Contains("luach key open?hall : value hello", log, StringComparison.Ordinal);
         host.Step(1.0 / 30);
         host.Dispose();
         Assert.Contains("\"_app_has_extracted_res\"", File.ReadAllText(DataRoot + "/" + ShellHost.PreferencesFileName), StringComparison.Ordinal);
@@ -183,6 +186,12 @@ public sealed class ShellHostTests : IDisposable
 
     private static async Task<(int Code, string Err)> RunAppAsync(params string[] args)
     {
+        var (code, err, _) = await RunAppWithOutputAsync(args);
+        return (code, err);
+    }
+
+    private static async Task<(int Code, string Err, string Out)> RunAppWithOutputAsync(params string[] args)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "gamehall.dll"));
         foreach (var a in args)
@@ -190,7 +199,7 @@ public sealed class ShellHostTests : IDisposable
         using var process = Process.Start(start)!;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         var err = process.StandardError.ReadToEndAsync(limit.Token);
-        _ = process.StandardOutput.ReadToEndAsync(limit.Token);
+        var output = process.StandardOutput.ReadToEndAsync(limit.Token);
         try
         {
             await process.WaitForExitAsync(limit.Token);
@@ -200,7 +209,7 @@ public sealed class ShellHostTests : IDisposable
             process.Kill();
             throw;
         }
-        return (process.ExitCode, await err);
+        return (process.ExitCode, await err, await output);
     }
 
     [Fact]
@@ -219,5 +228,46 @@ public sealed class ShellHostTests : IDisposable
         (code, err) = await RunAppAsync("--config", _root + "/missing.txt");
         Assert.Equal(2, code);
         Assert.Contains("--config: no such file", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ChildProcess_NamesItsLogFileFirst_AndPrintsWarningsAndErrors_AndATimedOutWait()
+    {
+        ShipInstallation("{\"ver\":3}");
+        var script = Path.Combine(_root, "wait.script");
+        File.WriteAllText(script, "timeout 1\nwait-log a line that never comes\n");
+        var (code, err, output) = await RunAppWithOutputAsync("--headless", "--data-root", DataRoot, "--content", Content, "--exit-after-seconds", "20", "--input-script", script);
+
+        Assert.Equal(1, code);
+        var logFile = DataRoot + "/" + ShellHost.LogFileName;
+        Assert.Equal("gamehall: log file " + logFile, output.Split('\n')[0]);
+        Assert.Contains("[Error] autopilot: line 2 timed out after 1 s: wait-log a line that never comes", err, StringComparison.Ordinal);
+        Assert.Contains("gamehall: ended with exit code 1; the log is " + logFile, err, StringComparison.Ordinal);
+        // Plain lines stay in the file.
+        Assert.DoesNotContain("-------AppConst.CodeVer---", output + err, StringComparison.Ordinal);
+        Assert.Contains("-------AppConst.CodeVer---", File.ReadAllText(logFile), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ChildProcess_ABadDataRootOrAMissingInstallation_IsSaidOnTheConsole_WithExitCode2()
+    {
+        ShipInstallation("{\"ver\":3}");
+        var blocker = Path.Combine(_root, "a-file");
+        File.WriteAllText(blocker, "");
+        var (code, err) = await RunAppAsync("--headless", "--data-root", blocker + "/data", "--content", Content, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains($"--data-root: cannot create or write '{blocker}/data'", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+
+        var empty = Path.Combine(_root, "empty-installation");
+        Directory.CreateDirectory(empty);
+        (code, err) = await RunAppAsync("--headless", "--data-root", DataRoot, "--content", empty, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains($"{empty}/Resources/config.txt is missing", err, StringComparison.Ordinal);
+
+        // Without --content the app looks beside itself, and says so.
+        (code, err) = await RunAppAsync("--headless", "--data-root", DataRoot, "--exit-after-frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("no installation found: " + Path.Combine(AppContext.BaseDirectory, "Data", "Resources", "config.txt") + " is missing", err, StringComparison.Ordinal);
     }
 }
