@@ -35,7 +35,7 @@ public sealed partial class RunScriptTests
         Assert.Equal("", error);
         foreach (Match option in OptionName().Matches(DesktopOptions.HelpText))
             Assert.Contains(option.Value, output, StringComparison.Ordinal);
-        foreach (var variable in new[] { "DEMO_DIR", "DEMO_FRESH", "DEMO_PLAYERS", "DEMO_NO_APP", "DEMO_SERVER_ARGS" })
+        foreach (var variable in new[] { "DEMO_DIR", "DEMO_FRESH", "DEMO_PLAYERS", "DEMO_NO_APP", "DEMO_SERVER_ARGS", "DEMO_CONTENT", "DEMO_SIGNING_KEY" })
             Assert.Contains(variable, output, StringComparison.Ordinal);
         Assert.DoesNotContain("demo: building", output + error, StringComparison.Ordinal);
     }
