@@ -3,11 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using GameHall.Engine.Logging;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace GameHall.Shell.Tests.Core;
 
@@ -27,17 +23,10 @@ public sealed class BootServer : IAsyncDisposable
 
     public static async Task<BootServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        var app = builder.Build();
+        var app = LoopbackWebApp.Create();
         var server = new BootServer(app);
         app.Run(server.HandleAsync);
-        await app.StartAsync();
-        var address = app.Services.GetService(typeof(IServer)) is IServer s
-            ? s.Features.Get<IServerAddressesFeature>()!.Addresses.First()
-            : throw new InvalidOperationException("no server");
-        server.BaseUrl = address.TrimEnd('/') + "/";
+        server.BaseUrl = await LoopbackWebApp.StartAsync(app);
         return server;
     }
 

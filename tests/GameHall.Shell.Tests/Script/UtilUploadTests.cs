@@ -2,12 +2,7 @@ using System.Collections.Concurrent;
 using System.Text;
 using LuaFramework;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace GameHall.Shell.Tests.Script;
 
@@ -23,10 +18,7 @@ public sealed class UtilUploadTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _app = builder.Build();
+        _app = LoopbackWebApp.Create();
         _app.MapPost("/upload", async (HttpContext ctx) =>
         {
             var form = await ctx.Request.ReadFormAsync();
@@ -39,9 +31,7 @@ public sealed class UtilUploadTests : IAsyncLifetime, IDisposable
         });
         _app.MapPost("/fail", () => Results.StatusCode(500));
         _app.MapPost("/moved", () => Results.Redirect("/upload", permanent: false, preserveMethod: true));
-        await _app.StartAsync();
-        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        _base = addresses.First();
+        _base = (await LoopbackWebApp.StartAsync(_app)).TrimEnd('/');
     }
 
     public async Task DisposeAsync()

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
@@ -19,7 +18,7 @@ public sealed class NginxServer(string root, string serverDirectives = "") : IUp
 
     public string Start()
     {
-        var port = FreePort();
+        var port = ServerProcess.FreePort();
         var conf = Path.Combine(_dir, "nginx.conf");
         File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
             daemon off;
@@ -45,57 +44,21 @@ public sealed class NginxServer(string root, string serverDirectives = "") : IUp
             }}
             """, _dir, port, root, serverDirectives));
         var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        var info = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var arg in (string[])["-p", _dir, "-c", conf])
-            info.ArgumentList.Add(arg);
-        _process = Process.Start(info) ?? throw new InvalidOperationException("nginx did not start");
-        var deadline = Stopwatch.StartNew();
-        while (!Answers(port))
-        {
-            if (_process.HasExited || deadline.Elapsed > TimeSpan.FromSeconds(15))
-                throw new InvalidOperationException("nginx did not come up: " + ReadIfExists(Path.Combine(_dir, "error.log")) + _process.StandardError.ReadToEnd());
-            Thread.Sleep(20);
-        }
-        return string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port);
+        var process = ChildProcess.Start(nginx, ["-p", _dir, "-c", conf]);
+        _process = process;
+        return ServerProcess.WaitUntilListening(process, port,
+            () => "nginx did not come up: " + ReadIfExists(Path.Combine(_dir, "error.log")) + process.StandardError.ReadToEnd());
     }
 
     /// <summary>(path, Range header or none) of every request, in order.</summary>
     public IReadOnlyList<(string Path, string? Range)> Requests() =>
         [.. File.ReadAllLines(AccessLog).Select(static l => l.Split('|')).Select(static p => (p[0].TrimStart('/'), p[1] == "-" ? null : p[1]))];
 
-    private static bool Answers(int port)
-    {
-        try
-        {
-            using var client = new TcpClient();
-            client.Connect(IPAddress.Loopback, port);
-            return true;
-        }
-        catch (SocketException)
-        {
-            return false;
-        }
-    }
-
     private static string ReadIfExists(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 
     public void Dispose()
     {
-        if (_process is { HasExited: false })
-        {
-            _process.Kill();
-            _process.WaitForExit(10000);
-        }
-        _process?.Dispose();
+        ChildProcess.Stop(_process);
         try
         {
             Directory.Delete(_dir, true);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
@@ -17,18 +18,8 @@ public sealed class UpdateCrashTests : IDisposable
 
     private static string ClientPath => Path.Combine(AppContext.BaseDirectory, "GameHall.UpdateClient.dll");
 
-    private Process StartClient(string game)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])[ClientPath, "--data", _fx.DataRoot, "--web", _fx.Url + "Android/", "--game", game, "--fps", "60", "--timeout", "120", "--quiet"])
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private Process StartClient(string game) =>
+        ChildProcess.StartQuiet("dotnet", [ClientPath, "--data", _fx.DataRoot, "--web", _fx.Url + "Android/", "--game", game, "--fps", "60", "--timeout", "120", "--quiet"]);
 
     /// <summary>Every entry of the local manifest names a file whose bytes have that digest.</summary>
     private static void AssertManifestHonest(string local)

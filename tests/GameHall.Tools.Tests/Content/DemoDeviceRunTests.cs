@@ -18,26 +18,10 @@ public sealed class DemoDeviceRunTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private Node OpenLobby()
-    {
-        _host.StartHall();
-        _host.StepUntil(() => _host.UiRoot.FindChild("Lobby") is not null && _host.UiRoot.FindChild("ShareButton") is not null);
-        _host.Step(2);
-        return _host.UiRoot.FindChild("Lobby")!;
-    }
-
-    private void Click(Node node)
-    {
-        var f = LuaUIEventListener.GetOnClick(node);
-        Assert.NotNull(f);
-        f!.Call(node);
-        _host.Step();
-    }
-
     [Fact]
     public void Share_sends_a_fresh_screenshot_to_the_device_and_a_failed_share_shows_the_lobby_toast()
     {
-        var lobby = OpenLobby();
+        var lobby = _host.OpenLobby("ShareButton");
         // The boot's part: event 19 with code 1 runs the device's share.
         var sdk = new Node("sdk").AddComponent<AndroidSdkMb>();
         var requests = new List<object?[]>();
@@ -50,7 +34,7 @@ public sealed class DemoDeviceRunTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
         File.WriteAllBytes(stale, [1, 2, 3]);
 
-        Click(_host.UiRoot.FindChild("ShareButton/BtnShare")!);
+        _host.Click(_host.UiRoot.FindChild("ShareButton/BtnShare")!);
         _host.StepUntil(() => requests.Count > 0);
 
         var request = Assert.Single(requests);
@@ -69,8 +53,8 @@ public sealed class DemoDeviceRunTests : IDisposable
     [Fact]
     public void Settings_show_an_invite_code_that_a_reader_turns_back_into_the_launch_link()
     {
-        var lobby = OpenLobby();
-        Click(lobby.FindChild("TitleBar/BtnSettings")!);
+        var lobby = _host.OpenLobby("ShareButton");
+        _host.Click(lobby.FindChild("TitleBar/BtnSettings")!);
         _host.StepUntil(() => _host.UiRoot.FindChild("Settings/Invite") is not null);
         var invite = _host.UiRoot.FindChild("Settings/Invite")!;
         _host.Step();
@@ -90,9 +74,9 @@ public sealed class DemoDeviceRunTests : IDisposable
         MiscCTool.ResetLaunchInfo();
 
         var settings = _host.UiRoot.FindChild("Settings")!;
-        Click(settings.FindChild("Panel/LangEn")!);
+        _host.Click(settings.FindChild("Panel/LangEn")!);
         Assert.Equal("Scan to invite a friend", DemoShellHost.TextAt(invite, "Title"));
-        Click(settings.FindChild("Panel/BtnClose")!);
+        _host.Click(settings.FindChild("Panel/BtnClose")!);
         _host.Step();
         Assert.True(texture.IsDestroyed);
         Assert.Empty(_host.Problems);

@@ -1,4 +1,3 @@
-using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Platform;
 using GameHall.Shell.Script;
@@ -13,20 +12,10 @@ public sealed class DemoHallRunTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private Node Lobby => _host.UiRoot.FindChild("Lobby")!;
-
-    private Node OpenLobby()
-    {
-        _host.StartHall();
-        _host.StepUntil(() => _host.UiRoot.FindChild("Lobby") is not null);
-        _host.Step(2);
-        return Lobby;
-    }
-
     [Fact]
     public void Main_opens_the_lobby_with_tiles_from_the_game_table_in_chinese()
     {
-        var lobby = OpenLobby();
+        var lobby = _host.OpenLobby();
 
         Assert.Empty(_host.Problems);
         Assert.Equal("星海游戏大厅", DemoShellHost.TextAt(lobby, "TitleBar/Title"));
@@ -41,7 +30,7 @@ public sealed class DemoHallRunTests : IDisposable
     [Fact]
     public void Update_stages_drive_the_tile_from_checking_through_progress_to_ready()
     {
-        var lobby = OpenLobby();
+        var lobby = _host.OpenLobby();
         var tile = lobby.FindChild("Tiles/Tile1")!;
         var bus = EventManager.Inst;
 
@@ -63,13 +52,13 @@ public sealed class DemoHallRunTests : IDisposable
     [Fact]
     public void Settings_switch_the_language_save_it_and_relabel_the_open_lobby()
     {
-        var lobby = OpenLobby();
-        Click(lobby.FindChild("TitleBar/BtnSettings")!);
+        var lobby = _host.OpenLobby();
+        _host.Click(lobby.FindChild("TitleBar/BtnSettings")!);
         _host.StepUntil(() => _host.UiRoot.FindChild("Settings") is not null);
         var settings = _host.UiRoot.FindChild("Settings")!;
         Assert.Equal("设置", DemoShellHost.TextAt(settings, "Panel/Title"));
 
-        Click(settings.FindChild("Panel/LangEn")!);
+        _host.Click(settings.FindChild("Panel/LangEn")!);
 
         Assert.Equal("en", Util.GetPrefs("Plat_Lang", ""));
         Assert.Equal("Settings", DemoShellHost.TextAt(settings, "Panel/Title"));
@@ -87,7 +76,7 @@ public sealed class DemoHallRunTests : IDisposable
         Assert.True(LogManager.bGuiLog);
         Assert.Equal("Log and frame rate shown", DemoShellHost.TextAt(settings, "Panel/LogState"));
 
-        Click(settings.FindChild("Panel/BtnClose")!);
+        _host.Click(settings.FindChild("Panel/BtnClose")!);
         Assert.Null(_host.UiRoot.FindChild("Settings"));
         Assert.Empty(_host.Problems);
     }
@@ -99,7 +88,7 @@ public sealed class DemoHallRunTests : IDisposable
         LaunchOptions.Current = new LaunchOptions { Extras = new Dictionary<string, string> { ["game"] = "dice21" } };
         try
         {
-            OpenLobby();
+            _host.OpenLobby();
             _host.Install("dice21", Util.GetDataPathByGameName("dice21"));
             EventManager.Inst.Send(26, ["dice21", 4, 1]);
             Assert.Null(AppFacade.Peek(FaceType.eGame));
@@ -121,7 +110,7 @@ public sealed class DemoHallRunTests : IDisposable
     [Fact]
     public void A_damaged_game_pack_is_dropped_the_game_shows_why_and_its_tile_offers_the_update_again()
     {
-        var lobby = OpenLobby();
+        var lobby = _host.OpenLobby();
         var tile = lobby.FindChild("Tiles/Tile1")!;
         var gameData = Util.GetDataPathByGameName("dice21");
         _host.Install("dice21", gameData);
@@ -131,7 +120,7 @@ public sealed class DemoHallRunTests : IDisposable
         EventManager.Inst.Send(26, ["dice21", 6, 1]);
         try
         {
-            Click(tile.FindChild("Play")!);
+            _host.Click(tile.FindChild("Play")!);
             _host.StepUntil(() => ScriptErrorScreen.Current(FaceType.eGame) is not null);
 
             Assert.Contains("table.tezra3d", ScriptErrorScreen.Current(FaceType.eGame)!.Message, StringComparison.Ordinal);
@@ -152,14 +141,5 @@ public sealed class DemoHallRunTests : IDisposable
             AppFacade.Clear(FaceType.eGame);
             _host.Step(2);
         }
-    }
-
-    /// <summary>Runs the click function the scripts bound to a node, as a click on it would.</summary>
-    private void Click(Node node)
-    {
-        var f = LuaUIEventListener.GetOnClick(node);
-        Assert.NotNull(f);
-        f!.Call(node);
-        _host.Step();
     }
 }

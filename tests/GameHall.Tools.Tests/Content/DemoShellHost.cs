@@ -88,6 +88,27 @@ public sealed class DemoShellHost : IDisposable
         return hall;
     }
 
+    /// <summary>
+    /// The hall started and its lobby up, with <paramref name="alsoWaitFor"/> (a path below the UI root) when
+    /// given, then two frames more: the lobby's start step has run.
+    /// </summary>
+    public Node OpenLobby(string? alsoWaitFor = null)
+    {
+        StartHall();
+        StepUntil(() => UiRoot.FindChild("Lobby") is not null && (alsoWaitFor is null || UiRoot.FindChild(alsoWaitFor) is not null));
+        Step(2);
+        return UiRoot.FindChild("Lobby")!;
+    }
+
+    /// <summary>Runs the click function the scripts bound to a node, as a click on it would, and steps a frame.</summary>
+    public void Click(Node node)
+    {
+        var f = LuaUIEventListener.GetOnClick(node);
+        Assert.NotNull(f);
+        f!.Call(node);
+        Step();
+    }
+
     public void Step(int frames = 1) => Engine.StepFrames(Clock, Frame, frames);
 
     /// <summary>Steps frames until the condition holds; packs are read on the thread pool, so this also waits for them.</summary>

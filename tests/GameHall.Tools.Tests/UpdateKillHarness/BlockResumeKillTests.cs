@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 using GameHall.UpdateServer;
 
 namespace GameHall.Tools.Tests.UpdateKillHarness;
@@ -80,18 +81,8 @@ public sealed class BlockResumeKillTests : IDisposable
         }
     }
 
-    private static Process StartClient(string url, string data)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in (string[])[Path.Combine(AppContext.BaseDirectory, "GameHall.UpdateClient.dll"), "--data", data, "--web", url + "Android/", "--game", "Big", "--timeout", "120", "--quiet"])
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
+    private static Process StartClient(string url, string data) =>
+        ChildProcess.StartQuiet("dotnet", [Path.Combine(AppContext.BaseDirectory, "GameHall.UpdateClient.dll"), "--data", data, "--web", url + "Android/", "--game", "Big", "--timeout", "120", "--quiet"]);
 
     private static async Task<bool> WaitAsync(Process process, TimeSpan limit)
     {
