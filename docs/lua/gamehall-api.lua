@@ -768,6 +768,13 @@ Engine.RawImage = {}
 ---@field height number
 Engine.Rect = {}
 
+---@param x number
+---@param y number
+---@param width number
+---@param height number
+---@return Engine.Rect
+function Engine.Rect.New(x, y, width, height) end
+
 ---@class Engine.RectTransform : Engine.Transform
 ---@field anchorMin Vector2
 ---@field anchorMax Vector2
@@ -2282,16 +2289,14 @@ function WebView:UpdateFrame() end
 ---@param fade? boolean
 ---@param edge? integer
 ---@param duration? number
----@param completion? System.Action?
 ---@return boolean
-function WebView:Show(fade, edge, duration, completion) end
+function WebView:Show(fade, edge, duration) end
 
 ---@param fade? boolean
 ---@param edge? integer
 ---@param duration? number
----@param completion? System.Action?
 ---@return boolean
-function WebView:Hide(fade, edge, duration, completion) end
+function WebView:Hide(fade, edge, duration) end
 
 ---@param enabled boolean
 function WebView.SetWebContentsDebuggingEnabled(enabled) end

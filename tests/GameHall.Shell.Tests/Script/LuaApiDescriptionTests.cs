@@ -25,16 +25,19 @@ public sealed class LuaApiDescriptionTests
             lua.SetGlobal("source", text);
             Assert.Equal(true, lua.DoString("return loadstring(source, '=api') ~= nil")[0]);
         }
+        var repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "GameHall.slnx")))
+        {
+            repo = Path.GetDirectoryName(repo.TrimEnd('/'))!;
+        }
+        var target = Path.Combine(repo, "docs", "lua", "gamehall-api.lua");
         if (Environment.GetEnvironmentVariable("LUA_API_UPDATE") == "1")
         {
-            var repo = AppContext.BaseDirectory;
-            while (!File.Exists(Path.Combine(repo, "GameHall.slnx")))
-            {
-                repo = Path.GetDirectoryName(repo.TrimEnd('/'))!;
-            }
-            var target = Path.Combine(repo, "docs", "lua", "gamehall-api.lua");
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllText(target, text);
         }
+        // Authors' editors read the committed file: a member added or changed without it is a stale description.
+        Assert.True(File.Exists(target) && File.ReadAllText(target) == text,
+            "docs/lua/gamehall-api.lua is out of date: run this test with LUA_API_UPDATE=1 and commit the file");
     }
 }
