@@ -11,34 +11,20 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from png import Canvas, hex_color  # noqa: E402
+from make_art import AMBER, AMBER_D, CORAL, CREAM, GAME_TABLE, HALL_LOBBY, MINT, NAVY, TEAL_L, WHITE, save  # noqa: E402
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-MASCOT = os.path.join(ROOT, "content", "demohall", "packs", "lobby", "mascot")
-GAME_FX = os.path.join(ROOT, "content", "dice21", "packs", "table", "fx")
-
-NAVY = hex_color("0b1626")
-MINT = hex_color("3ccfb0")
-MINT_D = hex_color("1f8a8a")
-AMBER = hex_color("f2a541")
-AMBER_D = hex_color("d9772b")
-CORAL = hex_color("ef6f5e")
-CREAM = hex_color("f7f1e3")
-WHITE = hex_color("ffffff")
-
-
-def save(canvas, folder, name):
-    os.makedirs(folder, exist_ok=True)
-    canvas.save(os.path.join(folder, name))
+MASCOT = os.path.join(HALL_LOBBY, "mascot")
+GAME_FX = os.path.join(GAME_TABLE, "fx")
 
 
 def mascot():
     body = Canvas(120, 110)
-    body.round_rect(4, 4, 112, 102, 46, MINT, MINT_D)
+    body.round_rect(4, 4, 112, 102, 46, MINT, TEAL_L)
     body.round_rect(30, 40, 60, 56, 26, CREAM)
     save(body, MASCOT, "body.png")
 
     head = Canvas(110, 100)
-    head.circle(55, 52, 46, MINT, MINT_D)
+    head.circle(55, 52, 46, MINT, TEAL_L)
     head.circle(24, 66, 9, CORAL[:3] + (150,))
     head.circle(86, 66, 9, CORAL[:3] + (150,))
     head.capsule(44, 76, 66, 76, 3, NAVY)
@@ -58,7 +44,7 @@ def mascot():
     save(shut, MASCOT, "eye_shut.png")
 
     arm = Canvas(64, 26)
-    arm.capsule(13, 13, 51, 13, 11, MINT_D)
+    arm.capsule(13, 13, 51, 13, 11, TEAL_L)
     arm.circle(51, 13, 12, AMBER)
     save(arm, MASCOT, "arm.png")
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using GameHall.Shell.Update;
+using GameHall.ToolSupport;
 using GameHall.UpdateServer;
 
 namespace GameHall.UpdateKillHarness;
@@ -119,7 +118,7 @@ public sealed class KillHarness(HarnessOptions options)
         {
             if (mode == "nginx-proxy")
             {
-                (nginx, var upstream) = StartNginx(layout.Root, work);
+                (nginx, var upstream) = ServerProcesses.StartNginx(layout.Root, Path.Combine(work, "nginx"), "open_file_cache off;");
                 proxy = new FaultProxy(upstream, options.Seed);
                 url = await proxy.StartAsync().ConfigureAwait(false);
             }
@@ -162,7 +161,7 @@ public sealed class KillHarness(HarnessOptions options)
         {
             if (proxy is not null)
                 await proxy.DisposeAsync().ConfigureAwait(false);
-            StopProcess(nginx);
+            ServerProcesses.Stop(nginx);
         }
     }
 
@@ -305,69 +304,6 @@ public sealed class KillHarness(HarnessOptions options)
     {
         using var stream = File.OpenRead(file);
         return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
-    }
-
-    private static (Process, string) StartNginx(string root, string work)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var dir = Path.Combine(work, "nginx");
-        Directory.CreateDirectory(dir);
-        var conf = Path.Combine(dir, "nginx.conf");
-        File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {0}/nginx.pid;
-            error_log {0}/error.log warn;
-            events {{ worker_connections 1024; }}
-            http {{
-                access_log off;
-                client_body_temp_path {0}/body;
-                proxy_temp_path {0}/proxy;
-                fastcgi_temp_path {0}/fastcgi;
-                uwsgi_temp_path {0}/uwsgi;
-                scgi_temp_path {0}/scgi;
-                default_type application/octet-stream;
-                open_file_cache off;
-                server {{
-                    listen 127.0.0.1:{1};
-                    root {2};
-                }}
-            }}
-            """, dir, port, root));
-        var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        var info = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in (string[])["-p", dir, "-c", conf])
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                break;
-            }
-            catch (SocketException) when (!process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(15))
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return (process, string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port));
-    }
-
-    private static void StopProcess(Process? process)
-    {
-        if (process is { HasExited: false })
-        {
-            process.Kill();
-            process.WaitForExit(10000);
-        }
-        process?.Dispose();
     }
 
     private static void TryDeleteTree(string dir)

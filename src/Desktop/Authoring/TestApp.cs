@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
+using GameHall.Desktop.Automation;
 using GameHall.Engine.Assets;
 using GameHall.Engine.Input;
 using GameHall.Engine.Scene;
@@ -156,19 +156,10 @@ public sealed class TestApp : IDisposable
     {
         if (node.IsDestroyed)
             return;
-        if (node.name == parts[^1] && EndsWith(node, parts))
+        if (node.name == parts[^1] && NodeTargets.PathEndsWith(node, parts))
             found.Add(node);
         foreach (var child in node.Children)
             CollectBySuffix(child, parts, found);
-    }
-
-    private static bool EndsWith(Node node, string[] parts)
-    {
-        Node? n = node;
-        for (var i = parts.Length - 1; i >= 0; i--, n = n.Parent)
-            if (n is null || n.name != parts[i])
-                return false;
-        return true;
     }
 
     /// <summary>
@@ -180,7 +171,7 @@ public sealed class TestApp : IDisposable
         var node = Find(path) ?? throw new InvalidOperationException($"click: no node at '{path}'");
         if (!node.activeInHierarchy)
             throw new InvalidOperationException($"click: '{path}' is not active");
-        var at = CentreOf(node);
+        var at = NodeTargets.CentreOf(node);
         _input.MoveTo(at.X, at.Y);
         StepFrame();
         // A click lands on what is on top, as a hand's would; say so when that is not the node.
@@ -205,17 +196,6 @@ public sealed class TestApp : IDisposable
     }
 
     private static string PathOf(Node node) => node.Parent is null ? node.name : PathOf(node.Parent) + "/" + node.name;
-
-    private static Vector2 CentreOf(Node node)
-    {
-        if (node.RectTransform is { } rect)
-        {
-            var laid = rect.LayoutRect;
-            return (laid.Width > 0 && laid.Height > 0 ? laid : rect.WorldRect(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height))).Center;
-        }
-        var p = node.Transform.position;
-        return new Vector2(p.X, p.Y);
-    }
 
     /// <summary>Whether the loading or switch screen covers the window (the layer tagged "Loading" holds a screen).</summary>
     public bool LoadingScreenShown =>

@@ -104,7 +104,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                     if (FindActive(step.Arguments[0]) is not { } node)
                         return TimedOut(step, waited);
                     Next();
-                    return CentreOf(node);
+                    return NodeTargets.CentreOf(node);
                 case "click":
                     Next();
                     return new Vector2(step.Number(0), step.Number(1));
@@ -157,33 +157,12 @@ public sealed class ScriptedInput : IInputSource, IDisposable
     {
         if (!node.activeInHierarchy)
             return null;
-        if (EndsWith(node, parts))
+        if (NodeTargets.PathEndsWith(node, parts))
             return node;
         foreach (var child in node.Children)
             if (FindBySuffix(child, parts) is { } found)
                 return found;
         return null;
-    }
-
-    private static bool EndsWith(Node node, string[] parts)
-    {
-        Node? n = node;
-        for (var i = parts.Length - 1; i >= 0; i--, n = n.Parent)
-            if (n is null || n.name != parts[i])
-                return false;
-        return true;
-    }
-
-    private static Vector2 CentreOf(Node node)
-    {
-        if (node.RectTransform is { } rect)
-        {
-            // Where the UI last laid the node out is where it was hit-tested; before that, compute it.
-            var laid = rect.LayoutRect;
-            return (laid.Width > 0 && laid.Height > 0 ? laid : rect.WorldRect(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height))).Center;
-        }
-        var p = node.Transform.position;
-        return new Vector2(p.X, p.Y);
     }
 
     private static void SaveScreenshot(GameEngine engine, string path)

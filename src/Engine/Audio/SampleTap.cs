@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace GameHall.Engine.Audio;
 
 /// <summary>The most recent output of one source, per channel, for spectra and output data.</summary>
@@ -15,7 +17,7 @@ internal sealed class SampleTap
     {
         if (frames <= _left.Length)
             return;
-        var size = Math.Min(MaxFrames, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)frames));
+        var size = Math.Min(MaxFrames, (int)BitOperations.RoundUpToPowerOf2((uint)frames));
         var left = new float[size];
         var right = new float[size];
         var have = (int)Math.Min(_written, _left.Length);
@@ -56,19 +58,12 @@ internal sealed class SampleTap
     }
 
     /// <summary>The last <c>destination.Length</c> samples of <paramref name="channel"/>, oldest first.</summary>
-    public void ReadLatest(int channel, Span<double> destination)
-    {
-        var ring = channel == 0 ? _left : _right;
-        var mask = ring.Length - 1;
-        var n = destination.Length;
-        for (var i = 0; i < n; i++)
-        {
-            var frame = _written - n + i;
-            destination[i] = frame < 0 || _written - frame > ring.Length ? 0 : ring[(int)(frame & mask)];
-        }
-    }
+    public void ReadLatest(int channel, Span<double> destination) => ReadLatestAs(channel, destination);
 
-    public void ReadLatest(int channel, Span<float> destination)
+    /// <inheritdoc cref="ReadLatest(int, Span{double})"/>
+    public void ReadLatest(int channel, Span<float> destination) => ReadLatestAs(channel, destination);
+
+    private void ReadLatestAs<T>(int channel, Span<T> destination) where T : INumberBase<T>
     {
         var ring = channel == 0 ? _left : _right;
         var mask = ring.Length - 1;
@@ -76,7 +71,7 @@ internal sealed class SampleTap
         for (var i = 0; i < n; i++)
         {
             var frame = _written - n + i;
-            destination[i] = frame < 0 || _written - frame > ring.Length ? 0 : ring[(int)(frame & mask)];
+            destination[i] = frame < 0 || _written - frame > ring.Length ? T.Zero : T.CreateTruncating(ring[(int)(frame & mask)]);
         }
     }
 }

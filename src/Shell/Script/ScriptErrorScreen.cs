@@ -4,6 +4,7 @@ using GameHall.Engine.UI;
 using GameHall.Shell.Assets;
 using GameHall.Shell.Core;
 using LuaFramework;
+using static GameHall.Shell.Core.ShellUi;
 
 namespace GameHall.Shell.Script;
 
@@ -63,9 +64,8 @@ public sealed class ScriptErrorScreen : Component
         root.AddComponent<Image>().color = new Color(0.06f, 0.07f, 0.12f, 0.97f);
 
         var title = isHall ? "大厅无法启动 / The hall could not start" : "游戏无法启动 / The game could not start";
-        Place(Label(root, "Title", title, 36, new Color(1f, 0.82f, 0.48f, 1)).Node, new Vector2(0, -250), new Vector2(1100, 60));
-        var message = Label(root, "Message", "", 22, new Color(0.91f, 0.93f, 1f, 1));
-        message.alignment = TextAnchor.UpperLeft;
+        Place(Label(root, "Title", title, 36, new Color(1f, 0.82f, 0.48f, 1), TextAnchor.MiddleCenter).Node, new Vector2(0, -250), new Vector2(1100, 60));
+        var message = Label(root, "Message", "", 22, new Color(0.91f, 0.93f, 1f, 1), TextAnchor.UpperLeft);
         message.lineSpacing = 1.15f;
         Place(message.Node, new Vector2(0, -10), new Vector2(1100, 380));
         screen._message = message;
@@ -92,33 +92,6 @@ public sealed class ScriptErrorScreen : Component
         Place(node, at, new Vector2(260, 66));
         node.AddComponent<Image>().color = color;
         node.AddComponent<Button>().onClick.AddListener(onClick);
-        var text = Label(node, "Text", label, 26, Color.White);
-        text.raycastTarget = false;
-    }
-
-    private static Text Label(Node parent, string name, string content, int size, Color color)
-    {
-        var node = new Node(name, parent, isUi: true);
-        var r = node.RectTransform!;
-        r.anchorMin = Vector2.Zero;
-        r.anchorMax = Vector2.One;
-        r.sizeDelta = Vector2.Zero;
-        var text = node.AddComponent<Text>();
-        text.text = content;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        return text;
-    }
-
-    /// <summary>Centres a node on its parent's centre plus <paramref name="offset"/> (y down) with a fixed size.</summary>
-    private static void Place(Node node, Vector2 offset, Vector2 size)
-    {
-        var r = node.RectTransform!;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.sizeDelta = size;
-        r.anchoredPosition = offset;
+        Label(node, "Text", label, 26, Color.White, TextAnchor.MiddleCenter);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
+using static GameHall.Shell.Core.ShellUi;
 
 namespace GameHall.Shell.Update;
 
@@ -208,39 +209,7 @@ public static class LoadingLayout
         text.raycastTarget = false;
     }
 
-    private static Text Label(Node parent, string name, string content, int size, Color color, TextAnchor anchor)
-    {
-        var node = Ui(name, parent);
-        Stretch(node);
-        var text = node.AddComponent<Text>();
-        text.text = content;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = anchor;
-        text.raycastTarget = false;
-        return text;
-    }
-
     private static Node Ui(string name, Node parent) => new(name, parent, isUi: true);
-
-    private static void Stretch(Node node)
-    {
-        var r = node.RectTransform!;
-        r.anchorMin = Vector2.Zero;
-        r.anchorMax = Vector2.One;
-        r.sizeDelta = Vector2.Zero;
-        r.anchoredPosition = Vector2.Zero;
-    }
-
-    /// <summary>Centres a node on its parent's centre plus <paramref name="offset"/> (y down) with a fixed size.</summary>
-    private static void Place(Node node, Vector2 offset, Vector2 size)
-    {
-        var r = node.RectTransform!;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.sizeDelta = size;
-        r.anchoredPosition = offset;
-    }
 }
 
 /// <summary>Cycles the loading screen's hint line through its texts.</summary>

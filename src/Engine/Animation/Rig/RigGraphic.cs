@@ -13,25 +13,29 @@ namespace GameHall.Engine.Animation.Rig;
 [ScriptVisible("Engine.RigGraphic")]
 public sealed class RigGraphic : Graphic
 {
-    private RigData? _data;
-    private RigPlayer? _player;
-    private float _timeScale = 1;
+    private RigControl _rig = new();
 
     [ScriptVisible]
     public RigData? rigData
     {
-        get => _data;
-        set
-        {
-            _data = value;
-            _player = null;
-        }
+        get => _rig.Data;
+        set => _rig.Data = value;
     }
 
     /// <summary>Animation set on track 0 at start; none: the setup pose.</summary>
-    [ScriptVisible] public string startingAnimation { get; set; } = "";
+    [ScriptVisible]
+    public string startingAnimation
+    {
+        get => _rig.StartingAnimation;
+        set => _rig.StartingAnimation = value;
+    }
 
-    [ScriptVisible] public bool startingLoop { get; set; } = true;
+    [ScriptVisible]
+    public bool startingLoop
+    {
+        get => _rig.StartingLoop;
+        set => _rig.StartingLoop = value;
+    }
 
     [ScriptVisible] public float rigScale { get; set; } = 1;
 
@@ -40,48 +44,30 @@ public sealed class RigGraphic : Graphic
     [ScriptVisible]
     public float timeScale
     {
-        get => _timeScale;
-        set
-        {
-            _timeScale = value;
-            if (_player is not null)
-                _player.Tracks.TimeScale = value;
-        }
+        get => _rig.TimeScale;
+        set => _rig.TimeScale = value;
     }
 
     /// <summary>The player, made on first use from <see cref="rigData"/>; none without data.</summary>
-    public RigPlayer? Player
-    {
-        get
-        {
-            if (_player is null && _data is not null)
-                _player = new RigPlayer(_data) { Tracks = { TimeScale = _timeScale } };
-            return _player;
-        }
-    }
+    public RigPlayer? Player => _rig.Player;
 
     [ScriptVisible]
-    public bool SetAnimation(int track, string animationName, bool loop) => Player?.Tracks.SetAnimation(track, animationName, loop) is not null;
+    public bool SetAnimation(int track, string animationName, bool loop) => _rig.SetAnimation(track, animationName, loop);
 
     [ScriptVisible]
-    public bool AddAnimation(int track, string animationName, bool loop, float delay) => Player?.Tracks.AddAnimation(track, animationName, loop, delay) is not null;
+    public bool AddAnimation(int track, string animationName, bool loop, float delay) => _rig.AddAnimation(track, animationName, loop, delay);
 
     [ScriptVisible]
-    public bool SetEmptyAnimation(int track, float mixDuration) => Player?.Tracks.SetEmptyAnimation(track, mixDuration) is not null;
+    public bool SetEmptyAnimation(int track, float mixDuration) => _rig.SetEmptyAnimation(track, mixDuration);
 
     /// <summary>Name of the animation playing on a track; "" when none.</summary>
     [ScriptVisible]
-    public string GetCurrentAnimation(int track) => Player?.Tracks.GetCurrent(track)?.Name ?? "";
+    public string GetCurrentAnimation(int track) => _rig.GetCurrentAnimation(track);
 
     /// <summary>A copy poses its own rig.</summary>
-    protected internal override void OnCloned(Component original) => _player = null;
+    protected internal override void OnCloned(Component original) => _rig = _rig.CopyWithoutPlayer();
 
-    protected override void Start()
-    {
-        if (startingAnimation.Length > 0 && Player is { } player && player.Tracks.GetCurrent(0) is null)
-            player.Tracks.SetAnimation(0, startingAnimation, startingLoop);
-        Player?.Tracks.Apply(Player.Pose);
-    }
+    protected override void Start() => _rig.Start();
 
     protected override void Update()
     {
@@ -93,7 +79,7 @@ public sealed class RigGraphic : Graphic
 
     protected internal override void Populate(DrawList list, Rect rect, float alpha)
     {
-        if (_player is null)
+        if (_rig.MadePlayer is not { } player)
             return;
         var pivot = rectTransform.pivot;
         // Canvas rectangles run y down, pivots with them.
@@ -101,6 +87,6 @@ public sealed class RigGraphic : Graphic
         var tint = Tinted(alpha);
         // The node's own scale (which canvases apply to its rectangle) scales the rig with it, so clips can pulse it.
         var scale = Node.Transform.localScale;
-        RigDrawing.Draw(list, _player.Pose, origin, new Vector2(rigScale * scale.X, 0), new Vector2(0, -rigScale * scale.Y), tint);
+        RigDrawing.Draw(list, player.Pose, origin, new Vector2(rigScale * scale.X, 0), new Vector2(0, -rigScale * scale.Y), tint);
     }
 }

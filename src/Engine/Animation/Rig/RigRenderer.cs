@@ -13,61 +13,52 @@ namespace GameHall.Engine.Animation.Rig;
 [ScriptVisible("Engine.RigRenderer")]
 public sealed class RigRenderer : Component, ISceneDrawable
 {
-    private RigData? _data;
-    private RigPlayer? _player;
-    private float _timeScale = 1;
+    private RigControl _rig = new();
     private UISystem? _ui;
 
     [ScriptVisible]
     public RigData? rigData
     {
-        get => _data;
-        set
-        {
-            _data = value;
-            _player = null;
-        }
+        get => _rig.Data;
+        set => _rig.Data = value;
     }
 
-    [ScriptVisible] public string startingAnimation { get; set; } = "";
+    [ScriptVisible]
+    public string startingAnimation
+    {
+        get => _rig.StartingAnimation;
+        set => _rig.StartingAnimation = value;
+    }
 
-    [ScriptVisible] public bool startingLoop { get; set; } = true;
+    [ScriptVisible]
+    public bool startingLoop
+    {
+        get => _rig.StartingLoop;
+        set => _rig.StartingLoop = value;
+    }
 
     [ScriptVisible] public Color color { get; set; } = Color.White;
 
     [ScriptVisible]
     public float timeScale
     {
-        get => _timeScale;
-        set
-        {
-            _timeScale = value;
-            if (_player is not null)
-                _player.Tracks.TimeScale = value;
-        }
+        get => _rig.TimeScale;
+        set => _rig.TimeScale = value;
     }
 
-    public RigPlayer? Player
-    {
-        get
-        {
-            if (_player is null && _data is not null)
-                _player = new RigPlayer(_data) { Tracks = { TimeScale = _timeScale } };
-            return _player;
-        }
-    }
+    public RigPlayer? Player => _rig.Player;
 
     [ScriptVisible]
-    public bool SetAnimation(int track, string animationName, bool loop) => Player?.Tracks.SetAnimation(track, animationName, loop) is not null;
+    public bool SetAnimation(int track, string animationName, bool loop) => _rig.SetAnimation(track, animationName, loop);
 
     [ScriptVisible]
-    public bool AddAnimation(int track, string animationName, bool loop, float delay) => Player?.Tracks.AddAnimation(track, animationName, loop, delay) is not null;
+    public bool AddAnimation(int track, string animationName, bool loop, float delay) => _rig.AddAnimation(track, animationName, loop, delay);
 
     [ScriptVisible]
-    public bool SetEmptyAnimation(int track, float mixDuration) => Player?.Tracks.SetEmptyAnimation(track, mixDuration) is not null;
+    public bool SetEmptyAnimation(int track, float mixDuration) => _rig.SetEmptyAnimation(track, mixDuration);
 
     [ScriptVisible]
-    public string GetCurrentAnimation(int track) => Player?.Tracks.GetCurrent(track)?.Name ?? "";
+    public string GetCurrentAnimation(int track) => _rig.GetCurrentAnimation(track);
 
     protected override void OnEnable()
     {
@@ -78,14 +69,9 @@ public sealed class RigRenderer : Component, ISceneDrawable
     protected override void OnDisable() => _ui?.SceneDrawables.Remove(this);
 
     /// <summary>A copy poses its own rig.</summary>
-    protected internal override void OnCloned(Component original) => _player = null;
+    protected internal override void OnCloned(Component original) => _rig = _rig.CopyWithoutPlayer();
 
-    protected override void Start()
-    {
-        if (startingAnimation.Length > 0 && Player is { } player && player.Tracks.GetCurrent(0) is null)
-            player.Tracks.SetAnimation(0, startingAnimation, startingLoop);
-        Player?.Tracks.Apply(Player.Pose);
-    }
+    protected override void Start() => _rig.Start();
 
     protected override void Update()
     {
@@ -96,12 +82,12 @@ public sealed class RigRenderer : Component, ISceneDrawable
 
     void ISceneDrawable.Draw(DrawList list)
     {
-        if (_player is null || !isActiveAndEnabled)
+        if (_rig.MadePlayer is not { } player || !isActiveAndEnabled)
             return;
         var m = Node.Transform.LocalToWorld;
         var origin = new Vector2(DesignCanvas.Width / 2 + m.Translation.X * SpriteRenderer.PixelsPerUnit,
             DesignCanvas.Height / 2 - m.Translation.Y * SpriteRenderer.PixelsPerUnit);
         // The node's world axes, y flipped onto the canvas; rig units are design units at scale 1.
-        RigDrawing.Draw(list, _player.Pose, origin, new Vector2(m.M11, -m.M12), new Vector2(m.M21, -m.M22), color);
+        RigDrawing.Draw(list, player.Pose, origin, new Vector2(m.M11, -m.M12), new Vector2(m.M21, -m.M22), color);
     }
 }

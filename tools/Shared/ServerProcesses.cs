@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace GameHall.ToolSupport;
+
+/// <summary>
+/// Server processes on 127.0.0.1 that the benchmarks and the kill harness run the update road against.
+/// Compiled into each of them (a linked source file), so neither references the other.
+/// </summary>
+internal static class ServerProcesses
+{
+    /// <summary>
+    /// Starts Debian's nginx in the foreground serving <paramref name="root"/>: a generated configuration with its
+    /// own pid file, error log and temp paths in <paramref name="dir"/>, and <paramref name="httpDirectives"/> added
+    /// to its http block. Returns the process and its base URL once the port answers.
+    /// </summary>
+    public static (Process Process, string Url) StartNginx(string root, string dir, string httpDirectives)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Directory.CreateDirectory(dir);
+        var conf = Path.Combine(dir, "nginx.conf");
+        File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
+            daemon off;
+            master_process off;
+            worker_processes 1;
+            pid {0}/nginx.pid;
+            error_log {0}/error.log warn;
+            events {{ worker_connections 1024; }}
+            http {{
+                access_log off;
+                client_body_temp_path {0}/body;
+                proxy_temp_path {0}/proxy;
+                fastcgi_temp_path {0}/fastcgi;
+                uwsgi_temp_path {0}/uwsgi;
+                scgi_temp_path {0}/scgi;
+                default_type application/octet-stream;
+                {3}
+                server {{
+                    listen 127.0.0.1:{1};
+                    root {2};
+                }}
+            }}
+            """, dir, port, root, httpDirectives));
+        var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
+        var info = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in (string[])["-p", dir, "-c", conf])
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        var watch = Stopwatch.StartNew();
+        while (!Answers(port))
+        {
+            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(15))
+                throw new InvalidOperationException("nginx did not come up");
+            Thread.Sleep(20);
+        }
+        return (process, string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port));
+    }
+
+    /// <summary>Kills a server that still runs, waits for it to end and lets it go.</summary>
+    public static void Stop(Process? process)
+    {
+        if (process is { HasExited: false })
+        {
+            process.Kill();
+            process.WaitForExit(10000);
+        }
+        process?.Dispose();
+    }
+
+    private static bool Answers(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+}
