@@ -110,4 +110,38 @@ public sealed class MeasuredThroughputRoadTests : IDisposable
         Assert.Equal(searched.Successes, Record(_fast).Successes);
         Assert.False(ServerRecords.Load(AppFacade.GetDataRootPath(), _fx.Clock).Records.ContainsKey(_slow));
     }
+
+    [Fact]
+    public void BothMirrorsDeliver_TheNextSearchTriesTheOneWhoseDownloadsWereFaster()
+    {
+        // The fast mirror is the only one at first, then the throttled one; each is chosen once and a game comes from it.
+        ListMirrors(_fast);
+        Assert.Equal(_fast, Search());
+        UpdateGame("Game1");
+        ListMirrors(_slow);
+        Assert.Equal(_slow, Search());
+        UpdateGame("Game2");
+        // The throttled server logs a request once its pacing ends, a moment after the client had the last byte.
+        Assert.True(SpinWait.SpinUntil(() => _slowHost.Requests.For("Android/Game2/data.bin").Count == 1, TimeSpan.FromSeconds(10)));
+
+        // Both answered last time, and the throttled one more recently, so only what they measured can put it second.
+        var fast = Record(_fast);
+        var slow = Record(_slow);
+        Assert.True(fast.LastOk && slow.LastOk);
+        Assert.True(slow.LastSuccess >= fast.LastSuccess);
+        Assert.True(fast.Throughput > slow.Throughput * 2, $"fast {fast.Throughput} B/s, throttled {slow.Throughput} B/s");
+
+        // The configuration now lists the throttled mirror first.
+        ListMirrors(_slow, _fast);
+        var slowPings = _slowHost.Requests.For("Android/ping.txt").Count;
+        var mark = _fx.LogEntries.Count;
+
+        Assert.Equal(_fast, Search());
+        var lines = _fx.LogEntries.Skip(mark).Select(static e => e.Message).ToList();
+        var pings = lines.Where(static l => l.Contains("尝试网络url:", StringComparison.Ordinal) && l.Contains("ping.txt", StringComparison.Ordinal)).ToList();
+        Assert.StartsWith("0 尝试网络url:" + _fast + "Android/ping.txt", Assert.Single(pings), StringComparison.Ordinal);
+        Assert.Equal(slowPings, _slowHost.Requests.For("Android/ping.txt").Count);
+        // The saved list keeps the configuration's order: ranking changes what is tried first, not what is saved.
+        Assert.Contains("更新url配置: 0," + _slow, lines);
+    }
 }
