@@ -61,6 +61,19 @@ public sealed class ConfigUpdate : Component, IServerSearch
 
     public string GetOkWebUrl() => string.IsNullOrEmpty(okServerUrl) ? "" : ToWebUrl(okServerUrl);
 
+    /// <summary>
+    /// The address the last search chose when <paramref name="url"/> lies on the web base it found, else none:
+    /// the server record a download from <paramref name="url"/> counts for.
+    /// </summary>
+    public static string? ChosenServerOf(string url)
+    {
+        var search = Peek();
+        if (search is null || string.IsNullOrEmpty(search.okServerUrl))
+            return null;
+        // A game fetched from elsewhere (the web base changed since the search) says nothing about that server.
+        return url.StartsWith(search.GetOkWebUrl(), StringComparison.Ordinal) ? search.okServerUrl : null;
+    }
+
     public void Init()
     {
         if (bInit)

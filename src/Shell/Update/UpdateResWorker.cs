@@ -3,6 +3,8 @@ using System.Globalization;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Scene;
+using GameHall.Shell.Core;
+using GameHall.Shell.Core.ServerRank;
 using GameHall.Shell.Net;
 using GameHall.Shell.Update;
 using GameHall.Shell.Update.Generations;
@@ -165,7 +167,10 @@ public sealed class UpdateResWorker : Component
         u.BuildDownloadList();
         u.RewriteLocalManifest();
         u.OrderList();
+        var started = ShellClock.Provider.GetTimestamp();
         yield return u.Schedule();
+        // A game's files come from the server the hall's search chose; what they measure ranks that server too.
+        ServerRecords.NoteDownload(ConfigUpdate.ChosenServerOf(baseUrl), u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
         if (u.Abandoned)
         {
             Send(gameName, (int)step.badNet, 1);

@@ -7,6 +7,8 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// <summary>
 /// The repository's demo built with the pack tool, served by the development update server and the demo
 /// game server on 127.0.0.1, and an installation folder whose built-in configuration points at them.
+/// Signed, it takes the demo script's road: a fresh key from <c>packtool keygen</c>, <c>build --sign</c>,
+/// <c>verify</c>, and a keys file from <c>packtool trust</c> that the app is started with.
 /// </summary>
 public sealed class DemoInstallation : IAsyncDisposable
 {
@@ -27,13 +29,33 @@ public sealed class DemoInstallation : IAsyncDisposable
 
     public string DataRoot => Path.Combine(Work, "data");
 
+    /// <summary>The folder the update server serves (its "Android/" holds a directory per facade).</summary>
+    public string Served => Path.Combine(Work, "build", PackBuilder.ServerDir);
+
+    /// <summary>The private signing key, outside the content, the build and the installation; none unsigned.</summary>
+    public string? SigningKey { get; private init; }
+
+    /// <summary>The installation's keys file that trusts the signing key and requires signatures; none unsigned.</summary>
+    public string? KeysFile { get; private init; }
+
     public static string RepoRoot { get; } = FindRepoRoot();
 
-    public static async Task<DemoInstallation> CreateAsync()
+    public static Task<DemoInstallation> CreateAsync() => CreateAsync(signed: false);
+
+    public static async Task<DemoInstallation> CreateAsync(bool signed)
     {
         var work = Directory.CreateTempSubdirectory("demoroad").FullName;
         var build = Path.Combine(work, "build");
-        new PackBuilder(new BuildOptions(Path.Combine(RepoRoot, "content"), build)).Build();
+        var content = Path.Combine(RepoRoot, "content");
+        var key = Path.Combine(work, "keys", "manifest.key");
+        if (signed)
+        {
+            PackToolProcess.Run("keygen", "--out", key);
+            PackToolProcess.Run("build", content, build, "--quiet", "--sign", key);
+            PackToolProcess.Run("verify", build, "--public-key", key + ".pub");
+        }
+        else
+            new PackBuilder(new BuildOptions(content, build)).Build();
 
         var updates = new UpdateServerHost(Path.Combine(build, PackBuilder.ServerDir));
         var url = await updates.StartAsync();
@@ -62,7 +84,13 @@ public sealed class DemoInstallation : IAsyncDisposable
             File.WriteAllText(Path.Combine(resources, Path.GetFileName(template)), text);
         }
         CopyTree(Path.Combine(build, PackBuilder.ShippedDir), Path.Combine(work, "app", PackBuilder.ShippedDir));
-        return new DemoInstallation(work, updates, game);
+        string? keys = null;
+        if (signed)
+        {
+            keys = Path.Combine(work, "app", "keys.json");
+            PackToolProcess.Run("trust", "--public", key + ".pub", "--out", keys);
+        }
+        return new DemoInstallation(work, updates, game) { SigningKey = signed ? key : null, KeysFile = keys };
     }
 
     /// <summary>The app's own build output, as CI and the run command build it.</summary>

@@ -14,6 +14,7 @@ public sealed class FileManifestTests
     [InlineData("  p|m1|1  \nq|m2|-3\nr|m|+4", "p|m1|1")]
     [InlineData("two|m|2147483648\nmax|m|1099511627776\nover|m|1099511627777\nhuge|m|9223372036854775808", "two|m|2147483648;max|m|1099511627776")]
     [InlineData("files.txt|m|1\nmd5.txt|m|1\nFiles.TXT|m|1\nx.bin.dl~|m|1\nfiles.txt.tmp12|m|1\nsub/files.txt|m|1", "sub/files.txt|m|1")]
+    [InlineData("files.sig|m|1\nFILES.sig|m|1\nsub/files.sig|m|1\nfiles.sig.bak|m|1", "sub/files.sig|m|1;files.sig.bak|m|1")]
     [InlineData("../up|m|1\n/abs|m|1\nc:x|m|1\na\\b|m|1\nok/./x|m|1\nsize|m|1.5\nsize2|m|\nfine/x..y|m|1", "fine/x..y|m|1")]
     public void GetFiles_KeepsWellFormedSafeLines_FirstOfRepeatedPaths(string text, string expected)
     {

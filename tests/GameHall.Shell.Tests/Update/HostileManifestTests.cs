@@ -46,6 +46,8 @@ public sealed class HostileManifestTests : IDisposable
             { "negative size", "neg.bin|" + Md5("evil") + "|-4", "5,g", "manifest size is not an integer, line skipped: neg.bin" },
             { "own manifest", "files.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: files.txt" },
             { "own digest", "md5.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: md5.txt" },
+            { "own signature", "files.sig|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: files.sig" },
+            { "own signature, other case", "Files.SIG|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: Files.SIG" },
             { "duplicate name", Good + "|" + Md5("other") + "|5", "5,g", "" },
             { "2 GB size of a small file", "two.bin|" + Md5("evil") + "|2147483648", "1,1", "下载失败过多 two.bin: 6" },
             { "100,000 refused lines", many.ToString(), "5,g", "manifest: 99980 more lines refused" },

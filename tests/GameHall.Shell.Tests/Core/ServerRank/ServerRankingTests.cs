@@ -81,7 +81,11 @@ public sealed class ServerRankingTests : IDisposable
     }
 }
 
-/// <summary>The search itself against two development servers on loopback, one of them throttled.</summary>
+/// <summary>
+/// The search itself against two development servers on loopback, one of them delayed past the search's
+/// time-out: the order here comes from the failure rule (what delivering servers measured decides in
+/// <see cref="MeasuredThroughputRoadTests"/>).
+/// </summary>
 public sealed class RankedSearchRoadTests : IDisposable
 {
     private readonly UpdateFixture _fx = new();

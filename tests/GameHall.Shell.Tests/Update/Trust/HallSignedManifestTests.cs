@@ -2,6 +2,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.Tasks;
 using GameHall.Shell.Core.Keys;
+using GameHall.Shell.Update.Generations;
 using GameHall.Shell.Update.Trust;
 using LuaFramework;
 
@@ -46,6 +47,7 @@ public sealed class HallSignedManifestTests : IDisposable
         Assert.True(_fx.Logged(LogKind.Error, "can't load: " + refusal));
         Assert.False(File.Exists(_hall.DataPath + "a.txt"));
         Assert.Empty(_fx.Host!.Requests.For("Android/MyPlat/a.txt"));
+        Assert.False(Directory.Exists(GenerationStore.For(_hall.DataPath).StagingDir), "a staging generation was made for a refused manifest");
 
         TrustKeys.Sign(layout, _key, "MyPlat", 1);
         _screen.PressRetry();

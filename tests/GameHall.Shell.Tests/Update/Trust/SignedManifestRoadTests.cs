@@ -1,5 +1,6 @@
 using GameHall.Engine.Logging;
 using GameHall.Shell.Core.Keys;
+using GameHall.Shell.Update.Generations;
 using GameHall.Shell.Update.Trust;
 
 namespace GameHall.Shell.Tests.Update.Trust;
@@ -67,6 +68,8 @@ public sealed class SignedManifestRoadTests : IDisposable
         TrustKeys.Sign(_layout, _key, "Game1", 5);
         _runner.Run("Game1");
         Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
+        var store = GenerationStore.For(Local);
+        Assert.True(store.Exists, "the game's folder keeps no generations");
         var before = Snapshot();
 
         // The server now offers a changed directory (a.txt replaced, b.bin dropped), signed or not as the attack says.
@@ -93,6 +96,8 @@ public sealed class SignedManifestRoadTests : IDisposable
         Assert.Equal(["4,1", "4,2", "3,1", "6,1"], _runner.Stages);
         Assert.True(_fx.Logged(LogKind.Error, "can't load: " + error), error);
         Assert.Equal(before, Snapshot());
+        // Nothing beside the live folder either: a refused manifest does not even get a staging generation.
+        Assert.False(Directory.Exists(store.StagingDir), "a staging generation was made for a refused manifest");
         Assert.Empty(_fx.Host!.Requests.For("Android/Game1/a.txt").Skip(1));
     }
 
