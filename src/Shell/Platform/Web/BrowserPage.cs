@@ -149,7 +149,28 @@ public sealed class BrowserPage : IAsyncDisposable
         ["color"] = new JsonObject { ["r"] = r, ["g"] = g, ["b"] = b, ["a"] = a / 255.0 },
     });
 
-    public Task SetScrollbarsHiddenAsync(bool hidden) => Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = hidden });
+    /// <summary>
+    /// Hides or shows every scroll bar of the documents loaded from now on, and the page's own bars of the
+    /// document shown now; a scrolling box of that document keeps the bars it has until the next document.
+    /// </summary>
+    public async Task SetScrollbarsHiddenAsync(bool hidden)
+    {
+        await Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = hidden }).ConfigureAwait(false);
+        // The browser only asks a scroller about its bars when it makes it: flipping the root's overflow for
+        // one layout makes the page's scroller again. Its style attribute is put back as it was in the same
+        // script run, so no frame shows the flip and the page keeps its scroll position.
+        await EvaluateAsync("""
+            (() => {
+              const root = document.documentElement;
+              if (!root) return;
+              const style = root.getAttribute("style");
+              root.setAttribute("style", (style ?? "") + ";overflow:hidden!important");
+              void root.offsetWidth;
+              if (style === null) root.removeAttribute("style"); else root.setAttribute("style", style);
+              void root.offsetWidth;
+            })()
+            """).ConfigureAwait(false);
+    }
 
     public Task NavigateAsync(string url) => Send("Page.navigate", new JsonObject { ["url"] = url });
 

@@ -356,6 +356,66 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         return [.. (reply["targetInfos"] as JsonArray ?? []).Where(t => t?["type"]?.GetValue<string>() == "page").Select(t => t!["targetId"]!.GetValue<string>())];
     }
 
+    /// <summary>A page wider and taller than its window, with a scrolling box of its own.</summary>
+    private const string OverflowingPage = """
+        <!DOCTYPE html><html style="color: #123456"><body style="margin:0">
+        <div id="box" style="width:200px;height:100px;overflow:scroll"><div style="width:900px;height:900px"></div></div>
+        <div style="width:3000px;height:3000px"></div>
+        </body></html>
+        """;
+
+    /// <summary>
+    /// The room scroll bars take: the window's width and height beyond the document's client area, and the box's
+    /// outer width beyond its client width (a bar takes its room from the layout, so no bar means 0).
+    /// </summary>
+    private const string BarRoom = """
+        [innerWidth - document.documentElement.clientWidth, innerHeight - document.documentElement.clientHeight,
+         (b => b.offsetWidth - b.clientWidth)(document.getElementById("box"))].join()
+        """;
+
+    [Theory]
+    [InlineData(true, true, "15,15,15")]
+    [InlineData(false, true, "0,0,0")]
+    [InlineData(true, false, "0,0,0")]
+    [InlineData(false, false, "0,0,0")]
+    public async Task Either_scroll_bar_switched_off_hides_both_as_the_browser_has_one_switch_for_the_two(bool horizontal, bool vertical, string room)
+    {
+        _server.Serve("wide.html", OverflowingPage);
+        var view = NewView(new Rect(0, 0, 400, 300));
+        view.SetHorizontalScrollBarEnabled(horizontal);
+        view.SetVerticalScrollBarEnabled(vertical);
+        var loaded = view.NextLoadAsync();
+        view.Load(_server.Url("wide.html"));
+        await loaded.Within();
+        Assert.Equal(room, await view.EvaluateAsync(BarRoom).Within());
+        Assert.Equal("400,300", await view.EvaluateAsync("[innerWidth, innerHeight].join()").Within());
+        // The flags read back as asked, whatever the browser could do with them.
+        Assert.Equal((horizontal, vertical), (view.HorizontalScrollBarEnabled, view.VerticalScrollBarEnabled));
+    }
+
+    [Fact]
+    public async Task A_bar_switched_off_on_a_loaded_page_takes_the_page_bars_away_at_once_and_both_on_bring_them_back()
+    {
+        _server.Serve("wide.html", OverflowingPage);
+        var view = await LoadedView("wide.html", new Rect(0, 0, 400, 300));
+        Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
+        await view.EvaluateAsync("scrollTo(500, 700)").Within();
+        view.SetHorizontalScrollBarEnabled(false);
+        await view.IdleAsync().Within();
+        // The page's own bars go at once; a box keeps the bars it has until the next document.
+        Assert.Equal("0,0,15", await view.EvaluateAsync(BarRoom).Within());
+        // What it took leaves no trace on the page.
+        Assert.Equal("500,700,color: #123456", await view.EvaluateAsync("[scrollX, scrollY, document.documentElement.getAttribute('style')].join()").Within());
+        view.SetHorizontalScrollBarEnabled(true);
+        await view.IdleAsync().Within();
+        Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
+        view.SetVerticalScrollBarEnabled(false);
+        var loaded = view.NextLoadAsync();
+        view.Reload();
+        await loaded.Within();
+        Assert.Equal("0,0,0", await view.EvaluateAsync(BarRoom).Within());
+    }
+
     [Theory]
     [InlineData(true, "a.html")]
     [InlineData(false, "b.html")]
