@@ -156,20 +156,29 @@ public sealed class BrowserPage : IAsyncDisposable
     public async Task SetScrollbarsHiddenAsync(bool hidden)
     {
         await Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = hidden }).ConfigureAwait(false);
-        // The browser only asks a scroller about its bars when it makes it: flipping the root's overflow for
-        // one layout makes the page's scroller again. Its style attribute is put back as it was in the same
-        // script run, so no frame shows the flip and the page keeps its scroll position.
-        await EvaluateAsync("""
-            (() => {
-              const root = document.documentElement;
-              if (!root) return;
-              const style = root.getAttribute("style");
-              root.setAttribute("style", (style ?? "") + ";overflow:hidden!important");
-              void root.offsetWidth;
-              if (style === null) root.removeAttribute("style"); else root.setAttribute("style", style);
-              void root.offsetWidth;
-            })()
-            """).ConfigureAwait(false);
+        // The browser only asks a scroller about its bars when it makes it: hiding the root's overflow for one
+        // layout makes the page's scroller again. A sheet of our own does that (the page's own styles and
+        // attributes stay untouched, and its content security policy does not apply to it), gone again in
+        // the same script run, so no frame shows it and the page keeps its scroll position.
+        try
+        {
+            await EvaluateAsync("""
+                (() => {
+                  if (!document.documentElement) return;
+                  const flip = new CSSStyleSheet();
+                  flip.replaceSync(":root { overflow: hidden !important; }");
+                  const sheets = [...document.adoptedStyleSheets];
+                  document.adoptedStyleSheets = [...sheets, flip];
+                  void document.documentElement.offsetWidth;
+                  document.adoptedStyleSheets = sheets;
+                  void document.documentElement.offsetWidth;
+                })()
+                """).ConfigureAwait(false);
+        }
+        catch (DevToolsException)
+        {
+            // A document going away under the script: the switch reaches the next one anyway.
+        }
     }
 
     public Task NavigateAsync(string url) => Send("Page.navigate", new JsonObject { ["url"] = url });

@@ -356,13 +356,21 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         return [.. (reply["targetInfos"] as JsonArray ?? []).Where(t => t?["type"]?.GetValue<string>() == "page").Select(t => t!["targetId"]!.GetValue<string>())];
     }
 
-    /// <summary>A page wider and taller than its window, with a scrolling box of its own.</summary>
-    private const string OverflowingPage = """
-        <!DOCTYPE html><html style="color: #123456"><body style="margin:0">
-        <div id="box" style="width:200px;height:100px;overflow:scroll"><div style="width:900px;height:900px"></div></div>
-        <div style="width:3000px;height:3000px"></div>
-        </body></html>
-        """;
+    /// <summary>
+    /// A page wider and taller than its window, with a scrolling box of its own; its policy allows styles from
+    /// its own server only (no inline styles), and it counts the policy's refusals.
+    /// </summary>
+    private void ServeOverflowingPage()
+    {
+        _server.Serve("wide.css", "text/css",
+            "body { margin: 0 } #box { width: 200px; height: 100px; overflow: scroll } #box div { width: 900px; height: 900px } #big { width: 3000px; height: 3000px }"u8.ToArray());
+        _server.Serve("wide.html", """
+            <!DOCTYPE html><html><head>
+            <meta http-equiv="Content-Security-Policy" content="style-src 'self'"><link rel="stylesheet" href="wide.css">
+            <script>let refused = 0; addEventListener("securitypolicyviolation", () => refused++);</script>
+            </head><body><div id="box"><div></div></div><div id="big"></div></body></html>
+            """);
+    }
 
     /// <summary>
     /// The room scroll bars take: the window's width and height beyond the document's client area, and the box's
@@ -380,7 +388,7 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
     [InlineData(false, false, "0,0,0")]
     public async Task Either_scroll_bar_switched_off_hides_both_as_the_browser_has_one_switch_for_the_two(bool horizontal, bool vertical, string room)
     {
-        _server.Serve("wide.html", OverflowingPage);
+        ServeOverflowingPage();
         var view = NewView(new Rect(0, 0, 400, 300));
         view.SetHorizontalScrollBarEnabled(horizontal);
         view.SetVerticalScrollBarEnabled(vertical);
@@ -396,7 +404,7 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
     [Fact]
     public async Task A_bar_switched_off_on_a_loaded_page_takes_the_page_bars_away_at_once_and_both_on_bring_them_back()
     {
-        _server.Serve("wide.html", OverflowingPage);
+        ServeOverflowingPage();
         var view = await LoadedView("wide.html", new Rect(0, 0, 400, 300));
         Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
         await view.EvaluateAsync("scrollTo(500, 700)").Within();
@@ -404,8 +412,9 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         await view.IdleAsync().Within();
         // The page's own bars go at once; a box keeps the bars it has until the next document.
         Assert.Equal("0,0,15", await view.EvaluateAsync(BarRoom).Within());
-        // What it took leaves no trace on the page.
-        Assert.Equal("500,700,color: #123456", await view.EvaluateAsync("[scrollX, scrollY, document.documentElement.getAttribute('style')].join()").Within());
+        // What it took leaves no trace on the page: not its place, styles or attributes, nor a refusal of its policy.
+        Assert.Equal("500,700,0,0,0", await view.EvaluateAsync(
+            "[scrollX, scrollY, document.documentElement.attributes.length, document.adoptedStyleSheets.length, refused].join()").Within());
         view.SetHorizontalScrollBarEnabled(true);
         await view.IdleAsync().Within();
         Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
