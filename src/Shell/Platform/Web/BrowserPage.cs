@@ -149,7 +149,37 @@ public sealed class BrowserPage : IAsyncDisposable
         ["color"] = new JsonObject { ["r"] = r, ["g"] = g, ["b"] = b, ["a"] = a / 255.0 },
     });
 
-    public Task SetScrollbarsHiddenAsync(bool hidden) => Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = hidden });
+    /// <summary>
+    /// Hides or shows every scroll bar of the documents loaded from now on, and the page's own bars of the
+    /// document shown now; a scrolling box of that document keeps the bars it has until the next document.
+    /// </summary>
+    public async Task SetScrollbarsHiddenAsync(bool hidden)
+    {
+        await Send("Emulation.setScrollbarsHidden", new JsonObject { ["hidden"] = hidden }).ConfigureAwait(false);
+        // The browser only asks a scroller about its bars when it makes it: hiding the root's overflow for one
+        // layout makes the page's scroller again. A sheet of our own does that (the page's own styles and
+        // attributes stay untouched, and its content security policy does not apply to it), gone again in
+        // the same script run, so no frame shows it and the page keeps its scroll position.
+        try
+        {
+            await EvaluateAsync("""
+                (() => {
+                  if (!document.documentElement) return;
+                  const flip = new CSSStyleSheet();
+                  flip.replaceSync(":root { overflow: hidden !important; }");
+                  const sheets = [...document.adoptedStyleSheets];
+                  document.adoptedStyleSheets = [...sheets, flip];
+                  void document.documentElement.offsetWidth;
+                  document.adoptedStyleSheets = sheets;
+                  void document.documentElement.offsetWidth;
+                })()
+                """).ConfigureAwait(false);
+        }
+        catch (DevToolsException)
+        {
+            // A document going away under the script: the switch reaches the next one anyway.
+        }
+    }
 
     public Task NavigateAsync(string url) => Send("Page.navigate", new JsonObject { ["url"] = url });
 

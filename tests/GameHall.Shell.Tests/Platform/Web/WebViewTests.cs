@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
@@ -9,11 +10,12 @@ namespace GameHall.Shell.Tests.Platform.Web;
 public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
 {
     private readonly ShellFixture _fx = new();
+    private readonly BrowserFixture _browser;
     private PageServer _server = null!;
 
     public WebViewTests(BrowserFixture browser)
     {
-        _ = browser;
+        _browser = browser;
         // These views take no cache, so their work is not held back for one.
         WebView.AutoCache = false;
     }
@@ -180,6 +182,247 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         Step();
         Assert.Equal(["click,50,30", "key,q"], got);
         Assert.Equal(1, clicksUnder);
+    }
+
+    [Fact]
+    public async Task A_wheel_turn_over_the_frame_scrolls_the_page_and_one_outside_does_not()
+    {
+        _server.Serve("tall.html", """
+            <html><body style="margin:0"><div style="height:5000px"></div><script>
+            addEventListener("wheel", e => location.href = `gamehall://wheel?dy=${e.deltaY}&x=${e.clientX}&y=${e.clientY}`);
+            </script></body></html>
+            """);
+        var view = await LoadedView("tall.html", new Rect(100, 50, 400, 300));
+        view.Show(duration: 0);
+        Step();
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        var got = new List<string>();
+        view.OnMessageReceived += (_, m) => got.Add(string.Join(",", m.Path, string.Join(",", m.Values)));
+
+        input.MoveTo(40, 400);
+        input.Scroll(0, -1);
+        Step();
+        var queued = view.NextMessageAsync();
+        input.MoveTo(300, 200);
+        Step();
+        input.Scroll(0, -1); // one notch towards the user: the page moves down
+        Step();
+        await queued.Within();
+        Step();
+        Assert.Equal(["wheel,100,200,150"], got);
+        // The browser scrolls by the wheel's own amount, possibly over a few animation frames.
+        Assert.Equal("100", await view.EvaluateAsync(
+            "new Promise(r => { const t = () => scrollY >= 100 ? r(String(scrollY)) : setTimeout(t, 10); t(); })").Within());
+    }
+
+    [Fact]
+    public async Task Moves_with_the_button_down_reach_the_page_as_a_drag_from_the_press_to_the_release()
+    {
+        _server.Serve("drag.html", """
+            <html><body style="margin:0"><div style="width:100vw;height:100vh;touch-action:none"></div><script>
+            let down = "", hover = 0, held = [];
+            addEventListener("pointermove", e => { if (e.buttons & 1) held.push(`${e.clientX}:${e.clientY}`); else hover++; });
+            addEventListener("pointerdown", e => { down = `${e.clientX}:${e.clientY}:${e.buttons}`; });
+            addEventListener("pointerup", e => location.href =
+              `gamehall://drag?down=${down}&hover=${hover}&held=${held.join(";")}&up=${e.clientX}:${e.clientY}:${e.buttons}`);
+            </script></body></html>
+            """);
+        var view = await LoadedView("drag.html", new Rect(100, 50, 400, 300));
+        view.Show(duration: 0);
+        Step();
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        var got = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => got.Add(m);
+
+        input.MoveTo(140, 70);
+        Step();
+        input.MoveTo(150, 80);
+        Step();
+        input.Press();
+        Step();
+        foreach (var (x, y) in new[] { (180, 100), (220, 140), (250, 180) })
+        {
+            input.MoveTo(x, y);
+            Step();
+        }
+        var queued = view.NextMessageAsync();
+        input.Release();
+        Step();
+        await queued.Within();
+        Step();
+        var drag = Assert.Single(got);
+        Assert.Equal("drag", drag.Path);
+        Assert.Equal("50:30:1", drag.Get("down"));
+        Assert.Equal("80:50;120:90;150:130", drag.Get("held"));
+        Assert.Equal("150:130:0", drag.Get("up"));
+        Assert.Equal("2", drag.Get("hover"));
+    }
+
+    [Fact]
+    public async Task Two_views_are_pages_of_one_browser_process_and_closing_one_leaves_the_other_working()
+    {
+        foreach (var name in new[] { "one", "two", "three" })
+        {
+            _server.Serve(name + ".html", $$"""
+                <html><body><script>function hello() { location.href = "gamehall://hello?from={{name}}"; }</script></body></html>
+                """);
+        }
+        var one = await LoadedView("one.html");
+        var pid = WebBrowserHost.Pid;
+        var two = await LoadedView("two.html");
+        Assert.NotNull(pid);
+        Assert.Equal(pid, WebBrowserHost.Pid);
+        Assert.Equal([pid!.Value], BrowserProcesses(_browser.Profile));
+        var connection = (await WebBrowserHost.GetAsync().Within()).Connection;
+        var (oneTarget, twoTarget) = (one.Page!.TargetId, two.Page!.TargetId);
+        Assert.NotEqual(oneTarget, twoTarget);
+        Assert.Contains(oneTarget, await PageTargets(connection));
+        Assert.Contains(twoTarget, await PageTargets(connection));
+
+        // Each page's message reaches its own view only.
+        var got = new List<string>();
+        one.OnMessageReceived += (_, m) => got.Add("one<-" + m.Get("from"));
+        two.OnMessageReceived += (_, m) => got.Add("two<-" + m.Get("from"));
+        foreach (var view in new[] { two, one })
+        {
+            var queued = view.NextMessageAsync();
+            await view.EvaluateAsync("hello()").Within();
+            await queued.Within();
+            Step();
+        }
+        Assert.Equal(["two<-two", "one<-one"], got);
+
+        var closed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Watch(string method, JsonObject p)
+        {
+            if (method == "Target.targetDestroyed" && p["targetId"]?.GetValue<string>() == oneTarget)
+                closed.TrySetResult();
+        }
+        connection.BrowserEvent += Watch;
+        try
+        {
+            await connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = true }).Within();
+            EngineObject.Destroy(one.Node);
+            Step();
+            await closed.Task.Within();
+        }
+        finally
+        {
+            connection.BrowserEvent -= Watch;
+            await connection.SendAsync("Target.setDiscoverTargets", new JsonObject { ["discover"] = false }).Within();
+        }
+        Assert.DoesNotContain(oneTarget, await PageTargets(connection));
+        Assert.Equal(pid, WebBrowserHost.Pid);
+        Assert.Equal([pid.Value], BrowserProcesses(_browser.Profile));
+
+        // The other view still loads, runs script and talks.
+        var loaded = two.NextLoadAsync();
+        two.Load(_server.Url("three.html"));
+        await loaded.Within();
+        var again = two.NextMessageAsync();
+        await two.EvaluateAsync("hello()").Within();
+        await again.Within();
+        Step();
+        Assert.Equal(["two<-two", "one<-one", "two<-three"], got);
+        Assert.Contains(twoTarget, await PageTargets(connection));
+    }
+
+    /// <summary>The browser's own processes on <paramref name="profile"/>: its helpers (renderers, GPU, zygote) carry a "--type".</summary>
+    private static List<int> BrowserProcesses(string profile)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+                continue;
+            string[] args;
+            try
+            {
+                args = File.ReadAllText(dir + "/cmdline").Split('\0');
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            if (args.Contains("--user-data-dir=" + profile) && !args.Any(a => a.StartsWith("--type=", StringComparison.Ordinal)))
+                found.Add(pid);
+        }
+        return found;
+    }
+
+    private static async Task<List<string>> PageTargets(GameHall.Shell.Platform.Web.DevTools.DevToolsConnection connection)
+    {
+        var reply = await connection.SendAsync("Target.getTargets").Within();
+        return [.. (reply["targetInfos"] as JsonArray ?? []).Where(t => t?["type"]?.GetValue<string>() == "page").Select(t => t!["targetId"]!.GetValue<string>())];
+    }
+
+    /// <summary>
+    /// A page wider and taller than its window, with a scrolling box of its own; its policy allows styles from
+    /// its own server only (no inline styles), and it counts the policy's refusals.
+    /// </summary>
+    private void ServeOverflowingPage()
+    {
+        _server.Serve("wide.css", "text/css",
+            "body { margin: 0 } #box { width: 200px; height: 100px; overflow: scroll } #box div { width: 900px; height: 900px } #big { width: 3000px; height: 3000px }"u8.ToArray());
+        _server.Serve("wide.html", """
+            <!DOCTYPE html><html><head>
+            <meta http-equiv="Content-Security-Policy" content="style-src 'self'"><link rel="stylesheet" href="wide.css">
+            <script>let refused = 0; addEventListener("securitypolicyviolation", () => refused++);</script>
+            </head><body><div id="box"><div></div></div><div id="big"></div></body></html>
+            """);
+    }
+
+    /// <summary>
+    /// The room scroll bars take: the window's width and height beyond the document's client area, and the box's
+    /// outer width beyond its client width (a bar takes its room from the layout, so no bar means 0).
+    /// </summary>
+    private const string BarRoom = """
+        [innerWidth - document.documentElement.clientWidth, innerHeight - document.documentElement.clientHeight,
+         (b => b.offsetWidth - b.clientWidth)(document.getElementById("box"))].join()
+        """;
+
+    [Theory]
+    [InlineData(true, true, "15,15,15")]
+    [InlineData(false, true, "0,0,0")]
+    [InlineData(true, false, "0,0,0")]
+    [InlineData(false, false, "0,0,0")]
+    public async Task Either_scroll_bar_switched_off_hides_both_as_the_browser_has_one_switch_for_the_two(bool horizontal, bool vertical, string room)
+    {
+        ServeOverflowingPage();
+        var view = NewView(new Rect(0, 0, 400, 300));
+        view.SetHorizontalScrollBarEnabled(horizontal);
+        view.SetVerticalScrollBarEnabled(vertical);
+        var loaded = view.NextLoadAsync();
+        view.Load(_server.Url("wide.html"));
+        await loaded.Within();
+        Assert.Equal(room, await view.EvaluateAsync(BarRoom).Within());
+        Assert.Equal("400,300", await view.EvaluateAsync("[innerWidth, innerHeight].join()").Within());
+        // The flags read back as asked, whatever the browser could do with them.
+        Assert.Equal((horizontal, vertical), (view.HorizontalScrollBarEnabled, view.VerticalScrollBarEnabled));
+    }
+
+    [Fact]
+    public async Task A_bar_switched_off_on_a_loaded_page_takes_the_page_bars_away_at_once_and_both_on_bring_them_back()
+    {
+        ServeOverflowingPage();
+        var view = await LoadedView("wide.html", new Rect(0, 0, 400, 300));
+        Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
+        await view.EvaluateAsync("scrollTo(500, 700)").Within();
+        view.SetHorizontalScrollBarEnabled(false);
+        await view.IdleAsync().Within();
+        // The page's own bars go at once; a box keeps the bars it has until the next document.
+        Assert.Equal("0,0,15", await view.EvaluateAsync(BarRoom).Within());
+        // What it took leaves no trace on the page: not its place, styles or attributes, nor a refusal of its policy.
+        Assert.Equal("500,700,0,0,0", await view.EvaluateAsync(
+            "[scrollX, scrollY, document.documentElement.attributes.length, document.adoptedStyleSheets.length, refused].join()").Within());
+        view.SetHorizontalScrollBarEnabled(true);
+        await view.IdleAsync().Within();
+        Assert.Equal("15,15,15", await view.EvaluateAsync(BarRoom).Within());
+        view.SetVerticalScrollBarEnabled(false);
+        var loaded = view.NextLoadAsync();
+        view.Reload();
+        await loaded.Within();
+        Assert.Equal("0,0,0", await view.EvaluateAsync(BarRoom).Within());
     }
 
     [Theory]
