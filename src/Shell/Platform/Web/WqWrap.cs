@@ -136,10 +136,14 @@ public static class WqWrap
     /// <summary>The folder of a cache type under the data root; a type that is not a plain name is made into one.</summary>
     public static string Folder(string type)
     {
-        var name = type.Trim();
-        name = name.Length == 0 ? "default" : new string(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').ToArray());
+        var trimmed = type.Trim();
+        var name = trimmed.Length == 0 ? "default" : new string(trimmed.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').ToArray());
         if (name.Trim('.').Length == 0)
             name = "_" + name;
+        // A type that had to be made into a name gets a digest of itself, so two such types ("游戏", "棋牌")
+        // never share a folder and clearing one never clears the other.
+        if (trimmed.Length > 0 && name != trimmed)
+            name += "~" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(trimmed)))[..8];
         return ShellPlatform.PersistentDataPath + "/webcache/" + name;
     }
 

@@ -51,23 +51,37 @@ public sealed class WqWrapTests : IDisposable
     [InlineData("h5", "h5")]
     [InlineData(" h5 ", "h5")]
     [InlineData("x.y-z_1", "x.y-z_1")]
-    [InlineData("a/b", "a_b")]
-    [InlineData("a\\b", "a_b")]
-    [InlineData("a b", "a_b")]
-    [InlineData("../up", ".._up")]
-    [InlineData("../../..", ".._.._..")]
-    [InlineData("/etc", "_etc")]
-    [InlineData(".", "_.")]
-    [InlineData("..", "_..")]
-    [InlineData("...", "_...")]
-    [InlineData("游戏", "__")]
-    [InlineData("a\0b", "a_b")]
+    [InlineData("a/b", "a_b~c14cddc0")]
+    [InlineData("a\\b", "a_b~c62016d0")]
+    [InlineData("a b", "a_b~c8687a08")]
+    [InlineData("../up", ".._up~8c722b8a")]
+    [InlineData("../../..", ".._.._..~297823c2")]
+    [InlineData("/etc", "_etc~2824684d")]
+    [InlineData(".", "_.~cdb4ee2a")]
+    [InlineData("..", "_..~5ec1f7e7")]
+    [InlineData("...", "_...~ab5df625")]
+    [InlineData("游戏", "__~847c5f68")]
+    [InlineData("a\0b", "a_b~59b271ae")]
     public void A_cache_type_becomes_one_safe_folder_right_under_the_cache_root(string type, string folder)
     {
         var path = WqWrap.Folder(type);
         Assert.Equal(CacheRoot + "/" + folder, path);
         // Resolved, it still names a child of the cache root and not the root or anything above it.
         Assert.Equal(Path.GetFullPath(CacheRoot), Path.GetDirectoryName(Path.GetFullPath(path)));
+    }
+
+    [Fact]
+    public void Types_made_into_the_same_name_keep_folders_of_their_own()
+    {
+        string[] types = ["游戏", "棋牌", "a/b", "a b", "a_b"];
+        Assert.Equal(types.Length, types.Select(WqWrap.Folder).Distinct().Count());
+        var kept = Path.Combine(WqWrap.Folder("棋牌"), "kept.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "picture");
+
+        WqWrap.ClearCache("游戏");
+
+        Assert.True(File.Exists(kept));
     }
 
     [Theory]
