@@ -178,7 +178,7 @@ public sealed class RaylibRenderer : IRenderer
             switch (c.Kind)
             {
                 case DrawKind.Rectangle:
-                    Raylib.DrawRectangleRec(ToRect(Viewport.ToScreen(c.Destination)), ToRl(c.Color));
+                    DrawRectangle(c.Destination, c.Color, c.Rotation);
                     break;
                 case DrawKind.Texture when c.Texture is { IsDestroyed: false } texture:
                     DrawTexture(texture, c.Destination, c.Source, c.Color, c.Rotation);
@@ -270,6 +270,19 @@ public sealed class RaylibRenderer : IRenderer
         _frame = Raylib.LoadRenderTexture(width, height);
         _frameWidth = width;
         _frameHeight = height;
+    }
+
+    private void DrawRectangle(Rect destination, EngineColor color, float rotation)
+    {
+        var dst = Viewport.ToScreen(destination);
+        if (rotation == 0)
+        {
+            Raylib.DrawRectangleRec(ToRect(dst), ToRl(color));
+            return;
+        }
+        // As for textures: raylib turns about the origin point it places at the rectangle's corner position.
+        var half = new Vector2(dst.Width / 2, dst.Height / 2);
+        Raylib.DrawRectanglePro(new Rectangle(dst.X + half.X, dst.Y + half.Y, dst.Width, dst.Height), half, rotation, ToRl(color));
     }
 
     private void DrawTexture(GameHall.Engine.Graphics.Texture2D texture, Rect destination, Rect source, EngineColor color, float rotation)

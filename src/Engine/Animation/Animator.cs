@@ -17,7 +17,11 @@ namespace GameHall.Engine.Animation;
 [ScriptVisible("Engine.Animator")]
 public sealed class Animator : Component
 {
-    private const int MaxPassesPerStep = 64;
+    /// <summary>
+    /// The most passes of a looping clip whose events one step fires, the pass the step starts in counted: a
+    /// long stall does not flood the receivers. The passes after those go by without their events.
+    /// </summary>
+    public const int MaxPassesPerStep = 64;
 
     private Dictionary<AnimationClip, ClipTargets> _targets = [];
     private State? _current;
@@ -258,7 +262,7 @@ public sealed class Animator : Component
             return;
         }
         var firstPass = Math.Floor(from / length);
-        var lastPass = Math.Min(Math.Floor(to / length), firstPass + MaxPassesPerStep);
+        var lastPass = Math.Min(Math.Floor(to / length), firstPass + MaxPassesPerStep - 1);
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
             var start = pass * length;

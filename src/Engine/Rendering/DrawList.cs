@@ -44,7 +44,7 @@ public struct DrawCommand
     public float LineSpacing;
     /// <summary>For <see cref="DrawKind.Glyphs"/>: the text's mesh, one quad of six vertices per character.</summary>
     public UI.MeshBuffer? Mesh;
-    /// <summary>For <see cref="DrawKind.Texture"/>: degrees clockwise on screen about the destination's centre.</summary>
+    /// <summary>For <see cref="DrawKind.Texture"/> and <see cref="DrawKind.Rectangle"/>: degrees clockwise on screen about the destination's centre.</summary>
     public float Rotation;
 }
 
@@ -79,6 +79,15 @@ public sealed class DrawList
         c.Color = color;
     }
 
+    /// <summary>A filled rectangle turned by <paramref name="rotation"/> degrees clockwise about the centre of <paramref name="destination"/>.</summary>
+    public void Rectangle(Rect destination, Color color, float rotation)
+    {
+        ref var c = ref Add(DrawKind.Rectangle);
+        c.Destination = destination;
+        c.Color = color;
+        c.Rotation = rotation;
+    }
+
     public void Texture(Texture2D texture, Rect destination, Rect source, Color color)
     {
         ref var c = ref Add(DrawKind.Texture);
@@ -94,6 +103,7 @@ public sealed class DrawList
     {
         ref var c = ref Add(DrawKind.Texture);
         c.Texture = texture;
+        c.TextureVersion = texture.Version;
         c.Destination = destination;
         c.Source = source;
         c.Color = color;

@@ -30,7 +30,7 @@ public sealed class FrameSnapshot
             ref readonly var a = ref commands[i];
             ref readonly var b = ref _commands[i];
             if (a.Kind != b.Kind || a.Destination != b.Destination || a.Source != b.Source || a.Color != b.Color
-                || !ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Font, b.Font) || !ReferenceEquals(a.Mesh, b.Mesh)
+                || a.Rotation != b.Rotation || !ReferenceEquals(a.Texture, b.Texture) || !ReferenceEquals(a.Font, b.Font) || !ReferenceEquals(a.Mesh, b.Mesh)
                 || a.FontSize != b.FontSize || a.Align != b.Align || a.Wrap != b.Wrap || a.LineSpacing != b.LineSpacing
                 || !string.Equals(a.Text, b.Text, StringComparison.Ordinal) || VersionOf(a) != _versions[i])
                 return false;

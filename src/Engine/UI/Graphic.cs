@@ -29,6 +29,25 @@ public abstract class Graphic : Component
     /// <summary>Adds this graphic's drawing for a frame; <paramref name="rect"/> is its canvas-space rectangle.</summary>
     protected internal abstract void Populate(DrawList list, Rect rect, float alpha);
 
+    /// <summary>
+    /// How this graphic's drawing is turned for a frame in which it fills <paramref name="rect"/>; none by default.
+    /// Hit tests undo the same turn before they look at the rectangle.
+    /// </summary>
+    protected internal virtual QuadTurn TurnIn(Rect rect) => QuadTurn.None;
+
+    /// <summary>
+    /// The turn of the node's own rotation about the pivot of <paramref name="rect"/>, for graphics that draw it.
+    /// A turned node's children are laid out and drawn as before: the turn is not passed down.
+    /// </summary>
+    protected QuadTurn OwnTurnIn(Rect rect)
+    {
+        var degrees = QuadTurn.CanvasDegrees(Node.Transform);
+        if (degrees == 0)
+            return QuadTurn.None;
+        var pivot = rectTransform.pivot;
+        return QuadTurn.About(new Vector2(rect.X + rect.Width * pivot.X, rect.Y + rect.Height * pivot.Y), degrees);
+    }
+
     /// <summary>Finer hit test inside the rectangle (transparent pixels, for example).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 point, Rect rect) => true;
 

@@ -22,7 +22,8 @@ public enum FillMethod
 
 /// <summary>
 /// A sprite (or, without one, a plain colour) stretched over the rectangle; nine-slice and fill modes,
-/// and an alpha threshold below which transparent pixels let the pointer through.
+/// and an alpha threshold below which transparent pixels let the pointer through. The node's own turn
+/// (rotation about z) turns the image about its pivot, for drawing and for hit tests.
 /// </summary>
 [ScriptVisible("Engine.Image")]
 public sealed class Image : Graphic
@@ -59,9 +60,11 @@ public sealed class Image : Graphic
         var tint = Tinted(alpha);
         if (tint.a <= 0)
             return;
+        // Every piece (the nine slices, the filled part) turns about the pivot of the whole rectangle.
+        var turn = TurnIn(rect);
         if (_sprite is null || _sprite.texture.IsDestroyed)
         {
-            list.Rectangle(FillRect(rect, new Rect(0, 0, 1, 1), out _), tint);
+            turn.Rectangle(list, FillRect(rect, new Rect(0, 0, 1, 1), out _), tint);
             return;
         }
         var uv = _sprite.Uv;
@@ -70,15 +73,15 @@ public sealed class Image : Graphic
         switch (type)
         {
             case ImageType.Sliced when _sprite.Border != Vector4.Zero:
-                DrawSliced(list, rect, tint);
+                DrawSliced(list, rect, tint, turn);
                 break;
             case ImageType.Filled:
                 var dest = FillRect(rect, uv, out var src);
                 if (dest.Width > 0 && dest.Height > 0)
-                    list.Texture(_sprite.texture, dest, src, tint);
+                    turn.Texture(list, _sprite.texture, dest, src, tint);
                 break;
             default:
-                list.Texture(_sprite.texture, rect, uv, tint);
+                turn.Texture(list, _sprite.texture, rect, uv, tint);
                 break;
         }
     }
@@ -121,7 +124,7 @@ public sealed class Image : Graphic
         return new Rect(rect.X, rect.Bottom - h, rect.Width, h);
     }
 
-    private void DrawSliced(DrawList list, Rect rect, Color tint)
+    private void DrawSliced(DrawList list, Rect rect, Color tint, QuadTurn turn)
     {
         var s = _sprite!;
         var tex = s.texture;
@@ -143,10 +146,12 @@ public sealed class Image : Graphic
                     continue;
                 var src = new Rect(px[col] / tex.width, py[row] / tex.height,
                     (px[col + 1] - px[col]) / tex.width, (py[row + 1] - py[row]) / tex.height);
-                list.Texture(tex, dest, src, tint);
+                turn.Texture(list, tex, dest, src, tint);
             }
         }
     }
+
+    protected internal override QuadTurn TurnIn(Rect rect) => OwnTurnIn(rect);
 
     public override bool IsRaycastLocationValid(Vector2 point, Rect rect)
     {
@@ -165,7 +170,10 @@ public sealed class Image : Graphic
     }
 }
 
-/// <summary>A texture (or a render target) over the rectangle, showing the part given by <see cref="uvRect"/>.</summary>
+/// <summary>
+/// A texture (or a render target) over the rectangle, showing the part given by <see cref="uvRect"/>; turned
+/// about its pivot by the node's own turn, as an <see cref="Image"/> is.
+/// </summary>
 [ScriptVisible("Engine.RawImage")]
 public sealed class RawImage : Graphic
 {
@@ -176,14 +184,17 @@ public sealed class RawImage : Graphic
     /// <value>Normalised source rectangle, (0, 0, 1, 1) by default.</value>
     [ScriptVisible] public Rect uvRect { get; set; } = new(0, 0, 1, 1);
 
+    protected internal override QuadTurn TurnIn(Rect rect) => OwnTurnIn(rect);
+
     protected internal override void Populate(DrawList list, Rect rect, float alpha)
     {
         var tint = Tinted(alpha);
         if (tint.a <= 0)
             return;
+        var turn = TurnIn(rect);
         if (_texture is null || _texture.IsDestroyed)
-            list.Rectangle(rect, tint);
+            turn.Rectangle(list, rect, tint);
         else
-            list.Texture(_texture.PixelSource, rect, uvRect, tint);
+            turn.Texture(list, _texture.PixelSource, rect, uvRect, tint);
     }
 }

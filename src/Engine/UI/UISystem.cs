@@ -196,7 +196,7 @@ public sealed class UISystem
     {
         if (_hitCount == _hits.Length)
             Array.Resize(ref _hits, _hits.Length * 2);
-        _hits[_hitCount++] = new HitEntry(graphic, rect, clip, rayIndex);
+        _hits[_hitCount++] = new HitEntry(graphic, rect, clip, rayIndex, graphic.TurnIn(rect));
     }
 
     /// <summary>
@@ -220,7 +220,9 @@ public sealed class UISystem
             var g = hit.Graphic;
             if (g.IsDestroyed || !g.isActiveAndEnabled || !g.raycastTarget)
                 continue;
-            if (!hit.Rect.Contains(p) || !hit.Clip.Contains(p) || !g.IsRaycastLocationValid(p, hit.Rect))
+            // A turned graphic is hit where its unturned rectangle is once the turn is undone; masks clip upright.
+            var local = hit.Turn.Unturn(p);
+            if (!hit.Rect.Contains(local) || !hit.Clip.Contains(p) || !g.IsRaycastLocationValid(local, hit.Rect))
                 continue;
             mapped = p;
             return g.Node;
@@ -234,11 +236,12 @@ public sealed class UISystem
         for (var i = _hitCount - 1; i >= 0; i--)
         {
             ref var hit = ref _hits[i];
-            if (!hit.Graphic.IsDestroyed && hit.Rect.Contains(position) && hit.Clip.Contains(position)
-                && hit.Graphic.IsRaycastLocationValid(position, hit.Rect))
+            var local = hit.Turn.Unturn(position);
+            if (!hit.Graphic.IsDestroyed && hit.Rect.Contains(local) && hit.Clip.Contains(position)
+                && hit.Graphic.IsRaycastLocationValid(local, hit.Rect))
                 into.Add(hit.Graphic.Node);
         }
     }
 
-    private readonly record struct HitEntry(Graphic Graphic, Rect Rect, Rect Clip, int RaycasterIndex);
+    private readonly record struct HitEntry(Graphic Graphic, Rect Rect, Rect Clip, int RaycasterIndex, QuadTurn Turn);
 }

@@ -103,6 +103,28 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void One_long_step_fires_the_events_of_at_most_the_capped_number_of_passes()
+    {
+        // A tenth of a second looping, one event per pass: a ten-second stall covers a hundred passes.
+        var clip = Clip("blink", loop: true, 0.1f, new AnimationEvent(0.05f, "Ping"), new AnimationEvent(0.1f, "Hit", "end"));
+        var (root, animator, log) = Rig(clip);
+        animator.PlayClip(clip);
+        animator.Advance(0.07f); // into the first pass, past its ping: that pass still counts
+        log.Calls.Clear();
+
+        animator.Advance(10);
+        Assert.Equal(Animator.MaxPassesPerStep - 1, log.Calls.Count(c => c == "Ping"));
+        Assert.Equal(Animator.MaxPassesPerStep, log.Calls.Count(c => c == "Hit:end"));
+        Assert.Equal("Hit:end", log.Calls[0]);
+        // The skipped passes cost nothing but their events: the clip poses and goes on from the step's end.
+        Assert.Equal(10.07f / 0.1f, animator.normalizedTime, 2);
+        Assert.Equal(0.07f / 0.1f * 10, ArmX(root), 1);
+        log.Calls.Clear();
+        animator.Advance(0.1f);
+        Assert.Equal(["Hit:end", "Ping"], log.Calls);
+    }
+
+    [Fact]
     public void A_receiver_that_stops_the_animator_ends_the_frame_s_events()
     {
         var clip = Clip("c", loop: true, 1, new AnimationEvent(0.1f, "Ping"), new AnimationEvent(0.2f, "Stopper"), new AnimationEvent(0.3f, "Ping"));

@@ -11,11 +11,11 @@ public sealed class FrameSnapshotTests
     private readonly Texture2D _texture = new(2, 2);
     private readonly MeshBuffer _mesh = new();
 
-    private DrawList Frame(string text = "hi", float x = 10)
+    private DrawList Frame(string text = "hi", float x = 10, float turn = 0, float panelTurn = 0)
     {
         var list = new DrawList();
-        list.Rectangle(new Rect(0, 0, 100, 100), Color.White);
-        list.Texture(_texture, new Rect(x, 0, 50, 50), new Rect(0, 0, 1, 1), Color.White);
+        list.Rectangle(new Rect(0, 0, 100, 100), Color.White, panelTurn);
+        list.Texture(_texture, new Rect(x, 0, 50, 50), new Rect(0, 0, 1, 1), Color.White, turn);
         list.Text(text, new Rect(0, 60, 200, 30), null, 20, Color.White);
         list.Glyphs(_mesh, new Rect(0, 100, 200, 30), null, 20, Color.White);
         return list;
@@ -52,5 +52,24 @@ public sealed class FrameSnapshotTests
         Assert.True(snapshot.Matches(Frame(), 1));
         snapshot.Invalidate();
         Assert.False(snapshot.Matches(Frame(), 1));
+    }
+
+    [Fact]
+    public void AQuadTurnedInPlace_IsDrawnAgain()
+    {
+        var snapshot = new FrameSnapshot();
+        snapshot.Record(Frame(turn: 10), 1);
+        Assert.True(snapshot.Matches(Frame(turn: 10), 1));
+        Assert.False(snapshot.Matches(Frame(turn: 11), 1));
+        Assert.False(snapshot.Matches(Frame(turn: 10, panelTurn: 5), 1));
+    }
+
+    [Fact]
+    public void ATurnedTexture_CarriesItsVersion()
+    {
+        _texture.Apply();
+        var list = new DrawList();
+        list.Texture(_texture, new Rect(0, 0, 10, 10), new Rect(0, 0, 1, 1), Color.White, 45);
+        Assert.Equal(_texture.Version, list.Commands[0].TextureVersion);
     }
 }

@@ -87,6 +87,12 @@ public sealed class RigGraphic : Graphic
         var tint = Tinted(alpha);
         // The node's own scale (which canvases apply to its rectangle) scales the rig with it, so clips can pulse it.
         var scale = Node.Transform.localScale;
-        RigDrawing.Draw(list, player.Pose, origin, new Vector2(rigScale * scale.X, 0), new Vector2(0, -rigScale * scale.Y), tint);
+        // The node's own turn turns the rig's axes about the pivot, its origin.
+        var turn = OwnTurnIn(rect);
+        var xAxis = turn.Turn(origin + new Vector2(rigScale * scale.X, 0)) - origin;
+        var yAxis = turn.Turn(origin + new Vector2(0, -rigScale * scale.Y)) - origin;
+        RigDrawing.Draw(list, player.Pose, origin, xAxis, yAxis, tint);
     }
+
+    protected internal override QuadTurn TurnIn(Rect rect) => OwnTurnIn(rect);
 }

@@ -17,7 +17,10 @@ public sealed class AnimationEventLuaTests : IDisposable
             local Class = {}
             Class.__index = Class
             function Class:OnLuaAnimCb(param) calls[#calls + 1] = "cb:" .. self.name .. ":" .. param end
-            function Class:OnLuaAnimCbEx(caller, param) calls[#calls + 1] = "ex:" .. self.name .. ":" .. caller.name .. ":" .. param end
+            function Class:OnLuaAnimCbEx(caller, param)
+                calls[#calls + 1] = "ex:" .. self.name .. ":" .. caller.name .. ":" .. param
+                lastCaller = caller
+            end
             function NewMonoLuaObj(name, node) return setmetatable({ name = name }, Class) end
             """);
     }
@@ -51,5 +54,38 @@ public sealed class AnimationEventLuaTests : IDisposable
         _host.Fx.Step(3);
 
         Assert.Equal(["cb:owner:lift", "ex:owner:coin:land", "cb:owner:late", "cb:owner:lift", "ex:owner:coin:land", "cb:owner:late", "cb:owner:lift"], Calls());
+    }
+
+    [Fact]
+    public void The_caller_a_script_configures_reaches_the_table_through_a_playing_animator()
+    {
+        var owner = new Node("owner");
+        owner.AddComponent<AppFacadeWrapper>().appFacade = _host.Hall;
+        owner.AddComponent<LuaBehaviour>();
+        var coin = new Node("coin", owner);
+        var relay = coin.AddComponent<AnimLuaCb>();
+        var animator = coin.AddComponent<Animator>();
+        animator.playAutomatically = false;
+        var clip = new AnimationClip("sparkle", [], [], 30, loop: true, length: 0.5f);
+        clip.Events.Add(new AnimationEvent(0.2f, "OnLuaAnimCbEx", "spark"));
+        animator.clips = [clip];
+        var target = new Node("target");
+        var other = new Node("other");
+        var lua = _host.Lua.State!;
+        lua.SetGlobal("relay", relay);
+        lua.SetGlobal("animator", animator);
+        lua.SetGlobal("target", target);
+        lua.SetGlobal("other", other);
+
+        // Set before the relay's start moment, the caller survives it (only a missing one defaults to the node).
+        lua.DoString("relay.caller = target; assert(animator:Play('sparkle'))");
+        _host.Fx.Step(10); // 1/3 s: past the event at 0.2
+        Assert.Same(target, relay.caller);
+        Assert.Same(target, _host.Eval("lastCaller"));
+
+        lua.DoString("relay.caller = other");
+        _host.Fx.Step(15); // to 5/6 s: the second pass's event at 0.7
+        Assert.Same(other, _host.Eval("lastCaller"));
+        Assert.Equal(["ex:owner:target:spark", "ex:owner:other:spark"], Calls());
     }
 }
