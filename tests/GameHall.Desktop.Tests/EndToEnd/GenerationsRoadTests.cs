@@ -69,10 +69,10 @@ public sealed class GenerationsRoadTests
         }
     }
 
-    private static string ContentDir => Path.Combine(DemoInstallation.RepoRoot, "content");
+    internal static string ContentDir => Path.Combine(DemoInstallation.RepoRoot, "content");
 
     /// <summary>Runs the app once with the given input-script steps; returns the lines of its log file.</summary>
-    private static async Task<string[]> RunAsync(DemoInstallation demo, string name, params string[] steps)
+    internal static async Task<string[]> RunAsync(DemoInstallation demo, string name, params string[] steps)
     {
         var script = Path.Combine(demo.Work, name + ".script");
         File.WriteAllLines(script, ["timeout 90", .. steps, "quit"]);
