@@ -20,6 +20,9 @@ public sealed record BuildOptions(string ContentDir, string OutputDir)
     /// <summary>Lets a pack set with dependency cycles through (to exercise the cycle check); refused by default.</summary>
     public bool AllowCycles { get; init; }
 
+    /// <summary>Ships scripts that do not compile (a version broken on purpose, to exercise the client's fall-back); refused by default.</summary>
+    public bool AllowScriptErrors { get; init; }
+
     /// <summary>Receives one line per step, for progress output on long runs.</summary>
     public Action<string>? Progress { get; init; }
 
@@ -129,7 +132,7 @@ public sealed class PackBuilder(BuildOptions options)
         if (Directory.Exists(scripts))
         {
             Report($"  scripts {scriptPack}");
-            WritePack(Path.Combine(dir, scriptPack), ScriptPack(scriptPack, scripts, sharedScripts));
+            WritePack(Path.Combine(dir, scriptPack), ScriptPack(scriptPack, scripts, sharedScripts, options.AllowScriptErrors));
             manifestPacks.Add(new(scriptPack, []));
             written++;
         }
@@ -157,7 +160,7 @@ public sealed class PackBuilder(BuildOptions options)
     /// The shared scripts and the facade's own under the script loader's entry names. Two files with the same
     /// entry are refused, a facade's file against a shared one included: every facade runs the one shared copy.
     /// </summary>
-    private static PackWriter ScriptPack(string packName, string scripts, string? sharedScripts)
+    private static PackWriter ScriptPack(string packName, string scripts, string? sharedScripts, bool allowErrors)
     {
         var writer = new PackWriter(packName);
         var sources = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -177,7 +180,8 @@ public sealed class PackBuilder(BuildOptions options)
                 writer.AddText(entry, source);
             }
         }
-        ScriptCompileCheck.Require(compiled);
+        if (!allowErrors)
+            ScriptCompileCheck.Require(compiled);
         return writer;
     }
 

@@ -15,7 +15,10 @@ public static class BrokenVersion
     /// <summary>Builds the broken version of <paramref name="facade"/> under <paramref name="workDir"/>; returns its served directory.</summary>
     public static string Build(string contentDir, string facade, string workDir) => Build(contentDir, facade, workDir, Break);
 
-    /// <summary>Builds a version of <paramref name="facade"/> whose main script is <paramref name="edit"/> of the content's.</summary>
+    /// <summary>
+    /// Builds a version of <paramref name="facade"/> whose main script is <paramref name="edit"/> of the
+    /// content's; an edit that leaves it unable to compile is built as it is.
+    /// </summary>
     public static string Build(string contentDir, string facade, string workDir, Func<string, string> edit)
     {
         var content = Path.Combine(workDir, "content");
@@ -25,7 +28,7 @@ public static class BrokenVersion
             throw new ArgumentException($"the content has no {facade}/{MainScript}");
         File.WriteAllText(main, edit(File.ReadAllText(main)));
         var build = Path.Combine(workDir, "build");
-        new PackBuilder(new BuildOptions(content, build)).Build();
+        new PackBuilder(new BuildOptions(content, build) { AllowScriptErrors = true }).Build();
         return Path.Combine(build, PackBuilder.ServerDir, PackBuilder.PlatformDir, facade);
     }
 

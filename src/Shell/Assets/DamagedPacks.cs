@@ -27,11 +27,16 @@ public static class DamagedPacks
     public static void AllowRepair() => _hallRepairTried = false;
 
     /// <summary>
-    /// Called when <paramref name="packName"/> (relative to the facade's directory) fails to open. False when
-    /// the local manifest does not list it: nothing vouched for it, so nothing is repaired.
+    /// Called when <paramref name="packName"/> (relative to the facade's directory) fails to open. A generation
+    /// on trial falls back instead. False when the local manifest does not list it: nothing vouched for it, so
+    /// nothing is repaired.
     /// </summary>
     public static bool Report(AppFacade facade, string packName, string reason)
     {
+        // A pack of a new generation that does not open (or that the version left out, listed or not) came from
+        // the server that way: its previous generation boots.
+        if (GameHall.Shell.Update.Generations.CheckedBoot.Failed(facade, string.Format("pack {0} does not open ({1})", packName, reason)))
+            return true;
         var manifest = facade.DataPath + FileManifest.ManifestName;
         if (!File.Exists(manifest))
             return false;
@@ -39,9 +44,6 @@ public static class DamagedPacks
         var listed = entries.Keys.FirstOrDefault(k => string.Equals(k, packName, StringComparison.OrdinalIgnoreCase));
         if (listed is null)
             return false;
-        // A pack of a new generation that does not open came from the server that way: its previous generation boots.
-        if (GameHall.Shell.Update.Generations.CheckedBoot.Failed(facade, string.Format("pack {0} does not open ({1})", listed, reason)))
-            return true;
 
         entries.Remove(listed);
         AtomicFile.WriteAllText(manifest, string.Concat(entries.Values.Select(e => FileManifest.getFileItemStr(e) + "\n")));

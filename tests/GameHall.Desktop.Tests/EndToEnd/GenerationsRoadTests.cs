@@ -1,4 +1,5 @@
 using GameHall.Shell.Update;
+using GameHall.Shell.Update.Generations;
 using GameHall.UpdateServer;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
@@ -6,7 +7,9 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// <summary>
 /// The checked boot in the real app against the development update server: a pushed version whose "Main"
 /// raises is switched in, fails, and the previous generation boots in the same start; the broken manifest is
-/// not taken again; a fixed version is taken. A game falls back the same way and the hall hears of it.
+/// not taken again; a fixed version is taken. Two starts killed while a new version is on trial make the
+/// third fall back. A game falls back the same way, the hall hears of it, its broken manifest is not taken
+/// again and its fixed version is.
 /// </summary>
 public sealed class GenerationsRoadTests
 {
@@ -62,6 +65,20 @@ public sealed class GenerationsRoadTests
             // The hall's update listener logs every event 26 payload it gets: stage 3, code 3 is the fall-back.
             Assert.Contains(log, l => l.Contains("hall: update dice21 3 3", StringComparison.Ordinal));
             Assert.Equal(good, LiveFiles(demo, "dice21"));
+
+            // The same manifest again: the update takes nothing, ends as a finished one, and the game plays its good files.
+            var again = await RunAsync(demo, "refused", [.. playDice, "wait-log dice21: Main"]);
+            Assert.Contains(again, l => l.Contains("server manifest ", StringComparison.Ordinal) && l.Contains(" of dice21 failed its boot before: not taken again", StringComparison.Ordinal));
+            Assert.Contains(again, l => l.Contains("hall: update dice21 5 dice21", StringComparison.Ordinal));
+            Assert.DoesNotContain(again, l => l.Contains("of dice21 switched in", StringComparison.Ordinal));
+            Assert.Equal(good, LiveFiles(demo, "dice21"));
+
+            demo.Updates.Overlay.Set("Android/dice21", BrokenVersion.Build(ContentDir, "dice21", Path.Combine(versions, "fixed"),
+                static main => main.Replace("function Main()", "function Main()\n    Shell.Log(\"dice21: fixed version\")", StringComparison.Ordinal)));
+            var fixedRun = await RunAsync(demo, "fixed", [.. playDice, "wait-log dice21: fixed version", "wait-log of dice21 booted"]);
+            Assert.Contains(fixedRun, l => l.Contains("of dice21 switched in", StringComparison.Ordinal));
+            Assert.NotEqual(good, LiveFiles(demo, "dice21"));
+            Assert.Single(Directory.GetDirectories(Path.Combine(demo.DataRoot, "dice21.generations")));
         }
         finally
         {
@@ -69,10 +86,53 @@ public sealed class GenerationsRoadTests
         }
     }
 
-    private static string ContentDir => Path.Combine(DemoInstallation.RepoRoot, "content");
+    [Fact]
+    public async Task TwoStartsKilledWhileTheNewVersionIsOnTrial_TheThirdFallsBack_AndTheLobbyShows()
+    {
+        await using var demo = await DemoInstallation.CreateAsync();
+        var versions = Directory.CreateTempSubdirectory("versions").FullName;
+        try
+        {
+            await RunAsync(demo, "first", "wait-log hall: Main", "wait 1");
+            var good = LiveFiles(demo, "demohall");
+            // A Main that takes three seconds before it returns: a window, before the boot criterion, for the kills.
+            var slow = BrokenVersion.Build(ContentDir, "demohall", Path.Combine(versions, "slow"), static main => main.Replace("function Main()",
+                "function Main()\n    local started = os.clock()\n    while os.clock() - started < 3 do end", StringComparison.Ordinal));
+            demo.Updates.Overlay.Set("Android/demohall", slow);
+            var served = FileManifest.Md5Hex(File.ReadAllBytes(Path.Combine(slow, FileManifest.ManifestName)));
+            var store = GenerationStore.For(Path.Combine(demo.DataRoot, "demohall") + "/");
+
+            for (var boots = 1; boots <= CheckedBoot.UnfinishedBootLimit; boots++)
+            {
+                var app = AppProcess.Start("--headless", "--data-root", demo.DataRoot, "--content", demo.Installation, "--exit-after-seconds", "150");
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!(store.LiveVersion == served && store.TrialBoots == boots))
+                {
+                    Assert.False(app.Process.HasExited, "start " + boots + " ended before its boot began:\n" + app.Tail(40));
+                    Assert.True(clock.Elapsed < Limit, "start " + boots + " never began the boot of the new version:\n" + app.Tail(40));
+                    await Task.Delay(2);
+                }
+                app.Process.Kill(entireProcessTree: true);
+                await app.Process.WaitForExitAsync();
+                Assert.True(store.OnTrial);
+            }
+
+            var third = await RunAsync(demo, "third", "wait-log failed its boot", "mark", "wait-log hall: Main", "wait-log hall: update dice21 6");
+            Assert.Contains(third, l => l.Contains("of demohall (version " + served + ") failed its boot: its boot began 2 times and never reached the boot criterion", StringComparison.Ordinal));
+            Assert.Contains(third, l => l.Contains("not taken again", StringComparison.Ordinal));
+            Assert.Equal(good, LiveFiles(demo, "demohall"));
+            Assert.False(store.OnTrial);
+        }
+        finally
+        {
+            Directory.Delete(versions, true);
+        }
+    }
+
+    internal static string ContentDir => Path.Combine(DemoInstallation.RepoRoot, "content");
 
     /// <summary>Runs the app once with the given input-script steps; returns the lines of its log file.</summary>
-    private static async Task<string[]> RunAsync(DemoInstallation demo, string name, params string[] steps)
+    internal static async Task<string[]> RunAsync(DemoInstallation demo, string name, params string[] steps)
     {
         var script = Path.Combine(demo.Work, name + ".script");
         File.WriteAllLines(script, ["timeout 90", .. steps, "quit"]);

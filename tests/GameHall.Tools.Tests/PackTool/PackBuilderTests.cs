@@ -291,6 +291,18 @@ public sealed class PackBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_that_do_not_compile_are_shipped_when_allowed()
+    {
+        Sample().Script("myplat", "Game/Broken.lua", "local x = = 2");
+        var output = Path.Combine(_work, "out");
+        new PackBuilder(new BuildOptions(Content, output) { AllowScriptErrors = true }).Build();
+
+        var problems = BuildVerifier.Verify(output, ShellKeys.Defaults);
+
+        Assert.Contains(problems, p => p.Contains("Broken.lua", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Cycles_pass_when_allowed()
     {
         Sample().Pack("myplat", "p1", "p2").Pack("myplat", "p2", "p1");

@@ -9,7 +9,8 @@ namespace GameHall.Shell.Update.Generations;
 
 /// <summary>
 /// The boot check of a facade's new generation. A generation switched in by an update is on trial until
-/// its facade's "Main" has returned without error and <see cref="CriterionFrames"/> frames have run after it;
+/// its facade's "Main" has returned without error and <see cref="CriterionFrames"/> frames have run after it
+/// with none of its packs still opening;
 /// then it counts as good and the previous generation is removed. A trial generation whose scripts fail to
 /// load or whose "Main" raises is replaced by the previous one at once (the same files fail the same way);
 /// one whose boot began twice without reaching the criterion (the process died or was killed) is replaced at
@@ -17,8 +18,11 @@ namespace GameHall.Shell.Update.Generations;
 /// </summary>
 public static class CheckedBoot
 {
-    /// <summary>Frames after "Main" returned that make a boot good.</summary>
+    /// <summary>Frames after "Main" returned, with none of the facade's packs still opening, that make a boot good.</summary>
     public const int CriterionFrames = 3;
+
+    /// <summary>Frames of packs still opening after which the boot counts as good all the same (10 s at 30 frames a second).</summary>
+    public const int PackWaitFrames = 300;
 
     /// <summary>Boots begun without reaching the criterion that make the next start fall back.</summary>
     public const int UnfinishedBootLimit = 2;

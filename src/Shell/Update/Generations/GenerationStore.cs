@@ -25,21 +25,30 @@ public sealed class GenerationStore
     private const string TrashSuffix = ".trash";
     private const string LinkTemp = "link~";
 
-    private GenerationStore(string facadeDir, bool enabled)
+    private readonly Func<string, string, bool> _hardLink;
+
+    private GenerationStore(string facadeDir, bool enabled, Func<string, string, bool> hardLink)
     {
         FacadeDir = facadeDir;
         StoreDir = facadeDir + StoreSuffix;
         Enabled = enabled;
+        _hardLink = hardLink;
     }
 
     /// <summary>The store of the facade directory <paramref name="dataPath"/> (a facade's DataPath, ending in "/").</summary>
-    public static GenerationStore For(string dataPath)
+    public static GenerationStore For(string dataPath) => For(dataPath, FileLinks.TryHardLink);
+
+    /// <summary>
+    /// The store with its own way of sharing a file into staging (<paramref name="hardLink"/>: false when it
+    /// cannot, and the file is copied), for file systems this machine does not have.
+    /// </summary>
+    internal static GenerationStore For(string dataPath, Func<string, string, bool> hardLink)
     {
         var dir = dataPath.TrimEnd('/', '\\');
         // Only a named folder below the data root ("root/name/"): a facade without a name would make the data
         // root itself a generation. Symbolic links replaced in one step need a POSIX file system.
         var enabled = dataPath.Length - dir.Length == 1 && Path.GetFileName(dir).Length > 0 && !OperatingSystem.IsWindows();
-        return new GenerationStore(dir, enabled);
+        return new GenerationStore(dir, enabled, hardLink);
     }
 
     /// <summary>False where generations are not kept: the directory is then updated in place, as before.</summary>
@@ -370,7 +379,7 @@ public sealed class GenerationStore
                 continue;
             var to = Path.Combine(part, rel);
             // The manifest and its digest are appended to and rewritten by the run: never shared.
-            if (rel is FileManifest.ManifestName or FileManifest.DigestName || !FileLinks.TryHardLink(file, to))
+            if (rel is FileManifest.ManifestName or FileManifest.DigestName || !_hardLink(file, to))
                 File.Copy(file, to, overwrite: true);
         }
         Directory.Move(part, StagingDir);

@@ -72,4 +72,42 @@ public sealed class CheckedBootTests : IDisposable
         Assert.Single(store.Generations());
         Assert.False(CheckedBoot.Failed(hall, "too late"));
     }
+
+    [Fact]
+    public void TheCriterion_WaitsForThePacksStillOpening_SoAPackThatFailsFindsTheGenerationOnTrial()
+    {
+        var hall = AppFacade.GetApp(FaceType.ePlat);
+        var store = SwitchedHall(hall);
+        hall.AddManager<ResourceManager>(ManagerName.Resource);
+        var packs = hall.GetManager<ResourceManager>(ManagerName.Resource)!;
+        CheckedBoot.Booting(hall);
+        // The lobby's pack was asked for by "Main" and opens after it returned.
+        packs.m_LoadingAssetBundles["lobby_plat.tezra3d"] = true;
+
+        CheckedBoot.MainReturned(hall, new GameHall.Engine.Scene.Node("facade"));
+        _fx.Step(CheckedBoot.CriterionFrames * 5);
+        Assert.True(store.OnTrial);
+        packs.m_LoadingAssetBundles.Clear();
+        _fx.Step(CheckedBoot.CriterionFrames + 1);
+
+        Assert.False(store.OnTrial);
+    }
+
+    [Fact]
+    public void TheCriterion_IsMetAllTheSame_WhenPacksNeverStopOpening()
+    {
+        var hall = AppFacade.GetApp(FaceType.ePlat);
+        var store = SwitchedHall(hall);
+        hall.AddManager<ResourceManager>(ManagerName.Resource);
+        var packs = hall.GetManager<ResourceManager>(ManagerName.Resource)!;
+        CheckedBoot.Booting(hall);
+        packs.m_LoadingAssetBundles["stream.tezra3d"] = true;
+
+        CheckedBoot.MainReturned(hall, new GameHall.Engine.Scene.Node("facade"));
+        _fx.Step(CheckedBoot.PackWaitFrames - 2);
+        Assert.True(store.OnTrial);
+        _fx.Step(CheckedBoot.CriterionFrames + 2);
+
+        Assert.False(store.OnTrial);
+    }
 }

@@ -87,6 +87,49 @@ public sealed class GenerationStoreTests : IDisposable
     }
 
     [Fact]
+    public void WithoutHardLinks_StagingCopiesTheFiles_AndTheSwitchStillWorks()
+    {
+        WriteVersion(Hall, ("lua/main.lua", "v1"), ("pack.bin", "art"));
+        var noLinks = GenerationStore.For(Hall + "/", static (_, _) => false);
+
+        var target = noLinks.Stage(ManifestOf(("lua/main.lua", "v2"), ("pack.bin", "art")));
+
+        Assert.Equal(noLinks.StagingDir + "/", target);
+        Assert.Equal("art", File.ReadAllText(Path.Combine(target, "pack.bin")));
+        Assert.NotEqual(FileLinks.Inode(Path.Combine(Hall, "pack.bin")), FileLinks.Inode(Path.Combine(target, "pack.bin")));
+        // A copy of its own: written through in place, the live generation's file stays as it was.
+        File.AppendAllText(Path.Combine(target, "pack.bin"), "!");
+        Assert.Equal("art", Read("pack.bin"));
+        FinishRun(noLinks.StagingDir, ("lua/main.lua", "v2"), ("pack.bin", "art"));
+
+        noLinks.Commit();
+
+        Assert.Equal("v2", Read("lua/main.lua"));
+        Assert.Equal("art", Read("pack.bin"));
+        Assert.Equal(["g1", "g2"], noLinks.Generations());
+        // The unchanged file is held twice now.
+        Assert.True(noLinks.ExtraBytes() >= Encoding.UTF8.GetByteCount("v1") + Encoding.UTF8.GetByteCount("art"));
+        Assert.Equal("g1", noLinks.FallBack("raised")!.Live);
+        Assert.Equal("v1", Read("lua/main.lua"));
+    }
+
+    [Fact]
+    public void APartialDownloadInTheLiveFolder_ComesIntoStaging_OtherTemporaryFilesStayBehind()
+    {
+        WriteVersion(Hall, ("pack.bin", "art"));
+        // Left by a repair run in the live folder that was cut off: its verified blocks are worth keeping.
+        File.WriteAllText(Path.Combine(Hall, "big.bin" + SafeFileWriter.TempSuffix), "first blocks");
+        File.WriteAllText(Path.Combine(Hall, FileManifest.ManifestName + ".tmp4242"), "left by a kill");
+
+        var target = Store.Stage(ManifestOf(("pack.bin", "art"), ("big.bin", "first blocks and the rest")));
+
+        var partial = Path.Combine(target, "big.bin" + SafeFileWriter.TempSuffix);
+        Assert.Equal("first blocks", File.ReadAllText(partial));
+        Assert.Equal(FileLinks.Inode(Path.Combine(Hall, "big.bin" + SafeFileWriter.TempSuffix)), FileLinks.Inode(partial));
+        Assert.False(File.Exists(Path.Combine(target, FileManifest.ManifestName + ".tmp4242")));
+    }
+
+    [Fact]
     public void ServerManifestEqualToTheLiveOne_IsUpdatedInPlace_WithoutStaging()
     {
         var v1 = WriteVersion(Hall, ("a.txt", "a"));
