@@ -76,8 +76,13 @@ public static class CheckedBoot
         if (facade.InstType == FaceType.ePlat)
         {
             // Booting again needs the boot component that booted the hall (tools and tests may run without it).
+            // Without it the fall-back still stands for the next start; the failure is shown, and the caller is
+            // told it was handled, so nothing goes on to repair files in the generation that is live again.
             if (Node.Find(AppStart.NodeName)?.GetComponent<AppStart>() is null)
-                return false;
+            {
+                GameHall.Shell.Script.ScriptErrorScreen.Show(facade, reason);
+                return true;
+            }
             GameEngine.Current.Post(Util.Restart);
         }
         else

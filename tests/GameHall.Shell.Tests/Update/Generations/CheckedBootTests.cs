@@ -74,6 +74,21 @@ public sealed class CheckedBootTests : IDisposable
     }
 
     [Fact]
+    public void APackOfATrialGeneration_FallsBack_AndLeavesTheGoodGenerationsFilesAlone_EvenWithoutABootComponent()
+    {
+        var hall = AppFacade.GetApp(FaceType.ePlat);
+        SwitchedHall(hall);
+        CheckedBoot.Booting(hall);
+
+        // "f" is listed in both generations: the report must not drop it from the generation now live again.
+        Assert.True(GameHall.Shell.Assets.DamagedPacks.Report(hall, "f", "bad header"));
+
+        Assert.Equal("1", File.ReadAllText(hall.DataPath + "f"));
+        Assert.Contains("f|", File.ReadAllText(hall.DataPath + FileManifest.ManifestName), StringComparison.Ordinal);
+        Assert.NotNull(GameHall.Shell.Script.ScriptErrorScreen.Current(FaceType.ePlat));
+    }
+
+    [Fact]
     public void TheCriterion_WaitsForThePacksStillOpening_SoAPackThatFailsFindsTheGenerationOnTrial()
     {
         var hall = AppFacade.GetApp(FaceType.ePlat);
