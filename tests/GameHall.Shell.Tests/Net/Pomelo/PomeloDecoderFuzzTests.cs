@@ -6,6 +6,7 @@ using GameHall.Engine.Logging;
 using GameHall.Shell.Net;
 using GameHall.Shell.Net.Pomelo;
 using LuaFramework;
+using static GameHall.Shell.Tests.Net.Pomelo.PomeloRawServer;
 
 namespace GameHall.Shell.Tests.Net.Pomelo;
 
@@ -363,17 +364,6 @@ public sealed class PomeloDecoderFuzzTests : IDisposable
         return [.. bytes];
     }
 
-    private static async Task AnswerHandshake(Socket server, string reply = "{\"code\":200,\"sys\":{\"dict\":{\"p.q\":7}}}", bool acknowledged = true)
-    {
-        var header = await RawPeer.ReadExactly(server, 4);
-        Assert.Equal(PomeloPackage.Handshake, header[0]);
-        var hello = Encoding.UTF8.GetString(await RawPeer.ReadExactly(server, PomeloPackage.ReadLength(header)));
-        Assert.Contains("\"version\":\"0.3.0\"", hello, StringComparison.Ordinal);
-        server.Send(Package(PomeloPackage.Handshake, Encoding.UTF8.GetBytes(reply)));
-        if (acknowledged)
-            Assert.Equal(new byte[] { PomeloPackage.HandshakeAck, 0, 0, 0 }, await RawPeer.ReadExactly(server, 4));
-    }
-
     // Zero to three good packages first: a response nobody waits for, a push, a heartbeat.
     private static IEnumerable<byte> Valid(Random rng)
     {
@@ -429,10 +419,6 @@ public sealed class PomeloDecoderFuzzTests : IDisposable
         rng.NextBytes(bytes);
         return bytes;
     }
-
-    private static byte[] Header(byte type, int length) => [type, (byte)(length >> 16), (byte)(length >> 8), (byte)length];
-
-    private static byte[] Package(byte type, byte[] body) => [.. Header(type, body.Length), .. body];
 
     private static async Task SendInPieces(Socket server, byte[] stream, Random rng)
     {
