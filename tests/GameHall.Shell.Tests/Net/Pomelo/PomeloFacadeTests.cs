@@ -214,6 +214,80 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
     }
 
     [Fact]
+    public async Task APushTheOldConnectionHandsOverAfterTheReconnect_NeverReachesScripts()
+    {
+        using var peer = new RawPeer();
+        Facade.Connect("127.0.0.1", peer.Port);
+        using var old = await peer.AcceptAsync();
+        await PomeloRawServer.AnswerHandshake(old);
+        await f.PumpUntil(() => Facade.IsConnected());
+        Facade.On(OnPush);
+
+        // The old connection's socket thread stops inside its first push until the scripts have connected anew.
+        var inFirstPush = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var reconnected = new ManualResetEventSlim();
+        var signal = PomeloFacade.MessageQueued;
+        var first = 0;
+        PomeloFacade.MessageQueued = () =>
+        {
+            signal?.Invoke();
+            if (Interlocked.Exchange(ref first, 1) == 0)
+            {
+                inFirstPush.TrySetResult();
+                reconnected.Wait(PomeloProbe.Patience);
+            }
+        };
+        // Both in one send, so they come in one receive: the second reaches the old client's listener after its end.
+        old.Send([.. LatePush(1), .. LatePush(2)]);
+        await inFirstPush.Task.WaitAsync(PomeloProbe.Patience);
+        var id = Facade.Connect("127.0.0.1", pinus.Port);
+        Facade.On(OnPush);
+        reconnected.Set();
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == id));
+
+        await Ask(PushMe, "{\"count\":1}");
+        await Ask(Echo, "{}");
+        var heard = Assert.Single(seen, m => m.EvtId == OnPush);
+        Assert.Equal(1, (int)JsonNode.Parse(heard.Result)!["seq"]!);
+        Assert.DoesNotContain(seen, m => m.Result.Contains("late", StringComparison.Ordinal));
+    }
+
+    private static byte[] LatePush(int n) =>
+        PomeloRawServer.Package(PomeloPackage.Data, [0x06, 6, .. "onPush"u8, .. System.Text.Encoding.UTF8.GetBytes("{\"late\":" + n + "}")]);
+
+    [Fact]
+    public async Task AReconnectFromAHandler_DropsTheOldConnectionsMessagesLeftInThatFrame()
+    {
+        await Connect();
+        var queued = 0;
+        var signal = PomeloFacade.MessageQueued;
+        PomeloFacade.MessageQueued = () =>
+        {
+            Interlocked.Increment(ref queued);
+            signal?.Invoke();
+        };
+        var ids = Enumerable.Range(0, 3).Select(i => Facade.Request(Echo, "{\"i\":" + i + "}")).ToList();
+        // One frame sends them; the next delivers the three answers together.
+        f.Step();
+        await NetFixture.WaitFor(() => Volatile.Read(ref queued) >= 3);
+        var id = -1;
+        EventHandler_mgr reconnect = _ =>
+        {
+            if (id < 0)
+                id = Facade.Connect("127.0.0.1", pinus.Port);
+        };
+        EventManager.Inst.Register(Echo, reconnect);
+        f.Step();
+        EventManager.Inst.UnRegister(Echo, reconnect);
+
+        Assert.Equal([ids[0]], seen.Where(m => m.EvtId == Echo).Select(m => m.ReqId));
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == id));
+        // The new connection numbers its requests from 1 again.
+        seen.RemoveAll(m => m.EvtId == Echo);
+        Assert.Equal("{\"again\":1}", await Ask(Echo, "{\"again\":1}"));
+    }
+
+    [Fact]
     public async Task Scripts_DriveTheChannel_AndABadMsgIsALuaError()
     {
         using var lua = new LuaState();
