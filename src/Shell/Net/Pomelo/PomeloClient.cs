@@ -639,10 +639,13 @@ public sealed class PomeloClient : IDisposable
     {
         string? route;
         Action<string>? listener;
+        Span<char> chars = stackalloc char[PomeloMessage.MaxRouteBytes];
+        scoped ReadOnlySpan<char> name;
         if (head.RouteCode >= 0)
         {
             if (!_codeToRoute.TryGetValue((ushort)head.RouteCode, out route))
                 return Refuse($"push with the unknown route code {head.RouteCode}");
+            name = route;
             lock (_lock)
                 _listeners.TryGetValue(route, out listener);
         }
@@ -651,17 +654,16 @@ public sealed class PomeloClient : IDisposable
             var routeBytes = message.Slice(head.RouteStart, head.RouteLength);
             if (!Utf8.IsValid(routeBytes))
                 return Refuse("a push route that is not UTF-8");
-            Span<char> chars = stackalloc char[PomeloMessage.MaxRouteBytes];
-            var n = Encoding.UTF8.GetChars(routeBytes, chars);
+            name = chars[..Encoding.UTF8.GetChars(routeBytes, chars)];
             lock (_lock)
-                _listenersBySpan.TryGetValue(chars[..n], out route, out listener);
+                _listenersBySpan.TryGetValue(name, out route, out listener);
         }
         if (listener is null || route is null)
         {
-            // Nobody listens; the body is still checked, so bad input ends the connection either way.
-            if (route is not null && _serverProtos.Has(route))
-                return true;
-            ValidateJson(body);
+            // Nobody listens; the body is still checked (by its schema, if the route has one), so bad input
+            // ends the connection either way.
+            if (!_serverProtos.TryCheck(name, body))
+                ValidateJson(body);
             return true;
         }
         var pushText = BodyText(route, body);

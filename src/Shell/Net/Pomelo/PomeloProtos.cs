@@ -56,12 +56,29 @@ public sealed class PomeloProtos
         return output.WrittenSpan.ToArray();
     }
 
-    /// <summary>Decodes a body of the route into JSON text; a malformed body throws <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Decodes a body of the route into JSON text; a malformed body throws <see cref="FormatException"/>. A
+    /// float or double that JSON cannot carry (NaN, an infinity) becomes null, as the servers' own JSON
+    /// writer makes it.
+    /// </summary>
     public string Decode(string route, ReadOnlySpan<byte> body)
     {
         var schema = _routes[route];
         var reader = new ProtoReader(body);
-        return schema.Decode(ref reader, 0).ToJsonString();
+        return schema.Decode(ref reader, 0, build: true)!.ToJsonString();
+    }
+
+    /// <summary>
+    /// Checks a body of the route as <see cref="Decode"/> reads it, without making its text; false when the
+    /// route has no schema. A malformed body throws <see cref="FormatException"/>.
+    /// </summary>
+    public bool TryCheck(ReadOnlySpan<char> route, ReadOnlySpan<byte> body)
+    {
+        if (!_routes.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(route, out var schema))
+            return false;
+        var reader = new ProtoReader(body);
+        schema.Decode(ref reader, 0, build: false);
+        return true;
     }
 
     private enum Kind
@@ -275,12 +292,13 @@ public sealed class PomeloProtos
             }
         }
 
-        public JsonObject Decode(ref ProtoReader reader, int depth)
+        // Reads a whole message; with build false it only checks it and returns null, allocating nothing.
+        public JsonObject? Decode(ref ProtoReader reader, int depth, bool build)
         {
             // A schema may nest a message in itself; the body, not the schema, would then set the depth.
             if (depth > MaxDepth)
                 throw new FormatException("messages nested deeper than 64");
-            var result = new JsonObject();
+            var result = build ? new JsonObject() : null;
             while (!reader.End)
             {
                 var key = reader.Varint();
@@ -295,10 +313,13 @@ public sealed class PomeloProtos
                     throw new FormatException($"field \"{field.Name}\" has wire type {wire}");
                 if (!field.Repeated)
                 {
-                    result[field.Name] = ReadValue(field, ref reader, depth);
+                    var value = ReadValue(field, ref reader, depth, build);
+                    if (result is not null)
+                        result[field.Name] = value;
                     continue;
                 }
-                if (result[field.Name] is not JsonArray list)
+                JsonArray? list = null;
+                if (result is not null && (list = result[field.Name] as JsonArray) is null)
                     result[field.Name] = list = [];
                 if (field.Packed)
                 {
@@ -307,47 +328,57 @@ public sealed class PomeloProtos
                     {
                         if (reader.End)
                             throw new FormatException("truncated repeated field");
-                        list.Add(ReadValue(field, ref reader, depth));
+                        var item = ReadValue(field, ref reader, depth, build);
+                        list?.Add(item);
                     }
                 }
                 else
                 {
-                    list.Add(ReadValue(field, ref reader, depth));
+                    var item = ReadValue(field, ref reader, depth, build);
+                    list?.Add(item);
                 }
             }
             return result;
         }
 
-        private JsonNode? ReadValue(ProtoField field, ref ProtoReader reader, int depth)
+        private JsonNode? ReadValue(ProtoField field, ref ProtoReader reader, int depth, bool build)
         {
             switch (field.Kind)
             {
                 case Kind.UInt32:
-                    return JsonValue.Create((uint)reader.Varint());
+                    var u = (uint)reader.Varint();
+                    return build ? JsonValue.Create(u) : null;
                 case Kind.ZigZag32:
                     var z = (uint)reader.Varint();
-                    return JsonValue.Create((int)(z >> 1) ^ -(int)(z & 1));
+                    return build ? JsonValue.Create((int)(z >> 1) ^ -(int)(z & 1)) : null;
                 case Kind.UInt64:
-                    return JsonValue.Create(reader.Varint());
+                    var u64 = reader.Varint();
+                    return build ? JsonValue.Create(u64) : null;
                 case Kind.ZigZag64:
                     var z64 = reader.Varint();
-                    return JsonValue.Create((long)(z64 >> 1) ^ -(long)(z64 & 1));
+                    return build ? JsonValue.Create((long)(z64 >> 1) ^ -(long)(z64 & 1)) : null;
                 case Kind.Bool:
-                    return JsonValue.Create(reader.Varint() != 0);
+                    var b = reader.Varint() != 0;
+                    return build ? JsonValue.Create(b) : null;
                 case Kind.Float:
-                    return JsonValue.Create((double)BinaryPrimitives.ReadSingleLittleEndian(reader.Bytes(4)));
+                    var f = BinaryPrimitives.ReadSingleLittleEndian(reader.Bytes(4));
+                    return build ? Number(f) : null;
                 case Kind.Double:
-                    return JsonValue.Create(BinaryPrimitives.ReadDoubleLittleEndian(reader.Bytes(8)));
+                    var d = BinaryPrimitives.ReadDoubleLittleEndian(reader.Bytes(8));
+                    return build ? Number(d) : null;
                 case Kind.String:
                     var text = reader.Bytes(reader.Length());
                     if (!Utf8.IsValid(text))
                         throw new FormatException($"field \"{field.Name}\" is not UTF-8");
-                    return JsonValue.Create(Encoding.UTF8.GetString(text));
+                    return build ? JsonValue.Create(Encoding.UTF8.GetString(text)) : null;
                 default:
                     var inner = new ProtoReader(reader.Bytes(reader.Length()));
-                    return MessageOf(field).Decode(ref inner, depth + 1);
+                    return MessageOf(field).Decode(ref inner, depth + 1, build);
             }
         }
+
+        // JSON has no NaN or infinities; written as they are, the text could not be made at all.
+        private static JsonValue? Number(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
     }
 
     private static void WriteKey(IBufferWriter<byte> output, int tag, int wire) => WriteVarint(output, ((ulong)(uint)tag << 3) | (uint)wire);

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using GameHall.Lua;
 using GameHall.Shell.Net;
 using GameHall.Shell.Net.Pomelo;
+using GameHall.TestSupport;
 using LuaFramework;
 
 namespace GameHall.Shell.Tests.Net.Pomelo;
@@ -211,6 +213,158 @@ public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
         f.Step(3);
         Assert.Equal(before, seen.Count);
         Assert.DoesNotContain(seen, m => m.EvtId == Echo);
+    }
+
+    [Fact]
+    public async Task APushTheOldConnectionHandsOverAfterTheReconnect_NeverReachesScripts()
+    {
+        using var peer = new RawPeer();
+        Facade.Connect("127.0.0.1", peer.Port);
+        using var old = await peer.AcceptAsync();
+        await PomeloRawServer.AnswerHandshake(old);
+        await f.PumpUntil(() => Facade.IsConnected());
+        Facade.On(OnPush);
+
+        // The old connection's socket thread stops inside its first push until the scripts have connected anew.
+        var inFirstPush = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var reconnected = new ManualResetEventSlim();
+        var signal = PomeloFacade.MessageQueued;
+        var first = 0;
+        PomeloFacade.MessageQueued = () =>
+        {
+            signal?.Invoke();
+            if (Interlocked.Exchange(ref first, 1) == 0)
+            {
+                inFirstPush.TrySetResult();
+                reconnected.Wait(PomeloProbe.Patience);
+            }
+        };
+        // Both in one send, so they come in one receive: the second reaches the old client's listener after its end.
+        old.Send([.. LatePush(1), .. LatePush(2)]);
+        await inFirstPush.Task.WaitAsync(PomeloProbe.Patience);
+        var id = Facade.Connect("127.0.0.1", pinus.Port);
+        Facade.On(OnPush);
+        reconnected.Set();
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == id));
+
+        await Ask(PushMe, "{\"count\":1}");
+        await Ask(Echo, "{}");
+        var heard = Assert.Single(seen, m => m.EvtId == OnPush);
+        Assert.Equal(1, (int)JsonNode.Parse(heard.Result)!["seq"]!);
+        Assert.DoesNotContain(seen, m => m.Result.Contains("late", StringComparison.Ordinal));
+    }
+
+    private static byte[] LatePush(int n) =>
+        PomeloRawServer.Package(PomeloPackage.Data, [0x06, 6, .. "onPush"u8, .. System.Text.Encoding.UTF8.GetBytes("{\"late\":" + n + "}")]);
+
+    [Fact]
+    public async Task AReconnectFromAHandler_DropsTheOldConnectionsMessagesLeftInThatFrame()
+    {
+        await Connect();
+        var queued = 0;
+        var signal = PomeloFacade.MessageQueued;
+        PomeloFacade.MessageQueued = () =>
+        {
+            Interlocked.Increment(ref queued);
+            signal?.Invoke();
+        };
+        var ids = Enumerable.Range(0, 3).Select(i => Facade.Request(Echo, "{\"i\":" + i + "}")).ToList();
+        // One frame sends them; the next delivers the three answers together.
+        f.Step();
+        await NetFixture.WaitFor(() => Volatile.Read(ref queued) >= 3);
+        var id = -1;
+        EventHandler_mgr reconnect = _ =>
+        {
+            if (id < 0)
+                id = Facade.Connect("127.0.0.1", pinus.Port);
+        };
+        EventManager.Inst.Register(Echo, reconnect);
+        f.Step();
+        EventManager.Inst.UnRegister(Echo, reconnect);
+
+        Assert.Equal([ids[0]], seen.Where(m => m.EvtId == Echo).Select(m => m.ReqId));
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == id));
+        // The new connection numbers its requests from 1 again.
+        seen.RemoveAll(m => m.EvtId == Echo);
+        Assert.Equal("{\"again\":1}", await Ask(Echo, "{\"again\":1}"));
+    }
+
+    [Fact]
+    public async Task AfterTheServerRestarts_ConnectReachesItAgain()
+    {
+        var server = await PinusServer.StartAsync();
+        var port = server.ClientPort;
+        var first = Facade.Connect("127.0.0.1", port);
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == first));
+        Assert.Equal("{\"before\":1}", await Ask(Echo, "{\"before\":1}"));
+
+        await server.DisposeAsync();
+        // A server that goes away with a heartbeat unread resets the connection (5) rather than closing it (3).
+        await f.PumpUntil(() => States.Skip(2).Any());
+        Assert.Contains(States.Last(), new[] { "{\"state\":3}", "{\"state\":5}" });
+        // The loss is only reported: the flag stays, and a request on the ended connection is never answered.
+        Assert.True(Facade.IsConnected());
+        Assert.True(Facade.Request(Echo, "{\"lost\":1}") > 0);
+
+        // While the server is down a connect is refused.
+        Facade.Connect("127.0.0.1", port);
+        await f.PumpUntil(() => States.Count() == 5);
+        Assert.Equal(["{\"state\":1}", "{\"state\":5}"], States.Skip(3));
+        Assert.False(Facade.IsConnected());
+
+        await using var again = await PinusServer.StartAsync(clientPort: port);
+        var third = Facade.Connect("127.0.0.1", port);
+        await f.PumpUntil(() => seen.Any(m => m.EvtId == 2 && m.ReqId == third));
+        seen.RemoveAll(m => m.EvtId == Echo);
+        Assert.Equal("{\"back\":1}", await Ask(Echo, "{\"back\":1}"));
+        Assert.Equal([first, third], seen.Where(m => m.EvtId == 2).Select(m => m.ReqId));
+        Assert.Equal((0, 2), (first, third));
+        Assert.Equal(["{\"state\":1}", "{\"state\":2}"], States.Skip(5));
+        Assert.True(Facade.IsConnected());
+    }
+
+    [Fact]
+    public async Task AThousandRequestsOfAScript_InFlightTogether_EachReachItsOwnLuaCallback()
+    {
+        using var lua = new LuaState();
+        lua.Bind(typeof(PomeloFacade));
+        lua.Bind(typeof(EventManager));
+        lua.DoString("""
+            local p = PomeloFacade.Inst
+            p:RegEvent(310, "connector.entryHandler.echo")
+            callbacks, ids, order, answered, wrong = {}, {}, {}, 0, 0
+            EventManager.Inst:Register(310, function(args)
+              local cb = callbacks[args[2]]
+              callbacks[args[2]] = nil
+              if cb then cb(args[3]) else wrong = wrong + 1 end
+            end)
+            function ask(seq)
+              local id = p:Request(310, '{"seq":' .. seq .. ',"text":"第' .. seq .. '"}')
+              callbacks[id] = function(body)
+                if tonumber(string.match(body, '"seq":(%d+)')) ~= seq or not string.find(body, '第' .. seq .. '"', 1, true) then
+                  wrong = wrong + 1
+                end
+                answered = answered + 1
+                order[answered] = id
+              end
+              return id
+            end
+            """);
+        await Connect();
+
+        // All asked in one frame, so all go out in its one send and are in flight together.
+        lua.DoString("for seq = 1, 1000 do ids[seq] = ask(seq) end");
+        await f.PumpUntil(() => Convert.ToInt32(lua.DoString("return answered")[0], CultureInfo.InvariantCulture) == 1000);
+
+        var result = lua.DoString("""
+            local same = #order == #ids
+            for i = 1, #ids do same = same and order[i] == ids[i] and ids[i] == i end
+            return wrong, same, next(callbacks) == nil
+            """);
+        Assert.Equal(0, Convert.ToInt32(result[0], CultureInfo.InvariantCulture));
+        Assert.Equal(true, result[1]);
+        Assert.Equal(true, result[2]);
+        EventManager.Inst.Clear();
     }
 
     [Fact]
