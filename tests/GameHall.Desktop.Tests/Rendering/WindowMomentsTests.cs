@@ -58,9 +58,12 @@ public sealed class WindowMomentsTests
         fx.Step(2);
         var restored = Moments(lua);
 
-        // Each moment passes only the table.
-        Assert.Equal(["pause0", "focus0"], minimised);
-        Assert.Equal(["pause0", "focus0", "pause0", "focus0"], restored);
+        // Each moment passes only the table. The window manager may take the focus a frame before the window
+        // reads as minimised (or give it back a frame after it reads as restored), so within each change the
+        // two moments may come in either order; each comes exactly once.
+        Assert.Equal(["focus0", "pause0"], minimised.Order());
+        Assert.Equal(["focus0", "pause0"], restored.Skip(minimised.Count).Order());
+        Assert.Equal(4, restored.Count);
         Assert.True(soundPaused);
         Assert.False(fx.Engine.Audio.Paused);
         AppFacade.ResetRegistry();
