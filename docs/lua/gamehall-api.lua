@@ -161,8 +161,8 @@ Cryptography = {}
 ---@return string
 function Cryptography.Encrypt(input) end
 
----@param input string
----@return string
+---@param input string?
+---@return string?
 function Cryptography.Decrypt(input) end
 
 ---@class DynLoadManager : Engine.Component

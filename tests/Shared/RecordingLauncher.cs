@@ -16,13 +16,22 @@ internal sealed class RecordingLauncher : IProcessLauncher
     /// <summary>When set, every start throws it, as a missing or broken handler.</summary>
     public Exception? Failure { get; set; }
 
+    /// <summary>
+    /// Programs that are recorded and also really started, for a test of a harmless local tool (the clipboard's
+    /// under a virtual screen); they count as installed when the search path has them.
+    /// </summary>
+    public HashSet<string> PassedThrough { get; } = [];
+
     public void Start(string program, IReadOnlyList<string> arguments, Action<int>? exited = null)
     {
         if (Failure is not null)
             throw Failure;
         Started.Add((program, [.. arguments]));
         Exits.Add(exited);
+        if (PassedThrough.Contains(program))
+            new SystemProcessLauncher().Start(program, arguments, exited);
     }
 
-    public bool IsAvailable(string program) => Available.Contains(program);
+    public bool IsAvailable(string program) =>
+        Available.Contains(program) || (PassedThrough.Contains(program) && new SystemProcessLauncher().IsAvailable(program));
 }

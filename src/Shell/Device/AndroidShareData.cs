@@ -34,7 +34,9 @@ public sealed class AndroidShareData
     {
         try
         {
-            return Cryptography.Decrypt(androidJavaObject.LoadShared(PackName, FileName, Cryptography.Encrypt(key), ""));
+            var stored = androidJavaObject.LoadShared(PackName, FileName, Cryptography.Encrypt(key), "");
+            // Nothing stored is no damage: only a value that does not decipher is worth a warning.
+            return stored.Length == 0 ? null : Cryptography.Decrypt(stored);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

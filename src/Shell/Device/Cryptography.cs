@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using GameHall.Engine;
+using GameHall.Engine.Logging;
 using GameHall.Shell.Core.Keys;
 
 namespace GameHall.Shell.Device;
@@ -32,13 +33,38 @@ public static class Cryptography
         return Convert.ToBase64String(des.EncryptCbc(Encoding.UTF8.GetBytes(input), pwd2, PaddingMode.PKCS7));
     }
 
-    /// <summary>The text enciphered by <see cref="Encrypt"/>; raises on text that is not Base64 or not enciphered under this pair.</summary>
+    /// <summary>
+    /// The text enciphered by <see cref="Encrypt"/>; null, with a warning, when the text is not Base64 or not
+    /// enciphered under this pair. The warning leaves the text out: it may be a secret of the caller's.
+    /// </summary>
     [ScriptVisible]
-    public static string Decrypt(string input)
+    public static string? Decrypt(string? input)
     {
-        using var des = Cipher();
-        var plain = des.DecryptCbc(Convert.FromBase64String(input), pwd2, PaddingMode.PKCS7);
-        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain);
+        if (input is null)
+        {
+            Log.Warning("Cryptography.Decrypt: no text; answered nil");
+            return null;
+        }
+        try
+        {
+            using var des = Cipher();
+            var plain = des.DecryptCbc(Convert.FromBase64String(input), pwd2, PaddingMode.PKCS7);
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain);
+        }
+        catch (FormatException)
+        {
+            Log.Warning($"Cryptography.Decrypt: a text of {input.Length} characters is not Base64; answered nil");
+        }
+        catch (CryptographicException)
+        {
+            Log.Warning($"Cryptography.Decrypt: a text of {input.Length} characters is not enciphered under this pair; answered nil");
+        }
+        catch (DecoderFallbackException)
+        {
+            // Its message would quote the deciphered bytes.
+            Log.Warning($"Cryptography.Decrypt: a text of {input.Length} characters does not decipher to UTF-8 under this pair; answered nil");
+        }
+        return null;
     }
 
     /// <summary>Reads the pair again at the next use (another keys file; tests).</summary>

@@ -19,7 +19,10 @@ public sealed class AppProcess
     /// <summary>Peak resident memory of the process in kilobytes, as last read from the system.</summary>
     public long PeakResidentKb { get; private set; }
 
-    public static AppProcess Start(params string[] args)
+    public static AppProcess Start(params string[] args) => StartWith(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start"/>, with <paramref name="environment"/> set in the app's environment (and its children's).</summary>
+    public static AppProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -27,6 +30,8 @@ public sealed class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
         info.ArgumentList.Add(DemoInstallation.AppPath);
         foreach (var a in args)
             info.ArgumentList.Add(a);

@@ -52,6 +52,29 @@ public sealed class AndroidSdkMbTests : IDisposable
         Assert.Null(SdkInterface.Inst);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 33)]
+    public void ABridgeFailingAtCreation_LogsAnEngineError_AndTheComponentKeepsWhatItRead(bool levelFails, int level)
+    {
+        var failure = new InvalidOperationException("the bridge lost its activity");
+        if (levelFails)
+            _bridge.SdkIntFailure = failure;
+        else
+            _bridge.PackageNameFailure = failure;
+
+        var sdk = NewSdk();
+
+        Assert.Contains(_log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains("the bridge lost its activity", StringComparison.Ordinal));
+        Assert.Same(sdk, SdkInterface.Inst);
+        Assert.Equal(level, sdk.SdkLevel);
+        // The level is read before the package name, so neither case has a name.
+        Assert.Equal("", sdk.PackageName);
+        // The rest of the device still answers.
+        Assert.Equal("356938035643809", sdk.GetIMEI());
+        Assert.True(sdk.ShowToast("还在"));
+    }
+
     [Fact]
     public void ARefusingDevice_GivesTheFailureAnswers()
     {

@@ -75,6 +75,17 @@ public sealed class AndroidShareDataTests : IDisposable
     }
 
     [Fact]
+    public void AnAbsentValue_ReadsAsNullQuietly_ADamagedOneWithTheCiphersWarning()
+    {
+        var data = new AndroidShareData("com.example.hall", "shared");
+        Assert.Null(data.GetString("never set"));
+        Assert.DoesNotContain(_log.Entries, e => e.Kind == LogKind.Warning);
+        _device.Store.Save("com.example.hall", "shared", Cryptography.Encrypt("k"), "%%%");
+        Assert.Null(data.GetString("k"));
+        Assert.Contains(_log.Entries, e => e.Kind == LogKind.Warning && e.Message.StartsWith("Cryptography.Decrypt: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ValuesWrittenUnderOtherKeys_CannotBeRead()
     {
         new AndroidShareData("com.example.hall", "shared").SetString("k", "v");

@@ -1,11 +1,13 @@
 using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
+using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Lua;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
 using GameHall.Shell.Platform.Desktop;
+using GameHall.Shell.Tests.Core;
 using GameHall.TestSupport;
 using LuaFramework;
 using VextaPlatform;
@@ -18,6 +20,7 @@ public sealed class DeviceLuaTests : IDisposable
     private readonly ShellFixture _fx = new();
     private readonly LuaState _lua = new();
     private readonly RecordingLauncher _launcher = new();
+    private readonly LogCapture _log = new();
 
     public DeviceLuaTests()
     {
@@ -30,6 +33,7 @@ public sealed class DeviceLuaTests : IDisposable
 
     public void Dispose()
     {
+        _log.Dispose();
         _lua.Dispose();
         _fx.Dispose();
     }
@@ -48,6 +52,43 @@ public sealed class DeviceLuaTests : IDisposable
             return c, back, bad, ok, Cryptography.Decrypt(s), #Cryptography.Encrypt("")
             """);
         Assert.Equal(["HfV1rUMHPrOwW+w4bEMkoA==", "你好，世界", "", false, "值", 12.0], r);
+    }
+
+    [Fact]
+    public void Cryptography_Decrypt_OfTextItDidNotMake_AnswersNil_AndWarnsWithoutTheText()
+    {
+        const string NotBase64 = "不是 Base64 !!";
+        const string FiveBytes = "AAECAwQ=";
+        var foreign = EncipherUnderAnotherPair("另一个版本的秘密");
+        _lua.SetGlobal("foreign", foreign);
+        var r = Run($$"""
+            local answers = {}
+            for i, text in ipairs({ "{{NotBase64}}", "{{FiveBytes}}", foreign, "" }) do
+                local ok, value = pcall(Cryptography.Decrypt, text)
+                answers[i] = tostring(ok) .. " " .. tostring(value)
+            end
+            local ok, value = pcall(Cryptography.Decrypt, nil)
+            answers[5] = tostring(ok) .. " " .. tostring(value)
+            answers[6] = Cryptography.Decrypt(Cryptography.Encrypt("值"))
+            return unpack(answers)
+            """);
+        Assert.Equal(["true nil", "true nil", "true nil", "true nil", "true nil", "值"], r);
+        var warnings = _log.Entries.Where(e => e.Kind == LogKind.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(5, warnings.Count(w => w.StartsWith("Cryptography.Decrypt: ", StringComparison.Ordinal)));
+        foreach (var secret in (string[])[NotBase64, FiveBytes, foreign, "另一个"])
+            Assert.DoesNotContain(warnings, w => w.Contains(secret, StringComparison.Ordinal));
+    }
+
+    /// <summary>What another build, with its own keys file, stores for <paramref name="text"/>.</summary>
+    private static string EncipherUnderAnotherPair(string text)
+    {
+#pragma warning disable CA5351 // The stored format is DES.
+        using var des = System.Security.Cryptography.DES.Create();
+#pragma warning restore CA5351
+        des.Key = [1, 35, 69, 103, 137, 171, 205, 239];
+        var iv = new byte[8];
+        Assert.NotEqual(Cryptography.pwd1, des.Key);
+        return Convert.ToBase64String(des.EncryptCbc(System.Text.Encoding.UTF8.GetBytes(text), iv, System.Security.Cryptography.PaddingMode.PKCS7));
     }
 
     [Fact]

@@ -14,9 +14,23 @@ public sealed partial class RecordingAndroidBridge : IAndroidBridge
     /// <summary>When set, every call throws it, as a device that refuses.</summary>
     public Exception? Failure { get; set; }
 
-    public int SdkInt { get; set; } = 30;
+    /// <summary>When set, reading <see cref="SdkInt"/> throws it, as a bridge that cannot reach the build information.</summary>
+    public Exception? SdkIntFailure { get; set; }
 
-    public string PackageName { get; set; } = "com.example.hall";
+    /// <summary>When set, reading <see cref="PackageName"/> throws it, as a bridge that cannot reach the context.</summary>
+    public Exception? PackageNameFailure { get; set; }
+
+    public int SdkInt
+    {
+        get => SdkIntFailure is null ? field : throw SdkIntFailure;
+        set;
+    } = 30;
+
+    public string PackageName
+    {
+        get => PackageNameFailure is null ? field : throw PackageNameFailure;
+        set;
+    } = "com.example.hall";
 
     public string Imei { get; set; } = "356938035643809";
 

@@ -38,7 +38,11 @@ function Share.PicturePath()
     return LuaFramework.Util.GetDataRootPath() .. "share/hall.png"
 end
 
--- Takes a screenshot at the end of this frame and hands it to the device on the next one.
+-- How many frames the share waits for its screenshot before handing it over anyway (the device then reports
+-- the missing picture as a failed share).
+local SCREENSHOT_FRAMES = 10
+
+-- Takes a screenshot at the end of this frame and hands it to the device once it is written.
 function Share.Shoot()
     if busy then
         return
@@ -53,7 +57,14 @@ function Share.Shoot()
     end
     Engine.ScreenCapture.CaptureScreenshot(path)
     coroutine.start(function()
-        coroutine.step(1)
+        -- A click runs before the scripts' frame step, so one step can still be this frame, before the picture
+        -- is written at its end: wait for the file itself.
+        for _ = 1, SCREENSHOT_FRAMES do
+            coroutine.step(1)
+            if Util.IsFileExist(path) then
+                break
+            end
+        end
         busy = false
         EventManager.Inst:Send(EXCUTE, { 1, path, Strings.Pick(TEXT), Strings.Pick(TITLE) })
     end)
