@@ -42,7 +42,14 @@ public sealed class LuaFrameDriver : IDisposable
                 s.ReportError(at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]));
                 return 0;
             }, "report");
-            state.CallChecked(L, 1, 3, top + 1);
+            // The frame the engine is in now: callbacks that run before the scripts' own step of a frame (clicks,
+            // posted network work) would otherwise count from the frame before.
+            state.PushClosure(L, static (_, l) =>
+            {
+                lua_pushnumber(l, GameHall.Engine.GameEngine.TryGetCurrent() is { IsDisposed: false } engine ? engine.Time.FrameCount : -1);
+                return 1;
+            }, "frame");
+            state.CallChecked(L, 2, 3, top + 1);
             var fixedUpdate = new LuaFunction(state, luaL_ref(L, LUA_REGISTRYINDEX));
             var lateUpdate = new LuaFunction(state, luaL_ref(L, LUA_REGISTRYINDEX));
             var update = new LuaFunction(state, luaL_ref(L, LUA_REGISTRYINDEX));
@@ -87,7 +94,7 @@ public sealed class LuaFrameDriver : IDisposable
     }
 
     private const string Source = """
-        local report = ...
+        local report, engineFrame = ...
         local xpcall, traceback, tostring, type, setmetatable, error = xpcall, debug.traceback, tostring, type, setmetatable, error
         local cocreate, coresume, corunning, coyield = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield
 
@@ -180,7 +187,10 @@ public sealed class LuaFrameDriver : IDisposable
         end
 
         function coroutine.step(frames)
-            return park({ frame = clock.frameCount + (tonumber(frames) or 1) })
+            -- Counted from the frame under way, also when called before this frame's script step.
+            local now = engineFrame()
+            if now < clock.frameCount then now = clock.frameCount end
+            return park({ frame = now + (tonumber(frames) or 1) })
         end
 
         function coroutine.stop(co)

@@ -170,6 +170,26 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_step_asked_for_before_the_scripts_step_of_a_frame_waits_for_the_next_frame()
+    {
+        _host.WriteScript("BaseLogic/Main.lua", """
+            function Main() end
+            function OnClickLike()
+                coroutine.start(function() coroutine.step(1); resumed = true end)
+            end
+            """);
+        _host.Lua.InitStart();
+        _host.Fx.Step(3);
+        // Clicks and posted work run early in a frame, before the scripts' own step of that frame.
+        GameHall.Engine.GameEngine.Current.Post(() => _host.Lua.State!.DoString("OnClickLike()"));
+
+        _host.Fx.Step();
+        Assert.Null(_host.Eval("resumed"));
+        _host.Fx.Step();
+        Assert.Equal(true, _host.Eval("resumed"));
+    }
+
+    [Fact]
     public void Print_obeys_the_log_switch()
     {
         _host.Lua.State!.DoString("print('visible', 1, nil)");
