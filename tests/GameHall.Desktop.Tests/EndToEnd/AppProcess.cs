@@ -19,7 +19,10 @@ public sealed class AppProcess
     /// <summary>Peak resident memory of the process in kilobytes, as last read from the system.</summary>
     public long PeakResidentKb { get; private set; }
 
-    public static AppProcess Start(params string[] args)
+    public static AppProcess Start(params string[] args) => StartWith(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start"/>, with <paramref name="environment"/> added to the app's environment.</summary>
+    public static AppProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -30,6 +33,8 @@ public sealed class AppProcess
         info.ArgumentList.Add(DemoInstallation.AppPath);
         foreach (var a in args)
             info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+            info.Environment[name] = value;
         var output = new List<string>();
         var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.Add(e.Data); };
