@@ -75,12 +75,15 @@ internal sealed partial class PulseSink : IDisposable
 
     public static void Unroute() => unsetenv("PULSE_SERVER");
 
-    /// <summary>Starts recording the sink's monitor as raw 16-bit stereo at 44.1 kHz.</summary>
+    /// <summary>
+    /// Starts recording the sink's monitor as raw 16-bit stereo at 44.1 kHz, in 20 ms pieces. The recorder takes a
+    /// moment to connect (under a second here, longer on a busy machine); the file's first bytes say it has.
+    /// </summary>
     public Recording Record(string name)
     {
         var path = Path.Combine(_dir, name + ".raw");
         var info = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-s", ServerAddress, "-d", SinkName + ".monitor", "--rate=44100", "--channels=2", "--format=s16le", "--raw", path })
+        foreach (var a in new[] { "-s", ServerAddress, "-d", SinkName + ".monitor", "--rate=44100", "--channels=2", "--format=s16le", "--latency-msec=20", "--raw", path })
             info.ArgumentList.Add(a);
         Environ(info, _dir);
         return new Recording(Process.Start(info) ?? throw new InvalidOperationException("parec did not start"), path);
@@ -118,11 +121,17 @@ internal sealed partial class PulseSink : IDisposable
 
     internal sealed class Recording(Process recorder, string path)
     {
+        /// <summary>The raw file the recorder writes.</summary>
+        public string Path => path;
+
         /// <summary>
         /// Stops the recorder (by its pid) and measures the left channel with sox, leading and trailing silence trimmed:
         /// its peak, its length and the frequency of the strongest line of its power spectrum.
         /// </summary>
-        public SoundStats Stop(bool trimSilence = true)
+        public SoundStats Stop(bool trimSilence = true) => Measure(StopRecording(), trimSilence);
+
+        /// <summary>Stops the recorder (by its pid) and gives the raw file it wrote.</summary>
+        public string StopRecording()
         {
             if (!recorder.HasExited)
             {
@@ -130,9 +139,25 @@ internal sealed partial class PulseSink : IDisposable
                 recorder.WaitForExit(5000);
             }
             recorder.Dispose();
+            return path;
+        }
+
+        /// <summary>
+        /// Measures the left channel of a raw recording with sox, from <paramref name="fromSeconds"/> for
+        /// <paramref name="seconds"/> when given: its peak, its length and the strongest line of its power spectrum.
+        /// </summary>
+        public static SoundStats Measure(string path, bool trimSilence, double? fromSeconds = null, double? seconds = null)
+        {
             var info = new ProcessStartInfo("sox") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { "-t", "raw", "-r", "44100", "-e", "signed", "-b", "16", "-c", "2", path, "-n", "remix", "1" })
                 info.ArgumentList.Add(a);
+            if (fromSeconds is { } from)
+            {
+                info.ArgumentList.Add("trim");
+                info.ArgumentList.Add(from.ToString("0.000", CultureInfo.InvariantCulture));
+                if (seconds is { } length)
+                    info.ArgumentList.Add(length.ToString("0.000", CultureInfo.InvariantCulture));
+            }
             if (trimSilence)
             {
                 foreach (var a in new[] { "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse" })
@@ -145,6 +170,16 @@ internal sealed partial class PulseSink : IDisposable
             sox.WaitForExit();
             var stats = report[Math.Max(0, report.IndexOf("Samples read", StringComparison.Ordinal))..];
             return new SoundStats(Value(stats, "Maximum amplitude"), Dominant(report), Value(stats, "Length (seconds)"), new FileInfo(path).Length, stats);
+        }
+
+        /// <summary>The left channel of a raw recording, as samples from -1 to 1.</summary>
+        public static float[] LeftChannel(string path)
+        {
+            var bytes = File.ReadAllBytes(path);
+            var left = new float[bytes.Length / 4];
+            for (var i = 0; i < left.Length; i++)
+                left[i] = BitConverter.ToInt16(bytes, i * 4) / 32768f;
+            return left;
         }
 
         /// <summary>The frequency of the largest power among the "frequency power" lines that stat -freq prints.</summary>
