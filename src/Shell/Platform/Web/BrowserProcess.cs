@@ -4,12 +4,12 @@ using GameHall.Shell.Platform.Web.DevTools;
 
 namespace GameHall.Shell.Platform.Web;
 
-/// <summary>The browser program ended before it opened its DevTools endpoint.</summary>
+/// <summary>The browser program ended before it answered on its DevTools channel.</summary>
 public sealed class BrowserEndedException(string message) : InvalidOperationException(message);
 
 /// <summary>
-/// One headless browser started by the shell: its own process group, DevTools on 127.0.0.1 at a port the
-/// browser picks, a profile folder of its own, and the DevTools connection to it.
+/// One headless browser started by the shell: its own process group, a profile folder of its own, and the
+/// DevTools connection to it over the browser's debugging pipe (no port: no other process can drive it).
 /// </summary>
 public sealed class BrowserProcess : IAsyncDisposable
 {
@@ -51,35 +51,54 @@ public sealed class BrowserProcess : IAsyncDisposable
     private static async Task<BrowserProcess> StartOnceAsync(string browser, string profile, TimeSpan timeout, bool sandbox, CancellationToken cancel)
     {
         Directory.CreateDirectory(profile);
-        var portFile = Path.Combine(profile, "DevToolsActivePort");
-        // A file left by an earlier run names a port that is gone.
-        File.Delete(portFile);
-        var process = await ProcessGroup.StartAsync(browser, Arguments(profile, sandbox)).ConfigureAwait(false);
+        using var pipe = BrowserPipe.Create();
+        var process = await ProcessGroup.StartAsync(browser, Arguments(profile, sandbox), new(pipe.Commands, pipe.Replies)).ConfigureAwait(false);
         process.OutputDataReceived += static (_, _) => { };
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        DevToolsConnection? connection = null;
         try
         {
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             limit.CancelAfter(timeout);
-            var endpoint = await WaitForEndpointAsync(process, portFile, limit.Token).ConfigureAwait(false);
-            var connection = await DevToolsConnection.ConnectAsync(endpoint, limit.Token).ConfigureAwait(false);
-            Log.Info($"web view browser started (pid {process.Id}, {endpoint.GetLeftPart(UriPartial.Authority)})");
+            connection = DevToolsConnection.Open(await pipe.ConnectAsync(process, limit.Token).ConfigureAwait(false));
+            await FirstAnswerAsync(process, connection, limit.Token).ConfigureAwait(false);
+            Log.Info($"web view browser started (pid {process.Id}, DevTools over a private pipe)");
             return new BrowserProcess(process, connection, profile);
         }
-        catch
+        catch (Exception ex)
         {
             ProcessGroup.Kill(process.Id);
+            if (connection is not null)
+                await connection.DisposeAsync().ConfigureAwait(false);
+            if (ex is OperationCanceledException && !cancel.IsCancellationRequested)
+                throw new TimeoutException($"the browser did not answer within {timeout.TotalSeconds:0.#} s", ex);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// The pipes open before the browser program runs at all, so only its first answer tells that it came up;
+    /// a channel that closes first means the program ended.
+    /// </summary>
+    private static async Task FirstAnswerAsync(Process process, DevToolsConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await connection.SendAsync("Browser.getVersion", cancel: cancel).ConfigureAwait(false);
+        }
+        catch (DevToolsException) when (!connection.IsOpen)
+        {
+            await process.WaitForExitAsync(cancel).ConfigureAwait(false);
+            throw new BrowserEndedException($"the browser ended at start (exit code {process.ExitCode})");
         }
     }
 
     private static IEnumerable<string> Arguments(string profile, bool sandbox) =>
     [
         "--headless",
-        "--remote-debugging-address=127.0.0.1",
-        "--remote-debugging-port=0",
+        "--remote-debugging-pipe",
         "--user-data-dir=" + profile,
         "--no-first-run",
         "--no-default-browser-check",
@@ -100,24 +119,6 @@ public sealed class BrowserProcess : IAsyncDisposable
         .. (sandbox ? Array.Empty<string>() : ["--no-sandbox"]),
         "about:blank",
     ];
-
-    private static async Task<Uri> WaitForEndpointAsync(Process process, string portFile, CancellationToken cancel)
-    {
-        while (true)
-        {
-            cancel.ThrowIfCancellationRequested();
-            if (process.HasExited)
-                throw new BrowserEndedException($"the browser ended at start (exit code {process.ExitCode})");
-            if (File.Exists(portFile))
-            {
-                var lines = (await File.ReadAllTextAsync(portFile, cancel).ConfigureAwait(false)).Split('\n');
-                // The browser writes the file in one go, but a read can land between its two lines.
-                if (lines.Length >= 2 && int.TryParse(lines[0].Trim(), out var port) && lines[1].Trim().Length > 0)
-                    return new Uri($"ws://127.0.0.1:{port}{lines[1].Trim()}");
-            }
-            await Task.Delay(20, cancel).ConfigureAwait(false);
-        }
-    }
 
     /// <summary>Kills the browser's whole process group at once (used when the shell is going away).</summary>
     public void Kill()

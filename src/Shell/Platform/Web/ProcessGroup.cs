@@ -24,11 +24,16 @@ internal static partial class ProcessGroup
         return thread;
     });
 
-    /// <summary>Starts <paramref name="program"/> with <paramref name="arguments"/> as the leader of a new process group.</summary>
-    public static Task<Process> StartAsync(string program, IEnumerable<string> arguments)
+    /// <summary>
+    /// Starts <paramref name="program"/> with <paramref name="arguments"/> as the leader of a new process group;
+    /// with <paramref name="pipes"/>, the program gets <see cref="ChildPipes.Fd3Reads"/> opened for reading as
+    /// its fd 3 and <see cref="ChildPipes.Fd4Writes"/> opened for writing as its fd 4.
+    /// </summary>
+    public static Task<Process> StartAsync(string program, IEnumerable<string> arguments, ChildPipes? pipes = null)
     {
         // setpriv arms the parent-death signal and setsid makes the new session and group; both exec in place,
-        // so the pid we get is the program's own and the group id equals it.
+        // so the pid we get is the program's own and the group id equals it. The shell that opens the pipes
+        // comes after setpriv (a child waiting on a pipe must still die with us) and execs in place too.
         var info = new ProcessStartInfo("/usr/bin/setpriv")
         {
             UseShellExecute = false,
@@ -36,8 +41,15 @@ internal static partial class ProcessGroup
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "--pdeathsig", "KILL", "--", "/usr/bin/setsid", program })
+        foreach (var a in new[] { "--pdeathsig", "KILL", "--" })
             info.ArgumentList.Add(a);
+        if (pipes is { } p)
+        {
+            foreach (var a in new[] { "/bin/sh", "-c", "exec 3<\"$1\" 4>\"$2\" || exit 127; shift 2; exec \"$@\"", "open-pipes", p.Fd3Reads, p.Fd4Writes })
+                info.ArgumentList.Add(a);
+        }
+        info.ArgumentList.Add("/usr/bin/setsid");
+        info.ArgumentList.Add(program);
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
         var done = new TaskCompletionSource<Process>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -64,6 +76,9 @@ internal static partial class ProcessGroup
             }
         }
     }
+
+    /// <summary>Two named pipes a started program gets as its fds 3 and 4.</summary>
+    public readonly record struct ChildPipes(string Fd3Reads, string Fd4Writes);
 
     [LibraryImport("libc.so.6", EntryPoint = "kill", SetLastError = true)]
     private static partial int KillNative(int pid, int signal);

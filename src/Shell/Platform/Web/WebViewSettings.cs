@@ -27,7 +27,7 @@ public static class WebViewSettings
     /// <value>Run the browser in its sandbox; none decides by the user (root cannot have one).</value>
     public static bool? Sandbox { get; set; }
 
-    /// <value>How long the browser may take to open its DevTools endpoint.</value>
+    /// <value>How long the browser may take to answer on its DevTools channel.</value>
     public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public static void RestoreDefaults()

@@ -75,4 +75,52 @@ public sealed class BrowserStartFailureTests : IDisposable
         }
         Assert.Contains(logged, l => l.Message == "web view browser: no usable sandbox here, starting it without one");
     }
+
+    [Fact]
+    public async Task A_browser_that_never_answers_is_given_up_after_the_time_out_and_ended()
+    {
+        // Holds its pipes open and stays silent: only the clock can end the wait.
+        var pidFile = Path.Combine(_profile, "browser.pid");
+        var browser = Path.Combine(_profile, "silent-browser");
+        File.WriteAllText(browser, $"#!/bin/sh\necho $$ > '{pidFile}'\nexec sleep 600\n");
+        File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        WebViewSettings.BrowserPath = browser;
+        WebViewSettings.Sandbox = false;
+        WebViewSettings.StartTimeout = TimeSpan.FromSeconds(1);
+        var logged = new List<LogEntry>();
+        Log.MessageReceived += logged.Add;
+        try
+        {
+            var view = new Node("View").AddComponent<WebView>();
+            Assert.Null(await view.EvaluateAsync("1").Within());
+            Log.ClaimMainThread();
+            _fx.Step();
+        }
+        finally
+        {
+            Log.MessageReceived -= logged.Add;
+        }
+        Assert.Contains(logged, l => l.Kind == LogKind.Error && l.Message.EndsWith("the browser could not be opened: the browser did not answer within 1 s", StringComparison.Ordinal));
+        var pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        await WaitGoneAsync(pid).Within();
+    }
+
+    private static async Task WaitGoneAsync(int pid)
+    {
+        // A killed child stays a zombie until it is reaped, so its state is read, not only its folder.
+        while (File.Exists($"/proc/{pid}/stat"))
+        {
+            try
+            {
+                var stat = await File.ReadAllTextAsync($"/proc/{pid}/stat");
+                if (stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z'))
+                    return;
+            }
+            catch (IOException)
+            {
+                return;
+            }
+            await Task.Delay(20);
+        }
+    }
 }

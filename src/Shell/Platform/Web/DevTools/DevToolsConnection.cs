@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -10,8 +9,9 @@ namespace GameHall.Shell.Platform.Web.DevTools;
 public sealed class DevToolsException(string method, string message) : Exception($"{method}: {message}");
 
 /// <summary>
-/// One WebSocket to the browser's DevTools endpoint: commands with numbered replies and events, both
-/// optionally addressed to a session (a page the connection attached to with flat sessions).
+/// One DevTools channel to the browser (over an <see cref="IDevToolsTransport"/>): commands with numbered
+/// replies and events, both optionally addressed to a session (a page the connection attached to with flat
+/// sessions).
 /// </summary>
 /// <remarks>
 /// Replies and events are read by one loop off the main thread. Event handlers run in that loop, in arrival
@@ -19,33 +19,30 @@ public sealed class DevToolsException(string method, string message) : Exception
 /// </remarks>
 public sealed class DevToolsConnection : IAsyncDisposable
 {
-    private readonly ClientWebSocket _socket = new();
+    private readonly IDevToolsTransport _transport;
     private readonly ConcurrentDictionary<long, Pending> _pending = new();
     private readonly ConcurrentDictionary<string, Action<string, JsonObject>> _sessions = new();
     private readonly ConcurrentDictionary<string, Action<ScreencastFrame>> _frameHandlers = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private long _nextId;
-    private Task? _reader;
+    private volatile bool _ended;
 
-    private DevToolsConnection()
-    {
-    }
+    private DevToolsConnection(IDevToolsTransport transport) => _transport = transport;
 
     /// <summary>Browser-level events (no session): method and parameters.</summary>
     public event Action<string, JsonObject>? BrowserEvent;
 
-    /// <summary>Raised once when the socket ends (browser gone or closed).</summary>
+    /// <summary>Raised once when the channel ends (browser gone or closed).</summary>
     public event Action? Closed;
 
-    public bool IsOpen => _socket.State == WebSocketState.Open;
+    public bool IsOpen => !_ended && _transport.IsOpen;
 
-    public static async Task<DevToolsConnection> ConnectAsync(Uri endpoint, CancellationToken cancel)
+    /// <summary>Starts reading <paramref name="transport"/>; the connection owns it from here on.</summary>
+    public static DevToolsConnection Open(IDevToolsTransport transport)
     {
-        var connection = new DevToolsConnection();
-        connection._socket.Options.KeepAliveInterval = TimeSpan.Zero;
-        await connection._socket.ConnectAsync(endpoint, cancel).ConfigureAwait(false);
-        connection._reader = Task.Run(connection.ReadLoopAsync, CancellationToken.None);
+        var connection = new DevToolsConnection(transport);
+        _ = Task.Run(connection.ReadLoopAsync, CancellationToken.None);
         return connection;
     }
 
@@ -71,20 +68,23 @@ public sealed class DevToolsConnection : IAsyncDisposable
             message["sessionId"] = sessionId;
         var pending = new Pending(method);
         _pending[id] = pending;
+        // Once the reader has ended nothing would ever answer it.
+        if (_ended && _pending.TryRemove(id, out _))
+            throw new DevToolsException(method, "the browser connection is closed");
         var bytes = Encoding.UTF8.GetBytes(message.ToJsonString());
         try
         {
             await _sendLock.WaitAsync(cancel).ConfigureAwait(false);
             try
             {
-                await _socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel).ConfigureAwait(false);
+                await _transport.SendAsync(bytes, cancel).ConfigureAwait(false);
             }
             finally
             {
                 _sendLock.Release();
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
             _pending.TryRemove(id, out _);
             throw new DevToolsException(method, "the browser connection is closed");
@@ -95,31 +95,23 @@ public sealed class DevToolsConnection : IAsyncDisposable
 
     private async Task ReadLoopAsync()
     {
-        var buffer = new byte[1 << 16];
-        var message = new MemoryStream();
         try
         {
             while (!_closing.IsCancellationRequested)
             {
-                message.SetLength(0);
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    result = await _socket.ReceiveAsync(buffer.AsMemory(), _closing.Token).ConfigureAwait(false);
-                    if (result.MessageType == WebSocketMessageType.Close)
-                        return;
-                    message.Write(buffer, 0, result.Count);
-                }
-                while (!result.EndOfMessage);
-                Dispatch(message.GetBuffer().AsSpan(0, (int)message.Length));
+                var message = await _transport.ReceiveAsync(_closing.Token).ConfigureAwait(false);
+                if (message is not { } utf8)
+                    return;
+                Dispatch(utf8.Span);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or IOException or InvalidDataException)
         {
             // The browser went away or the connection is being closed; pending commands fail below.
         }
         finally
         {
+            _ended = true;
             foreach (var (id, pending) in _pending)
             {
                 if (_pending.TryRemove(id, out _))
@@ -192,19 +184,7 @@ public sealed class DevToolsConnection : IAsyncDisposable
         if (_closing.IsCancellationRequested)
             return;
         _closing.Cancel();
-        try
-        {
-            if (_socket.State == WebSocketState.Open)
-            {
-                using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", quick.Token).ConfigureAwait(false);
-            }
-        }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
-        {
-            // Closing a socket whose peer is gone.
-        }
-        _socket.Dispose();
+        await _transport.DisposeAsync().ConfigureAwait(false);
     }
 
     private sealed class Pending(string method)
