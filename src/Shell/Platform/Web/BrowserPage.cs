@@ -57,6 +57,9 @@ public sealed class BrowserPage : IAsyncDisposable
     private (string Url, string Html)? _documentOverride;
 
     /// <summary>Opens a new page of its own window and prepares it: messages, viewport, background.</summary>
+    /// <summary>The shell is ending the browser this page lives in.</summary>
+    public bool BrowserEnding => _connection.Ending;
+
     public static async Task<BrowserPage> OpenAsync(DevToolsConnection connection, string messageScheme, int width, int height)
     {
         var created = await connection.SendAsync("Target.createTarget", new JsonObject
@@ -381,8 +384,10 @@ public sealed class BrowserPage : IAsyncDisposable
         }
         catch (DevToolsException ex)
         {
-            // The page went away or navigated on; the request is gone with it.
-            Log.Warning("web view request " + request.Url + ": " + ex.Message);
+            // The page went away or navigated on; the request is gone with it. When the shell is ending the
+            // browser that is expected and no warning.
+            if (!_connection.Ending)
+                Log.Warning("web view request " + request.Url + ": " + ex.Message);
         }
         catch (Exception ex)
         {

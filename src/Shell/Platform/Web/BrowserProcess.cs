@@ -125,6 +125,7 @@ public sealed class BrowserProcess : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)
             return;
+        Connection.MarkEnding();
         ProcessGroup.Kill(_process.Id);
     }
 
@@ -133,6 +134,7 @@ public sealed class BrowserProcess : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)
             return;
+        Connection.MarkEnding();
         try
         {
             using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(2));

@@ -200,6 +200,9 @@ public sealed partial class WebView : Component, IOverlayDrawer
         }
         catch (Exception ex) when (ex is DevTools.DevToolsException or OperationCanceledException or InvalidOperationException)
         {
+            // Work cut short because the view closed or the shell is ending the browser failed on purpose.
+            if (_closed || page.BrowserEnding)
+                return;
             Log.Warning($"web view {ListenerName}: {what} failed: {ex.Message}");
             _completions.Enqueue(() => OnPageErrorReceived?.Invoke(this, ex.Message));
         }

@@ -38,6 +38,12 @@ public sealed class DevToolsConnection : IAsyncDisposable
 
     public bool IsOpen => !_ended && _transport.IsOpen;
 
+    /// <summary>The shell itself is ending the browser: commands that fail from now on fail on purpose.</summary>
+    public bool Ending { get; private set; }
+
+    /// <summary>Says that the browser is being ended on purpose (before it is asked to close or killed).</summary>
+    public void MarkEnding() => Ending = true;
+
     /// <summary>Starts reading <paramref name="transport"/>; the connection owns it from here on.</summary>
     public static DevToolsConnection Open(IDevToolsTransport transport)
     {
