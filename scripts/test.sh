@@ -25,7 +25,8 @@ screen_for() {
   Xvfb -displayfd 9 -screen 0 1280x720x24 -nolisten tcp 9>"$work/$name.display" >/dev/null 2>&1 &
   screens+=($!)
   for ((i = 0; i < 200; i++)); do
-    number=$(tr -dc '0-9' <"$work/$name.display" 2>/dev/null || true)
+    # The file appears once the background job has opened it: until then the read fails quietly.
+    number=$(tr -dc '0-9' 2>/dev/null <"$work/$name.display" || true)
     [ -n "$number" ] && break
     sleep 0.05
   done
