@@ -6,8 +6,8 @@ using System.Net.Sockets;
 namespace GameHall.ToolSupport;
 
 /// <summary>
-/// Server processes on 127.0.0.1 that the benchmarks and the kill harness run the update road against.
-/// Compiled into each of them (a linked source file), so neither references the other.
+/// Server processes on 127.0.0.1 that the benchmarks, the kill harness and the update tests run the update road
+/// against. Compiled into each of them (a linked source file), so none references another.
 /// </summary>
 internal static class ServerProcesses
 {
@@ -18,10 +18,7 @@ internal static class ServerProcesses
     /// </summary>
     public static (Process Process, string Url) StartNginx(string root, string dir, string httpDirectives)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var port = FreePort();
         Directory.CreateDirectory(dir);
         var conf = Path.Combine(dir, "nginx.conf");
         File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
@@ -51,14 +48,33 @@ internal static class ServerProcesses
         foreach (var arg in (string[])["-p", dir, "-c", conf])
             info.ArgumentList.Add(arg);
         var process = Process.Start(info)!;
+        return (process, WaitUntilListening(process, port, static () => "nginx did not come up"));
+    }
+
+    /// <summary>A port on 127.0.0.1 that was free a moment ago, to hand to a server program.</summary>
+    public static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>
+    /// Waits, for at most 15 seconds, until <paramref name="port"/> accepts a connection; if the process ends or
+    /// the time is up first, raises with <paramref name="whyNot"/>'s message. The server's base URL.
+    /// </summary>
+    public static string WaitUntilListening(Process process, int port, Func<string> whyNot)
+    {
         var watch = Stopwatch.StartNew();
         while (!Answers(port))
         {
             if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(15))
-                throw new InvalidOperationException("nginx did not come up");
+                throw new InvalidOperationException(whyNot());
             Thread.Sleep(20);
         }
-        return (process, string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port));
+        return string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port);
     }
 
     /// <summary>Kills a server that still runs, waits for it to end and lets it go.</summary>

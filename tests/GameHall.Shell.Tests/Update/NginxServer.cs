@@ -18,7 +18,7 @@ public sealed class NginxServer(string root, string serverDirectives = "") : IUp
 
     public string Start()
     {
-        var port = ServerProcess.FreePort();
+        var port = GameHall.ToolSupport.ServerProcesses.FreePort();
         var conf = Path.Combine(_dir, "nginx.conf");
         File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
             daemon off;
@@ -46,7 +46,7 @@ public sealed class NginxServer(string root, string serverDirectives = "") : IUp
         var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
         var process = ChildProcess.Start(nginx, ["-p", _dir, "-c", conf]);
         _process = process;
-        return ServerProcess.WaitUntilListening(process, port,
+        return GameHall.ToolSupport.ServerProcesses.WaitUntilListening(process, port,
             () => "nginx did not come up: " + ReadIfExists(Path.Combine(_dir, "error.log")) + process.StandardError.ReadToEnd());
     }
 

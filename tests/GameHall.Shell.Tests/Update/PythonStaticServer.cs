@@ -14,9 +14,9 @@ public sealed class PythonStaticServer(string root) : IUpdateServer
 
     public string Start()
     {
-        var port = ServerProcess.FreePort();
+        var port = GameHall.ToolSupport.ServerProcesses.FreePort();
         _process = ChildProcess.StartQuiet("python3", ["-m", "http.server", "--bind", "127.0.0.1", "--directory", root, port.ToString(CultureInfo.InvariantCulture)]);
-        return ServerProcess.WaitUntilListening(_process, port, static () => "python3 -m http.server did not come up");
+        return GameHall.ToolSupport.ServerProcesses.WaitUntilListening(_process, port, static () => "python3 -m http.server did not come up");
     }
 
     public void Dispose() => ChildProcess.Stop(_process);
