@@ -167,6 +167,13 @@ public static class FileManifest
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 
     public static string Md5Hex(string text) => Md5Hex(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>As <see cref="Md5Hex(ReadOnlySpan{byte})"/> of a file's bytes, read through a small buffer rather than whole.</summary>
+    public static string Md5HexOfFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+    }
 }
 
 /// <summary>A parsed manifest: the accepted entries, and how many non-blank lines were not taken.</summary>

@@ -163,7 +163,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         foreach (var (path, item) in oldDic)
             if (!toUpdate.ContainsKey(path))
                 sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
-        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
+        SafeFileWriter.WriteText(LocalManifest, sb);
         foreach (var path in stale)
         {
             var local = ManifestPath.Resolve(dataPath, path);
@@ -245,7 +245,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 if (newFilesDic.ContainsKey(path) && !toUpdateDic.ContainsKey(path))
                     sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
         }
-        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
+        SafeFileWriter.WriteText(LocalManifest, sb);
     }
 
     /// <summary>Start order: sorted from the largest to the smallest, taken from the end, so small files go first.</summary>
@@ -260,7 +260,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     {
         if (curUpdateSb.Length == 0)
             return;
-        SafeFileWriter.AppendLines(LocalManifest, curUpdateSb.ToString());
+        SafeFileWriter.AppendLines(LocalManifest, curUpdateSb);
         curUpdateSb.Clear();
     }
 
@@ -280,7 +280,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 SweepTemporaryFiles();
             }
         }
-        var digest = File.Exists(LocalManifest) ? FileManifest.Md5Hex(File.ReadAllBytes(LocalManifest)) : FileManifest.Md5Hex([]);
+        var digest = File.Exists(LocalManifest) ? FileManifest.Md5HexOfFile(LocalManifest) : FileManifest.Md5Hex([]);
         SafeFileWriter.WriteText(dataPath + FileManifest.DigestName, digest);
     }
 
