@@ -67,7 +67,10 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     /// passes while the bytes arrive in order; only a file whose ranges were disturbed by a failed request is
     /// read back for its digest. Memory per transfer is one buffer, whatever the file's size.
     /// </remarks>
-    public async Task WebDowndLoad(TimeProvider clock, CancellationToken cancel)
+    /// <param name="clock">The engine's clock, for time-outs and the pause after a failed request.</param>
+    /// <param name="cancel">Stops the transfer; the file then ends as not finished.</param>
+    /// <param name="ended">Called on the transfer's thread as the file ends, whatever the outcome (the pool's next step, with no task of its own to wait on this one).</param>
+    public async Task WebDowndLoad(TimeProvider clock, CancellationToken cancel, Action<FileFetch>? ended = null)
     {
         var tempPath = SafeFileWriter.TempOf(LocalFile);
         FileStream? temp = null;
@@ -160,15 +163,22 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         }
         finally
         {
-            if (temp is not null)
-                await temp.DisposeAsync().ConfigureAwait(false);
-            ReturnHash(_hash);
-            _hash = null;
-            _temp = null;
-            Verifier?.Dispose();
-            // A file with block digests keeps its verified ranges for the next run.
-            if (!placed && Verifier is null)
-                TryDelete(tempPath);
+            try
+            {
+                if (temp is not null)
+                    await temp.DisposeAsync().ConfigureAwait(false);
+                ReturnHash(_hash);
+                _hash = null;
+                _temp = null;
+                Verifier?.Dispose();
+                // A file with block digests keeps its verified ranges for the next run.
+                if (!placed && Verifier is null)
+                    TryDelete(tempPath);
+            }
+            finally
+            {
+                ended?.Invoke(this);
+            }
         }
     }
 
