@@ -182,7 +182,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         _localOf.Clear();
         totalLen = 0;
         var root = ManifestPath.RootOf(dataPath);
-        // Every marked path is listed (a missing or marked file always is): the tables are sized once for them.
+        // A marked path is always listed, so the tables are sized once for the marked ones rather than regrown.
         toUpdateDic.EnsureCapacity(tmpToUpdateDic.Count);
         _localOf.EnsureCapacity(tmpToUpdateDic.Count);
         var made = new HashSet<string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
