@@ -16,14 +16,18 @@ namespace GameHall.Engine.Net;
 /// </remarks>
 public sealed class WebRequest : IWaitable, IDisposable
 {
-    private readonly List<KeyValuePair<string, string>> _headers = [];
-    private readonly CancellationTokenSource _abort = new();
+    // Made on the first header: most requests carry none, or one.
+    private List<KeyValuePair<string, string>>? _headers;
+    // An abort cancels the running transfer's own source (time-out included), so no second source is kept per request.
+    private int _aborted;
+    private CancellationTokenSource? _running;
     private long _downloaded;
     private volatile bool _finished;
     private byte[]? _target;
     private int _targetOffset;
     private int _targetCount;
-    private Func<WebRequest, BodyTarget?>? _chooseTarget;
+    private Func<WebRequest, object?, BodyTarget?>? _chooseTarget;
+    private object? _chooseState;
     // Kept as they came and turned into a dictionary only when asked for: most transfers never look.
     private (HttpResponseHeaders? Headers, HttpContentHeaders? Content) _rawHeaders;
     private Dictionary<string, string>? _responseHeaders;
@@ -77,7 +81,7 @@ public sealed class WebRequest : IWaitable, IDisposable
     {
         if (name.AsSpan().IndexOfAny('\r', '\n') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
             throw new ArgumentException("header names and values cannot contain line breaks");
-        _headers.Add(new(name, value));
+        (_headers ??= []).Add(new(name, value));
         return this;
     }
 
@@ -97,9 +101,17 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// where the body goes: a stream, written from its position, with the most bytes it may take (a longer
     /// body fails the request); none keeps the body in <see cref="Data"/>.
     /// </summary>
-    public WebRequest ReceiveInto(Func<WebRequest, BodyTarget?> choose)
+    public WebRequest ReceiveInto(Func<WebRequest, BodyTarget?> choose) =>
+        ReceiveInto(static (request, choose) => ((Func<WebRequest, BodyTarget?>)choose!)(request), choose);
+
+    /// <summary>
+    /// As <see cref="ReceiveInto(Func{WebRequest, BodyTarget?})"/>, with <paramref name="state"/> handed to
+    /// <paramref name="choose"/>: a static chooser then costs no closure per request.
+    /// </summary>
+    public WebRequest ReceiveInto(Func<WebRequest, object?, BodyTarget?> choose, object? state)
     {
         _chooseTarget = choose;
+        _chooseState = state;
         return this;
     }
 
@@ -131,16 +143,29 @@ public sealed class WebRequest : IWaitable, IDisposable
         var clock = Clock ?? engine?.Clock ?? TimeProvider.System;
         engine?.WebRequests.Track(this);
         // The time-out starts now, on the caller's frame, not whenever the pool thread gets to it.
-        return Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        var running = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout), clock) : new CancellationTokenSource();
+        // Both sides fence (here and in Abort), so an abort at the same moment is seen by one of them at least.
+        Interlocked.Exchange(ref _running, running);
+        // An abort that came first (or meanwhile) ends the transfer before it starts.
+        if (Volatile.Read(ref _aborted) != 0)
+            running.Cancel();
+        return running;
     }
 
-    public void Abort() => _abort.Cancel();
-
-    public void Dispose()
+    public void Abort()
     {
-        _abort.Cancel();
-        _abort.Dispose();
+        Interlocked.Exchange(ref _aborted, 1);
+        try
+        {
+            Volatile.Read(ref _running)?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The transfer ended and let its source go just now: there is nothing left to abort.
+        }
     }
+
+    public void Dispose() => Abort();
 
     /// <summary>Makes a finished transfer visible; returns false while it still runs.</summary>
     internal bool TryPublish()
@@ -153,19 +178,38 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task RunAsync(CancellationTokenSource timeout)
     {
-        using var ownedTimeout = timeout;
         try
         {
-            // An abort cancels the time-out's source too, so one token ends the transfer either way.
-            using var onAbort = _abort.Token.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), timeout);
             if (Url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            {
                 await ReadFileAsync(timeout.Token).ConfigureAwait(false);
+            }
             else
-                await FetchAsync(timeout.Token).ConfigureAwait(false);
+            {
+                // The HTTP exchange is written out here rather than in a method of its own: one state machine per request.
+                var token = timeout.Token;
+                using var message = new HttpRequestMessage(HttpMethod.Get, Url);
+                if (_headers is not null)
+                {
+                    foreach (var (name, value) in _headers)
+                    {
+                        if (!message.Headers.TryAddWithoutValidation(name, value))
+                            throw new InvalidOperationException($"header {name} cannot be sent");
+                    }
+                }
+                using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                ResponseCode = (long)response.StatusCode;
+                _rawHeaders = (response.Headers, response.Content.Headers);
+                ContentLength = response.Content.Headers.ContentLength ?? -1;
+                await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                await ReadBodyAsync(body, token).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                    Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
+            }
         }
         catch (OperationCanceledException)
         {
-            Error = _abort.IsCancellationRequested ? "Request aborted" : "Request timeout";
+            Error = Volatile.Read(ref _aborted) != 0 ? "Request aborted" : "Request timeout";
         }
         catch (HttpRequestException ex)
         {
@@ -177,28 +221,13 @@ public sealed class WebRequest : IWaitable, IDisposable
         }
         finally
         {
+            // Let go before it is disposed, so a late abort finds nothing rather than a disposed source.
+            Interlocked.CompareExchange(ref _running, null, timeout);
+            timeout.Dispose();
             _finished = true;
             if (GameEngine.TryGetCurrent() is null)
                 IsDone = true;
         }
-    }
-
-    private async Task FetchAsync(CancellationToken token)
-    {
-        using var message = new HttpRequestMessage(HttpMethod.Get, Url);
-        foreach (var (name, value) in _headers)
-        {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-                throw new InvalidOperationException($"header {name} cannot be sent");
-        }
-        using var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        ResponseCode = (long)response.StatusCode;
-        _rawHeaders = (response.Headers, response.Content.Headers);
-        ContentLength = response.Content.Headers.ContentLength ?? -1;
-        await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReadBodyAsync(body, token).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            Error = $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}";
     }
 
     private async Task ReadFileAsync(CancellationToken token)
@@ -221,7 +250,7 @@ public sealed class WebRequest : IWaitable, IDisposable
 
     private async Task ReadBodyAsync(Stream body, CancellationToken token)
     {
-        if (_chooseTarget?.Invoke(this) is { } chosen)
+        if (_chooseTarget?.Invoke(this, _chooseState) is { } chosen)
         {
             await CopyBodyAsync(body, chosen, token).ConfigureAwait(false);
             return;

@@ -31,8 +31,29 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     /// <summary>True when every byte arrived and the file is in place.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>The digest of the bytes that arrived; none until finished.</summary>
-    public string? Md5 { get; private set; }
+    /// <summary>The digest of the bytes that arrived (lower-case hexadecimal); none until finished.</summary>
+    public string? Md5 => _hasDigest ? Convert.ToHexStringLower(_digest) : null;
+
+    /// <summary>True when the digest of the bytes that arrived is <paramref name="md5"/>, compared as <see cref="Md5"/> would be, without making its text.</summary>
+    public bool Md5Is(string md5)
+    {
+        if (!_hasDigest)
+            return false;
+        Span<char> hex = stackalloc char[2 * DigestBytes.Length];
+        Convert.TryToHexStringLower(_digest, hex, out _);
+        return md5.AsSpan().SequenceEqual(hex);
+    }
+
+    // Kept as bytes: most files match, and then their digest never needs to become text.
+    private DigestBytes _digest;
+    private bool _hasDigest;
+
+    [System.Runtime.CompilerServices.InlineArray(Length)]
+    private struct DigestBytes
+    {
+        public const int Length = 16;
+        private byte _first;
+    }
 
     /// <summary>Bytes received so far, the request in flight included, as the progress counts them.</summary>
     public long Progress => Interlocked.Read(ref _completed) + (Volatile.Read(ref _current)?.DownloadedBytes ?? 0);
@@ -46,7 +67,10 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     /// passes while the bytes arrive in order; only a file whose ranges were disturbed by a failed request is
     /// read back for its digest. Memory per transfer is one buffer, whatever the file's size.
     /// </remarks>
-    public async Task WebDowndLoad(TimeProvider clock, CancellationToken cancel)
+    /// <param name="clock">The engine's clock, for time-outs and the pause after a failed request.</param>
+    /// <param name="cancel">Stops the transfer; the file then ends as not finished.</param>
+    /// <param name="ended">Called on the transfer's thread as the file ends, whatever the outcome (the pool's next step, with no task of its own to wait on this one).</param>
+    public async Task WebDowndLoad(TimeProvider clock, CancellationToken cancel, Action<FileFetch>? ended = null)
     {
         var tempPath = SafeFileWriter.TempOf(LocalFile);
         FileStream? temp = null;
@@ -67,7 +91,18 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 if (cancel.IsCancellationRequested)
                     return;
                 tryCnt += 1;
-                var (error, received, whole) = await RequestOnce(startByte, temp, clock, cancel).ConfigureAwait(false);
+                // Sent and judged here rather than in a method of its own: one state machine per file, not one per request.
+                string? error;
+                long received;
+                bool whole;
+                using (var wr = NewRequest(startByte, temp, clock))
+                {
+                    Volatile.Write(ref _current, wr);
+                    using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
+                        await wr.SendAsync().ConfigureAwait(false);
+                    Volatile.Write(ref _current, null);
+                    (error, received, whole) = OutcomeOf(wr);
+                }
                 if (cancel.IsCancellationRequested)
                     return;
                 if (error is null)
@@ -99,15 +134,14 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             temp.SetLength(startByte);
             if (!_hashBroken && _hash is not null && _hashedUpTo == startByte)
             {
-                Span<byte> digest = stackalloc byte[16];
-                _hash.GetHashAndReset(digest);
-                Md5 = Convert.ToHexStringLower(digest);
+                _hash.GetHashAndReset(_digest);
             }
             else
             {
                 temp.Position = 0;
-                Md5 = Convert.ToHexStringLower(await System.Security.Cryptography.MD5.HashDataAsync(temp, cancel).ConfigureAwait(false));
+                (await System.Security.Cryptography.MD5.HashDataAsync(temp, cancel).ConfigureAwait(false)).CopyTo((Span<byte>)_digest);
             }
+            _hasDigest = true;
             await temp.DisposeAsync().ConfigureAwait(false);
             temp = null;
             if (cancel.IsCancellationRequested)
@@ -129,14 +163,22 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         }
         finally
         {
-            if (temp is not null)
-                await temp.DisposeAsync().ConfigureAwait(false);
-            ReturnHash(_hash);
-            _hash = null;
-            Verifier?.Dispose();
-            // A file with block digests keeps its verified ranges for the next run.
-            if (!placed && Verifier is null)
-                TryDelete(tempPath);
+            try
+            {
+                if (temp is not null)
+                    await temp.DisposeAsync().ConfigureAwait(false);
+                ReturnHash(_hash);
+                _hash = null;
+                _temp = null;
+                Verifier?.Dispose();
+                // A file with block digests keeps its verified ranges for the next run.
+                if (!placed && Verifier is null)
+                    TryDelete(tempPath);
+            }
+            finally
+            {
+                ended?.Invoke(this);
+            }
         }
     }
 
@@ -183,11 +225,16 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         return _hash;
     }
 
-    /// <summary>
-    /// One request: none as error when it brought what was asked; <c>Whole</c> when the body is the whole
-    /// file (then <c>Received</c> is its length).
-    /// </summary>
-    private async Task<(string? Error, long Received, bool Whole)> RequestOnce(long startByte, FileStream temp, TimeProvider clock, CancellationToken cancel)
+    // The request about to go out: its range, and the file its body lands in (read by the body's target).
+    private long _requestFirst;
+    private long _requestLast;
+    private FileStream? _temp;
+
+    // Where a body goes, decided once the status is in; static, with the fetch as its state, so a request costs no closure.
+    private static readonly Func<WebRequest, object?, BodyTarget?> ChooseTarget = static (r, state) => ((FileFetch)state!).TargetFor(r);
+
+    /// <summary>One request for the range (or the whole file) from <paramref name="startByte"/>, its body bound for <paramref name="temp"/>.</summary>
+    private WebRequest NewRequest(long startByte, FileStream temp, TimeProvider clock)
     {
         var wr = WebRequest.Get(Url);
         wr.Timeout = ResUpdater.RequestTimeout;
@@ -198,43 +245,49 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             last = Verifier?.LastOf(startByte) ?? startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
             wr.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={startByte}-{last}"));
         }
-        var first = startByte;
-        var ranged = UseRanges;
-        // A file fetched in one piece is taken as it comes (its digest decides), up to the one-request size;
-        // a ranged file must arrive with exactly its listed size.
-        var wholeRoom = ranged || Size > ResUpdater.RangeThreshold ? Size : Math.Max(Size, ResUpdater.RangeThreshold);
-        // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
-        wr.ReceiveInto(r => r.ResponseCode switch
+        _requestFirst = startByte;
+        _requestLast = last;
+        _temp = temp;
+        wr.ReceiveInto(ChooseTarget, this);
+        return wr;
+    }
+
+    // A file fetched in one piece is taken as it comes (its digest decides), up to the one-request size;
+    // a ranged file must arrive with exactly its listed size.
+    private long WholeRoom => UseRanges || Size > ResUpdater.RangeThreshold ? Size : Math.Max(Size, ResUpdater.RangeThreshold);
+
+    // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
+    private BodyTarget? TargetFor(WebRequest r) => r.ResponseCode switch
+    {
+        206 when UseRanges => At(_temp!, _requestFirst, _requestLast - _requestFirst + 1, Verifier?.Begin() ?? HashFor(_requestFirst)),
+        200 => At(_temp!, 0, WholeRoom, HashFor(0)),
+        _ => null,
+    };
+
+    /// <summary>
+    /// What the request that ended brought: none as error when it brought what was asked; <c>Whole</c> when
+    /// the body is the whole file (then <c>Received</c> is its length).
+    /// </summary>
+    private (string? Error, long Received, bool Whole) OutcomeOf(WebRequest wr)
+    {
+        var error = wr.Error;
+        if (!string.IsNullOrEmpty(error))
+            return (error, 0, false);
+        if (wr.ResponseCode == 200)
         {
-            206 when ranged => At(temp, first, last - first + 1, Verifier?.Begin() ?? HashFor(first)),
-            200 => At(temp, 0, wholeRoom, HashFor(0)),
-            _ => null,
-        });
-        using (wr)
-        {
-            Volatile.Write(ref _current, wr);
-            using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
-                await wr.SendAsync().ConfigureAwait(false);
-            Volatile.Write(ref _current, null);
-            var error = wr.Error;
-            if (!string.IsNullOrEmpty(error))
-                return (error, 0, false);
-            if (wr.ResponseCode == 200)
-            {
-                // A server that ignores Range sent everything: no further ranges are asked for.
-                if (wholeRoom == Size && wr.DownloadedBytes != Size)
-                    return (string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, Size), 0, false);
-                _hashedUpTo = wr.DownloadedBytes;
-                return (null, wr.DownloadedBytes, true);
-            }
-            if (!ranged)
-                return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false);
-            var rangeError = RangeCheck.Validate(wr, startByte, last, out var received);
-            rangeError ??= Verifier?.Check(startByte, received);
-            if (rangeError is null)
-                _hashedUpTo += received;
-            return (rangeError, received, false);
+            // A server that ignores Range sent everything: no further ranges are asked for.
+            if (WholeRoom == Size && wr.DownloadedBytes != Size)
+                return (string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, Size), 0, false);
+            _hashedUpTo = wr.DownloadedBytes;
+            return (null, wr.DownloadedBytes, true);
         }
+        if (!UseRanges)
+            return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false);
+        var rangeError = RangeCheck.Validate(wr, _requestFirst, _requestLast, out var received);
+        rangeError ??= Verifier?.Check(_requestFirst, received);
+        if (rangeError is null)
+            _hashedUpTo += received;
+        return (rangeError, received, false);
     }
 
     private static BodyTarget At(FileStream stream, long offset, long count, System.Security.Cryptography.IncrementalHash? hash)

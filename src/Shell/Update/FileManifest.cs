@@ -34,22 +34,27 @@ public static class FileManifest
     /// <summary>Parses a manifest and counts the lines that were not taken (blank lines aside).</summary>
     public static ParsedManifest Parse(string? fileContent)
     {
-        var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(fileContent))
+            return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
+        // Sized for every line up front (within reason: a hostile reply of countless lines does not get a
+        // table that size before a single line was accepted), so the table is not regrown as it fills.
+        var map = new Dictionary<string, string[]>(Math.Min(fileContent.AsSpan().Count('\n') + 1, PresizedEntries), StringComparer.Ordinal);
+        var byPath = map.GetAlternateLookup<ReadOnlySpan<char>>();
         var skipped = 0;
         var refused = 0;
-        if (string.IsNullOrEmpty(fileContent))
-            return new ParsedManifest(map, 0);
-        foreach (var raw in fileContent.Split('\n'))
+        // Lines and fields are cut as spans: only the fields of a line that is kept become strings.
+        foreach (var lineRange in fileContent.AsSpan().Split('\n'))
         {
-            var line = raw.Trim();
+            var line = fileContent.AsSpan(lineRange).Trim();
             if (line.Length == 0)
                 continue;
-            var fields = line.Split('|');
-            if (fields.Length < 3 || fields[0].Length == 0 || map.ContainsKey(fields[0]))
+            var pathEnd = line.IndexOf('|');
+            if (pathEnd <= 0 || line.Count('|') < 2 || byPath.ContainsKey(line[..pathEnd]))
             {
                 skipped++;
                 continue;
             }
+            var fields = SplitFields(line);
             var refusal = Refusal(fields);
             if (refusal is not null)
             {
@@ -66,6 +71,18 @@ public static class FileManifest
         return new ParsedManifest(map, skipped);
     }
 
+    private const int PresizedEntries = 1 << 16;
+
+    // The '|'-separated fields of a line, empty ones included, as string.Split gives them.
+    private static string[] SplitFields(ReadOnlySpan<char> line)
+    {
+        var fields = new string[line.Count('|') + 1];
+        var i = 0;
+        foreach (var range in line.Split('|'))
+            fields[i++] = line[range].ToString();
+        return fields;
+    }
+
     // Why an entry cannot be taken, or none.
     private static string? Refusal(string[] fields)
     {
@@ -74,11 +91,19 @@ public static class FileManifest
             return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", path);
         if (IsBookkeepingName(path))
             return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it names the client's own bookkeeping: {0}", path);
-        if (path.Length > MaxPathLength || path.Split('/').Any(static s => Encoding.UTF8.GetByteCount(s) > MaxSegmentBytes))
+        if (path.Length > MaxPathLength || HasLongSegment(path))
             return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it is too long: {0}...", path[..Math.Min(path.Length, 80)]);
         if (!TryParseSize(fields[2], out _))
             return string.Format(CultureInfo.InvariantCulture, "manifest size is not an integer, line skipped: {0}", string.Join('|', fields));
         return null;
+    }
+
+    private static bool HasLongSegment(string path)
+    {
+        foreach (var range in path.AsSpan().Split('/'))
+            if (Encoding.UTF8.GetByteCount(path.AsSpan(range)) > MaxSegmentBytes)
+                return true;
+        return false;
     }
 
     /// <summary>
@@ -142,6 +167,13 @@ public static class FileManifest
     public static string Md5Hex(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
 
     public static string Md5Hex(string text) => Md5Hex(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>As <see cref="Md5Hex(ReadOnlySpan{byte})"/> of a file's bytes, read through a small buffer rather than whole.</summary>
+    public static string Md5HexOfFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(file));
+    }
 }
 
 /// <summary>A parsed manifest: the accepted entries, and how many non-blank lines were not taken.</summary>

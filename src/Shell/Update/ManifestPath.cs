@@ -12,8 +12,8 @@ public static class ManifestPath
         var p = path.Trim();
         if (p.Length == 0 || p[0] == '/' || p.Contains('\\') || p.Contains(':') || p.Contains('\0') || Path.IsPathRooted(p))
             return false;
-        foreach (var segment in p.Split('/'))
-            if (segment is ".." or ".")
+        foreach (var range in p.AsSpan().Split('/'))
+            if (p.AsSpan(range) is ".." or ".")
                 return false;
         return true;
     }

@@ -133,6 +133,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         }
         oldFilesDic = null;
         // Without a local manifest nothing on disk can be vouched for: fetch everything again.
+        tmpToUpdateDic.EnsureCapacity(newFilesDic.Count);
         foreach (var path in newFilesDic.Keys)
             tmpToUpdateDic[path] = true;
         return false;
@@ -162,7 +163,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         foreach (var (path, item) in oldDic)
             if (!toUpdate.ContainsKey(path))
                 sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
-        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
+        SafeFileWriter.WriteText(LocalManifest, sb);
         foreach (var path in stale)
         {
             var local = ManifestPath.Resolve(dataPath, path);
@@ -181,7 +182,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         _localOf.Clear();
         totalLen = 0;
         var root = ManifestPath.RootOf(dataPath);
-        var made = new HashSet<string>(StringComparer.Ordinal);
+        // A marked path is always listed, so the tables are sized once for the marked ones rather than regrown.
+        toUpdateDic.EnsureCapacity(tmpToUpdateDic.Count);
+        _localOf.EnsureCapacity(tmpToUpdateDic.Count);
+        var made = new HashSet<string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var (path, item) in newFilesDic)
         {
             AddToList(path, item, root, made);
@@ -192,7 +196,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     // The local file of each listed path, resolved once when the list is built.
     private readonly Dictionary<string, string> _localOf = new(StringComparer.Ordinal);
 
-    private void AddToList(string path, string[] item, string root, HashSet<string> made)
+    private void AddToList(string path, string[] item, string root, HashSet<string>.AlternateLookup<ReadOnlySpan<char>> made)
     {
         var local = ManifestPath.Resolve(dataPath, item[0], root);
         if (local is null)
@@ -200,9 +204,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", item[0]));
             return;
         }
-        var dir = Path.GetDirectoryName(local);
-        if (!string.IsNullOrEmpty(dir) && made.Add(dir))
-            Directory.CreateDirectory(dir);
+        // Looked up as a span: a directory name becomes a string only the first time it is met.
+        var dir = Path.GetDirectoryName(local.AsSpan());
+        if (!dir.IsEmpty && made.Add(dir))
+            Directory.CreateDirectory(dir.ToString());
         if (File.Exists(local))
         {
             if (!tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))
@@ -240,7 +245,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 if (newFilesDic.ContainsKey(path) && !toUpdateDic.ContainsKey(path))
                     sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
         }
-        SafeFileWriter.WriteText(LocalManifest, sb.ToString());
+        SafeFileWriter.WriteText(LocalManifest, sb);
     }
 
     /// <summary>Start order: sorted from the largest to the smallest, taken from the end, so small files go first.</summary>
@@ -255,7 +260,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     {
         if (curUpdateSb.Length == 0)
             return;
-        SafeFileWriter.AppendLines(LocalManifest, curUpdateSb.ToString());
+        SafeFileWriter.AppendLines(LocalManifest, curUpdateSb);
         curUpdateSb.Clear();
     }
 
@@ -275,7 +280,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 SweepTemporaryFiles();
             }
         }
-        var digest = File.Exists(LocalManifest) ? FileManifest.Md5Hex(File.ReadAllBytes(LocalManifest)) : FileManifest.Md5Hex([]);
+        var digest = File.Exists(LocalManifest) ? FileManifest.Md5HexOfFile(LocalManifest) : FileManifest.Md5Hex([]);
         SafeFileWriter.WriteText(dataPath + FileManifest.DigestName, digest);
     }
 
@@ -421,7 +426,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             noLoadCnt = 0;
             curFullLoadedSize += fetch.Progress;
             var entry = toUpdateDic[fetch.Path];
-            if (!string.Equals(fetch.Md5, entry[1], StringComparison.Ordinal))
+            if (!fetch.Md5Is(entry[1]))
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "文件MD5不匹配 {0}, md5: {1}!={2}", fetch.Path, entry[1], fetch.Md5));
                 curAllSame = false;

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Text;
+
 namespace GameHall.Shell.Update;
 
 /// <summary>
@@ -9,6 +12,8 @@ public static class SafeFileWriter
 {
     public const string TempSuffix = ".dl~";
 
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = path + TempSuffix;
@@ -18,22 +23,32 @@ public static class SafeFileWriter
     }
 
     /// <summary>Replaces a text file (UTF-8, no byte order mark) the same way, flushed to the disk before the rename.</summary>
-    public static void WriteText(string path, string text)
-    {
-        var temp = path + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(new System.Text.UTF8Encoding(false).GetBytes(text));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
+    public static void WriteText(string path, string text) => ReplaceText(path, text, null);
+
+    /// <summary>As <see cref="WriteText(string, string)"/>, from the builder's own chunks: the text is never copied into one string first.</summary>
+    public static void WriteText(string path, StringBuilder text) => ReplaceText(path, null, text);
 
     /// <summary>The temporary file of <paramref name="path"/>.</summary>
     public static string TempOf(string path) => path + TempSuffix;
 
     /// <summary>Appends text as whole lines: when the file does not end in a line feed, one goes first.</summary>
-    public static void AppendLines(string path, string text)
+    public static void AppendLines(string path, string text) => Append(path, text, null);
+
+    /// <summary>As <see cref="AppendLines(string, string)"/>, from the builder's own chunks.</summary>
+    public static void AppendLines(string path, StringBuilder text) => Append(path, null, text);
+
+    private static void ReplaceText(string path, string? text, StringBuilder? chunks)
+    {
+        var temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            WriteUtf8(stream, text, chunks);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void Append(string path, string? text, StringBuilder? chunks)
     {
         using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
         var prefix = false;
@@ -43,7 +58,40 @@ public static class SafeFileWriter
             prefix = stream.ReadByte() != '\n';
         }
         stream.Seek(0, SeekOrigin.End);
-        var bytes = new System.Text.UTF8Encoding(false).GetBytes(prefix ? "\n" + text : text);
-        stream.Write(bytes);
+        if (prefix)
+            stream.WriteByte((byte)'\n');
+        WriteUtf8(stream, text, chunks);
+    }
+
+    // UTF-8 through one pooled buffer rather than an array of the whole text; the encoder carries a
+    // surrogate pair that two chunks split.
+    private static void WriteUtf8(Stream stream, string? text, StringBuilder? chunks)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            var encoder = Utf8.GetEncoder();
+            Encode(stream, encoder, text, buffer, flush: false);
+            if (chunks is not null)
+                foreach (var chunk in chunks.GetChunks())
+                    Encode(stream, encoder, chunk.Span, buffer, flush: false);
+            Encode(stream, encoder, [], buffer, flush: true);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static void Encode(Stream stream, Encoder encoder, ReadOnlySpan<char> chars, byte[] buffer, bool flush)
+    {
+        bool completed;
+        do
+        {
+            encoder.Convert(chars, buffer, flush, out var used, out var written, out completed);
+            stream.Write(buffer, 0, written);
+            chars = chars[used..];
+        }
+        while (!completed || !chars.IsEmpty);
     }
 }

@@ -18,6 +18,8 @@ public sealed class TransferPool
     private readonly CancellationTokenSource _cancel = new();
     private readonly TimeProvider _clock;
     private readonly string _dispatchFormat;
+    // Made once: each file's transfer calls it as the file ends, so a file costs no task of the pool's own.
+    private readonly Action<FileFetch> _ended;
     private long _settled;
     private int _limit = 1;
     private IDisposable? _hold;
@@ -31,6 +33,7 @@ public sealed class TransferPool
         _queue.Reverse();
         _clock = clock;
         _dispatchFormat = dispatchFormat;
+        _ended = Ended;
     }
 
     /// <summary>Files that ended (finished or given up) and that the frame loop has not taken yet.</summary>
@@ -113,13 +116,12 @@ public sealed class TransferPool
                 _running.Add(next);
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, _dispatchFormat, next.Path, (next.Size / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
-            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Pool.Run(s.Fetch), (Pool: this, Fetch: next), preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Fetch.WebDowndLoad(s.Pool._clock, s.Pool._cancel.Token, s.Pool._ended), (Pool: this, Fetch: next), preferLocal: false);
         }
     }
 
-    private async Task Run(FileFetch fetch)
+    private void Ended(FileFetch fetch)
     {
-        await fetch.WebDowndLoad(_clock, _cancel.Token).ConfigureAwait(false);
         lock (_lock)
         {
             _running.Remove(fetch);

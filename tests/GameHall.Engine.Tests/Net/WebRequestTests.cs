@@ -123,6 +123,43 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Abort_BeforeSend_InFlight_AndAfterTheEnd_EndsAsAborted()
+    {
+        using var fx = new EngineFixture();
+        var early = WebRequest.Get(_prefix + "slow");
+        early.Abort();
+        early.Send();
+        var midway = WebRequest.Get(_prefix + "slow").Send();
+        var done = WebRequest.Get(_prefix + "x").Send();
+        RunUntilDone(fx, done);
+        midway.Abort();
+        RunUntilDone(fx, early);
+        RunUntilDone(fx, midway);
+        Assert.Equal("Request aborted", early.Error);
+        Assert.Equal("Request aborted", midway.Error);
+        // A request that already ended is left as it ended, however often it is aborted or disposed.
+        done.Abort();
+        done.Dispose();
+        done.Abort();
+        Assert.Null(done.Error);
+        Assert.Equal("hello", done.Text);
+    }
+
+    [Fact]
+    public void ReceiveInto_WithState_HandsTheStateToTheChooser()
+    {
+        using var fx = new EngineFixture();
+        using var sink = new MemoryStream();
+        var r = WebRequest.Get(_prefix + "x")
+            .ReceiveInto(static (request, state) => request.ResponseCode == 200 ? new BodyTarget((Stream)state!, 100) : null, sink)
+            .Send();
+        RunUntilDone(fx, r);
+        Assert.Null(r.Error);
+        Assert.Equal("hello", System.Text.Encoding.UTF8.GetString(sink.ToArray()));
+        Assert.Empty(r.Data);
+    }
+
+    [Fact]
     public void FileUrl_ReadsLocalFile()
     {
         using var fx = new EngineFixture();

@@ -22,6 +22,19 @@ public sealed class FileManifestTests
         Assert.Equal(expected, string.Join(";", map.Values.Select(FileManifest.getFileItemStr)));
     }
 
+    [Theory]
+    [InlineData("a||1")]
+    [InlineData("a|m|1||")]
+    [InlineData("  a b | m |\t7 |x|y\r")]
+    [InlineData("d/e|m|1|blocks:AAAA")]
+    public void GetFiles_KeepsEveryFieldOfALine_AsSplitAtEachBar(string line)
+    {
+        var map = FileManifest.GetFiles("first|m|1\n" + line + "\nlast|m|2\n");
+        var fields = line.Trim().Split('|');
+        Assert.Equal(["first", fields[0], "last"], map.Keys);
+        Assert.Equal(fields, map[fields[0]]);
+    }
+
     [Fact]
     public void GetFiles_LogsWhyALineWasRefused()
     {

@@ -54,4 +54,28 @@ public sealed class SafeFileWriterTests : IDisposable
         SafeFileWriter.AppendLines(path, "c|m|3\n");
         Assert.Equal("a|m|1\nb|m|2\nc|m|3\n", File.ReadAllText(path));
     }
+
+    [Fact]
+    public void Text_FromAStringOrABuildersChunks_IsTheSameUtf8_SplitPairsAndLongTextsIncluded()
+    {
+        // Pairs of surrogates (😀), three-byte letters and a lone surrogate, well past one write buffer.
+        var line = "d/文件😀|" + new string('x', 37) + "|\uD800|9\n";
+        var text = string.Concat(Enumerable.Repeat(line, 3000));
+        var chunked = new System.Text.StringBuilder(1);
+        foreach (var c in text)
+            chunked.Append(c);
+        var expected = new System.Text.UTF8Encoding(false).GetBytes(text);
+
+        var fromString = Path.Combine(_dir, "s.txt");
+        var fromBuilder = Path.Combine(_dir, "b.txt");
+        var appended = Path.Combine(_dir, "a.txt");
+        SafeFileWriter.WriteText(fromString, text);
+        SafeFileWriter.WriteText(fromBuilder, chunked);
+        File.WriteAllText(appended, "first|m|1");
+        SafeFileWriter.AppendLines(appended, chunked);
+
+        Assert.Equal(expected, File.ReadAllBytes(fromString));
+        Assert.Equal(expected, File.ReadAllBytes(fromBuilder));
+        Assert.Equal([.. "first|m|1\n"u8, .. expected], File.ReadAllBytes(appended));
+    }
 }
