@@ -56,10 +56,10 @@ public sealed class BrowserPage : IAsyncDisposable
     /// <summary>An HTML text to serve in place of the next document request of that URL (loading HTML with a base URL).</summary>
     private (string Url, string Html)? _documentOverride;
 
-    /// <summary>Opens a new page of its own window and prepares it: messages, viewport, background.</summary>
     /// <summary>The shell is ending the browser this page lives in.</summary>
     public bool BrowserEnding => _connection.Ending;
 
+    /// <summary>Opens a new page of its own window and prepares it: messages, viewport, background.</summary>
     public static async Task<BrowserPage> OpenAsync(DevToolsConnection connection, string messageScheme, int width, int height)
     {
         var created = await connection.SendAsync("Target.createTarget", new JsonObject

@@ -38,11 +38,14 @@ public sealed class DevToolsConnection : IAsyncDisposable
 
     public bool IsOpen => !_ended && _transport.IsOpen;
 
+    // Set by whoever ends the browser, read by the pages' work on other threads.
+    private volatile bool _ending;
+
     /// <summary>The shell itself is ending the browser: commands that fail from now on fail on purpose.</summary>
-    public bool Ending { get; private set; }
+    public bool Ending => _ending;
 
     /// <summary>Says that the browser is being ended on purpose (before it is asked to close or killed).</summary>
-    public void MarkEnding() => Ending = true;
+    public void MarkEnding() => _ending = true;
 
     /// <summary>Starts reading <paramref name="transport"/>; the connection owns it from here on.</summary>
     public static DevToolsConnection Open(IDevToolsTransport transport)
