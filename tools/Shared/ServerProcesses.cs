@@ -21,7 +21,24 @@ internal static class ServerProcesses
         var port = FreePort();
         Directory.CreateDirectory(dir);
         var conf = Path.Combine(dir, "nginx.conf");
-        File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
+        File.WriteAllText(conf, NginxConfig(dir, port, root, "access_log off;\n" + httpDirectives));
+        var info = new ProcessStartInfo(NginxProgram) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in (string[])["-p", dir, "-c", conf])
+            info.ArgumentList.Add(arg);
+        var process = Process.Start(info)!;
+        return (process, WaitUntilListening(process, port, static () => "nginx did not come up"));
+    }
+
+    /// <summary>Debian's nginx, or whatever "nginx" the search path finds.</summary>
+    public static string NginxProgram => File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
+
+    /// <summary>
+    /// A foreground nginx configuration serving <paramref name="root"/> on 127.0.0.1:<paramref name="port"/>, its
+    /// pid file, error log and temp paths in <paramref name="dir"/>; <paramref name="httpDirectives"/> go into the
+    /// http block (logging included) and <paramref name="serverDirectives"/> into the server block.
+    /// </summary>
+    public static string NginxConfig(string dir, int port, string root, string httpDirectives, string serverDirectives = "") =>
+        string.Format(CultureInfo.InvariantCulture, """
             daemon off;
             master_process off;
             worker_processes 1;
@@ -29,7 +46,6 @@ internal static class ServerProcesses
             error_log {0}/error.log warn;
             events {{ worker_connections 1024; }}
             http {{
-                access_log off;
                 client_body_temp_path {0}/body;
                 proxy_temp_path {0}/proxy;
                 fastcgi_temp_path {0}/fastcgi;
@@ -40,16 +56,10 @@ internal static class ServerProcesses
                 server {{
                     listen 127.0.0.1:{1};
                     root {2};
+                    {4}
                 }}
             }}
-            """, dir, port, root, httpDirectives));
-        var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        var info = new ProcessStartInfo(nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in (string[])["-p", dir, "-c", conf])
-            info.ArgumentList.Add(arg);
-        var process = Process.Start(info)!;
-        return (process, WaitUntilListening(process, port, static () => "nginx did not come up"));
-    }
+            """, dir, port, root, httpDirectives, serverDirectives);
 
     /// <summary>A port on 127.0.0.1 that was free a moment ago, to hand to a server program.</summary>
     public static int FreePort()

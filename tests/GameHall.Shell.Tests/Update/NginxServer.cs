@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
@@ -20,31 +19,9 @@ public sealed class NginxServer(string root, string serverDirectives = "") : IUp
     {
         var port = GameHall.ToolSupport.ServerProcesses.FreePort();
         var conf = Path.Combine(_dir, "nginx.conf");
-        File.WriteAllText(conf, string.Format(CultureInfo.InvariantCulture, """
-            daemon off;
-            master_process off;
-            worker_processes 1;
-            pid {0}/nginx.pid;
-            error_log {0}/error.log warn;
-            events {{ worker_connections 256; }}
-            http {{
-                log_format road '$uri|$http_range|$status';
-                access_log {0}/access.log road;
-                client_body_temp_path {0}/body;
-                proxy_temp_path {0}/proxy;
-                fastcgi_temp_path {0}/fastcgi;
-                uwsgi_temp_path {0}/uwsgi;
-                scgi_temp_path {0}/scgi;
-                default_type application/octet-stream;
-                server {{
-                    listen 127.0.0.1:{1};
-                    root {2};
-                    {3}
-                }}
-            }}
-            """, _dir, port, root, serverDirectives));
-        var nginx = File.Exists("/usr/sbin/nginx") ? "/usr/sbin/nginx" : "nginx";
-        var process = ChildProcess.Start(nginx, ["-p", _dir, "-c", conf]);
+        File.WriteAllText(conf, GameHall.ToolSupport.ServerProcesses.NginxConfig(_dir, port, root,
+            $"log_format road '$uri|$http_range|$status';\naccess_log {_dir}/access.log road;", serverDirectives));
+        var process = ChildProcess.Start(GameHall.ToolSupport.ServerProcesses.NginxProgram, ["-p", _dir, "-c", conf]);
         _process = process;
         return GameHall.ToolSupport.ServerProcesses.WaitUntilListening(process, port,
             () => "nginx did not come up: " + ReadIfExists(Path.Combine(_dir, "error.log")) + process.StandardError.ReadToEnd());
