@@ -42,15 +42,17 @@ public sealed class DemoInstallation : IAsyncDisposable
 
     public static Task<DemoInstallation> CreateAsync() => CreateAsync(signed: false);
 
-    public static async Task<DemoInstallation> CreateAsync(bool signed)
+    /// <summary>The demo built and served; signed with <paramref name="signingKey"/> (a release package's key) when one is given, else a fresh one.</summary>
+    public static async Task<DemoInstallation> CreateAsync(bool signed, string? signingKey = null)
     {
         var work = Directory.CreateTempSubdirectory("demoroad").FullName;
         var build = Path.Combine(work, "build");
         var content = Path.Combine(RepoRoot, "content");
-        var key = Path.Combine(work, "keys", "manifest.key");
+        var key = signingKey ?? Path.Combine(work, "keys", "manifest.key");
         if (signed)
         {
-            PackToolProcess.Run("keygen", "--out", key);
+            if (signingKey is null)
+                PackToolProcess.Run("keygen", "--out", key);
             PackToolProcess.Run("build", content, build, "--quiet", "--sign", key);
             PackToolProcess.Run("verify", build, "--public-key", key + ".pub");
         }
