@@ -32,8 +32,8 @@ public sealed class DesktopOptions
 
         Arguments of the form name=value (value in Base64) are start parameters for the scripts.
 
-        Authoring: gamehall test [CONTENT] [options] runs a content folder's Lua tests (gamehall test --help);
-        gamehall new hall|game NAME [DIR] writes a minimal working hall or game.
+        Authoring: the developer's executable gamehall-dev (src/Authoring) runs a content folder's Lua tests
+        (gamehall-dev test) and writes new halls and games (gamehall-dev new).
         """;
 
     public string? DataRoot { get; init; }
