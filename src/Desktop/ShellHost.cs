@@ -76,6 +76,8 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            if (options.Overlay)
+                Engine.Diagnostics.ShowOverlay(true);
             if (renderer is RaylibRenderer && Audio.RaylibAudioOutput.TryOpen() is { } speakers)
                 Engine.Audio.Output = speakers;
         }
