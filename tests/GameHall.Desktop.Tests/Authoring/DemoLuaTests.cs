@@ -101,7 +101,7 @@ public sealed class DemoLuaTests(ITestOutputHelper output) : IDisposable
     private string DemoWithTemplateGame()
     {
         var content = Path.Combine(_root, "content");
-        DemoInstallation.CopyTree(Path.Combine(DemoInstallation.RepoRoot, "content"), content);
+        TestInstallation.CopyTree(Path.Combine(DemoInstallation.RepoRoot, "content"), content);
         TemplateWriter.WriteGame("coinflip", content);
         return content;
     }
