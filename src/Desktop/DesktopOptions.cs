@@ -27,12 +27,13 @@ public sealed class DesktopOptions
           --launcher                start in the developer launcher scene
           --dev DIR                 development mode: read the scripts as plain files from the content
                                     folder DIR and restart a facade when one of its scripts changes
+          --overlay                 show the frame overlay from the start (F3 in the window toggles it)
           --help                    print this text
 
         Arguments of the form name=value (value in Base64) are start parameters for the scripts.
 
-        Authoring: gamehall test [CONTENT] [options] runs a content folder's Lua tests (gamehall test --help);
-        gamehall new hall|game NAME [DIR] writes a minimal working hall or game.
+        Authoring: the developer's executable gamehall-dev (src/Authoring) runs a content folder's Lua tests
+        (gamehall-dev test) and writes new halls and games (gamehall-dev new).
         """;
 
     public string? DataRoot { get; init; }
@@ -51,6 +52,9 @@ public sealed class DesktopOptions
     public bool Launcher { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>The frame overlay shows from the first frame.</summary>
+    public bool Overlay { get; init; }
+
     public const string DevOption = "--dev";
 
     /// <summary>Content folder of development mode (scripts as plain files, live reload); null when off.</summary>
@@ -67,7 +71,7 @@ public sealed class DesktopOptions
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         var parameters = new List<string>();
         var profile = PlatformProfile.Android;
-        bool headless = false, launcher = false, help = false;
+        bool headless = false, launcher = false, help = false, overlay = false;
         int? frames = null;
         double? seconds = null;
 
@@ -94,6 +98,9 @@ public sealed class DesktopOptions
                     continue;
                 case "--help":
                     help = true;
+                    continue;
+                case "--overlay":
+                    overlay = true;
                     continue;
             }
             if (i + 1 >= args.Count)
@@ -197,6 +204,7 @@ public sealed class DesktopOptions
             InputScript = inputScript,
             Launcher = launcher,
             Help = help,
+            Overlay = overlay,
             DevContent = dev,
             StartParameters = parameters,
         };

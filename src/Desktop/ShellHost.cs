@@ -76,6 +76,8 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            if (options.Overlay)
+                Engine.Diagnostics.ShowOverlay(true);
             if (renderer is RaylibRenderer && Audio.RaylibAudioOutput.TryOpen() is { } speakers)
                 Engine.Audio.Output = speakers;
         }
@@ -131,15 +133,11 @@ public sealed class ShellHost : IDisposable
         _reachability = InterfaceReachability.Track();
         Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
         Authoring.AuthoringHooks.Attach(Engine, _options);
-        if (_options.Launcher)
-            FirstScene.BuildLauncher();
-        else
-        {
-            FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
-            // The device hands its launch link to the boot component by name; the desktop does the same.
-            if (_options.LaunchLink is { } link)
-                Engine.Scene.Find(AppStart.NodeName)?.GetComponent<AppStart>()?.OnLaunchInfo(link);
-        }
+        var boot = _options.Launcher ? FirstScene.BuildLauncher() : FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
+        // The device hands its launch link to the boot component; the launcher's boot node is still inactive
+        // (so a search by name misses it), so the component is reached through the builder's result.
+        if (_options.LaunchLink is { } link)
+            boot.OnLaunchInfo(link);
     }
 
     /// <summary>Runs one frame; false once the app should stop (quit asked, window closed, a limit reached).</summary>

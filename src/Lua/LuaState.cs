@@ -421,7 +421,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>lua_pcall with the traceback handler at <paramref name="handler"/>; a failure throws.</summary>
     internal void CallChecked(nint L, int nargs, int nresults, int handler)
     {
-        var status = lua_pcall(L, nargs, nresults, handler);
+        int status;
+        using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
+            status = lua_pcall(L, nargs, nresults, handler);
         if (status != LUA_OK)
         {
             throw PopError(L, status);

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 using GameHall.Desktop.Tests.EndToEnd;
 using Xunit.Abstractions;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
-/// <summary>The demo's own Lua tests (content/*/tests), run by <c>gamehall test</c> as an author runs them, in both script modes.</summary>
+/// <summary>The demo's own Lua tests (content/*/tests), run by <c>gamehall-dev test</c> as an author runs them, in both script modes.</summary>
 public sealed class DemoLuaTests(ITestOutputHelper output) : IDisposable
 {
     public void Dispose() => TestApp.ResetShell();

@@ -103,6 +103,16 @@ public sealed class DemoInstallation : IAsyncDisposable
         }
     }
 
+    /// <summary>The developer's executable (gamehall-dev), built beside the app.</summary>
+    public static string AuthoringPath
+    {
+        get
+        {
+            var dll = Path.Combine(RepoRoot, "src", "Authoring", "bin", "Release", "net10.0", "gamehall-dev.dll");
+            return File.Exists(dll) ? dll : throw new FileNotFoundException("build the developer's executable first (dotnet build -c Release)", dll);
+        }
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

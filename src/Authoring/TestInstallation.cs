@@ -4,7 +4,7 @@ using GameHall.GameServer;
 using GameHall.PackTool;
 using GameHall.UpdateServer;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
 /// A content folder made ready to run as a player would meet it: built with the pack tool into a work

@@ -1,7 +1,7 @@
 using GameHall.Desktop.Rendering;
 using GameHall.Engine.Graphics;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
 /// <c>screenshot_matches(name)</c>: the window's last frame against the reference picture "name.png" in the
@@ -17,7 +17,7 @@ public static class ScreenshotCheck
     public static bool Matches(TestApp app, string folder, string name, double tolerance, bool update)
     {
         if (app.Host.Engine.Renderer is not RaylibRenderer window)
-            throw new InvalidOperationException("screenshot_matches needs a window: run gamehall test --window (under xvfb-run -a without a display)");
+            throw new InvalidOperationException("screenshot_matches needs a window: run gamehall-dev test --window (under xvfb-run -a without a display)");
         var (width, height, pixels) = window.CaptureFrame();
         Directory.CreateDirectory(folder);
         var reference = Path.Combine(folder, name + ".png");
