@@ -10,7 +10,7 @@
 #   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
 #   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500" to watch the loading screen)
-#   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall new hall` writes one)
+#   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall-dev new hall` writes one)
 #   DEMO_SIGNING_KEY  the manifest signing key (default ./.data/keys/manifest.key, made when missing)
 # The option --dev (development mode) reads the scripts straight from the content folder and restarts a
 # facade when one of its scripts is saved.

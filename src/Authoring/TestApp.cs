@@ -1,3 +1,4 @@
+using GameHall.Desktop;
 using System.Diagnostics;
 using GameHall.Desktop.Automation;
 using GameHall.Engine.Assets;
@@ -12,10 +13,10 @@ using GameHall.Shell.Update;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
-/// The app on the deterministic headless host of <c>gamehall test</c>: the real shell in this process on a
+/// The app on the deterministic headless host of <c>gamehall-dev test</c>: the real shell in this process on a
 /// fake clock that moves 1/30 s per frame, with synthetic pointer input. While an HTTP request is on its way
 /// the clock stands still (real time passes for the server, none for the scripts), so an update never
 /// times out only because frames ran faster than the wire.

@@ -1,10 +1,11 @@
+using GameHall.Desktop;
 using System.Diagnostics;
 using GameHall.PackTool;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
-/// <c>gamehall test</c>: builds a content folder, serves it on 127.0.0.1 and runs every facade's Lua tests
+/// <c>gamehall-dev test</c>: builds a content folder, serves it on 127.0.0.1 and runs every facade's Lua tests
 /// ("&lt;facade&gt;/tests/*_test.lua") against the app on the deterministic headless host. Prints one line per
 /// test (a failure with its message and Lua traceback), closes with "N passed, N failed", and writes JUnit
 /// XML when asked. Exit code 0 when every test passed, 1 when one failed or the content did not build, 2 on
@@ -16,7 +17,7 @@ public static class LuaTestRunner
     public const string TestPattern = "*_test.lua";
 
     public const string HelpText = """
-        Usage: gamehall test [CONTENT] [options]
+        Usage: gamehall-dev test [CONTENT] [options]
 
         Runs the Lua tests of a content folder (default: ./content): every CONTENT/<facade>/tests/*_test.lua,
         against the app built from CONTENT, on a headless host with a fake clock, served on 127.0.0.1.
@@ -75,10 +76,10 @@ public static class LuaTestRunner
         var testFiles = FindTests(contentDir);
         if (testFiles.Count == 0)
         {
-            errors.WriteLine($"gamehall test: no test files ({TestsDir}/{TestPattern}) in the facade folders of {content}");
+            errors.WriteLine($"gamehall-dev test: no test files ({TestsDir}/{TestPattern}) in the facade folders of {content}");
             return 1;
         }
-        if (window && Program.CheckDisplay(new DesktopOptions()) is not null)
+        if (window && GameHall.Desktop.Program.CheckDisplay(new DesktopOptions()) is not null)
             return AuthorCommands.Usage(errors, "--window needs a display: run under xvfb-run -a", "test");
         var options = new LuaTestOptions { FileMode = files, Filter = filter, Window = window, UpdateScreenshots = update };
         return RunFiles(contentDir, testFiles, options, junit, output, errors);
@@ -104,7 +105,7 @@ public static class LuaTestRunner
             }
             catch (Exception ex) when (ex is PackBuildException or IOException or System.Text.Json.JsonException)
             {
-                errors.WriteLine("gamehall test: the content did not build: " + ex.Message);
+                errors.WriteLine("gamehall-dev test: the content did not build: " + ex.Message);
                 return 1;
             }
             try

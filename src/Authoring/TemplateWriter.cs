@@ -1,21 +1,21 @@
 using System.Text.RegularExpressions;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
-/// <c>gamehall new hall NAME [DIR]</c> writes a content folder with a minimal working hall; <c>gamehall new
+/// <c>gamehall-dev new hall NAME [DIR]</c> writes a content folder with a minimal working hall; <c>gamehall-dev new
 /// game NAME [CONTENT]</c> adds a minimal working game to a content folder. Each has its scripts, one panel,
-/// its build entry and one Lua test, so that <c>packtool build</c>, the demo road and <c>gamehall test</c>
+/// its build entry and one Lua test, so that <c>packtool build</c>, the demo road and <c>gamehall-dev test</c>
 /// take it as it is. Nothing that exists is overwritten.
 /// </summary>
 public static partial class TemplateWriter
 {
     public const string HelpText = """
-        Usage: gamehall new hall NAME [DIR]     a content folder DIR (default ./NAME) with the hall NAME
-               gamehall new game NAME [CONTENT] the game NAME in the content folder CONTENT (default ./content)
+        Usage: gamehall-dev new hall NAME [DIR]     a content folder DIR (default ./NAME) with the hall NAME
+               gamehall-dev new game NAME [CONTENT] the game NAME in the content folder CONTENT (default ./content)
 
         NAME is lower case: a letter, then letters, digits or "_" (it names the data directory and the
-        folder on the update server). Then: gamehall test DIR runs the new test, and
+        folder on the update server). Then: gamehall-dev test DIR runs the new test, and
         DEMO_CONTENT=DIR ./scripts/run.sh runs the hall in the demo road.
         """;
 
@@ -39,12 +39,12 @@ public static partial class TemplateWriter
             var written = args[0] == "hall"
                 ? WriteHall(name, args.Count > 2 ? args[2] : name)
                 : WriteGame(name, args.Count > 2 ? args[2] : "content");
-            output.WriteLine($"gamehall new: wrote {written}");
+            output.WriteLine($"gamehall-dev new: wrote {written}");
             return 0;
         }
         catch (TemplateException ex)
         {
-            errors.WriteLine("gamehall new: " + ex.Message);
+            errors.WriteLine("gamehall-dev new: " + ex.Message);
             return 1;
         }
     }
@@ -90,7 +90,7 @@ public static partial class TemplateWriter
     public static string WriteGame(string name, string contentDir)
     {
         if (!File.Exists(Path.Combine(contentDir, "build.json")))
-            throw new TemplateException($"{contentDir} is not a content folder (no build.json); make one with 'gamehall new hall NAME'");
+            throw new TemplateException($"{contentDir} is not a content folder (no build.json); make one with 'gamehall-dev new hall NAME'");
         var dir = Path.Combine(contentDir, name);
         if (Directory.Exists(dir))
             throw new TemplateException($"{dir} exists already");
@@ -188,7 +188,7 @@ public static partial class TemplateWriter
         """;
 
     private const string HallTest = """
-        -- Run with: gamehall test <this content folder>
+        -- Run with: gamehall-dev test <this content folder>
 
         describe("@NAME@", function()
             it("opens its panel at start", function()
@@ -208,7 +208,7 @@ public static partial class TemplateWriter
         """;
 
     private const string GameTest = """
-        -- Run with: gamehall test <this content folder>. The hall starts first; the test then fetches the
+        -- Run with: gamehall-dev test <this content folder>. The hall starts first; the test then fetches the
         -- game from the update server and starts it, as the hall's scripts would.
 
         local UPDATE_RES = 26

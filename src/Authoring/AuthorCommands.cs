@@ -1,6 +1,6 @@
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
-/// <summary>The app's sub-commands for hall and game authors: <c>gamehall test</c> and <c>gamehall new</c>.</summary>
+/// <summary>The app's sub-commands for hall and game authors: <c>gamehall-dev test</c> and <c>gamehall-dev new</c>.</summary>
 public static class AuthorCommands
 {
     /// <summary>Runs a sub-command named by the first argument; null when the arguments are the app's own.</summary>
@@ -13,8 +13,8 @@ public static class AuthorCommands
 
     internal static int Usage(TextWriter errors, string message, string command)
     {
-        errors.WriteLine($"gamehall {command}: {message}");
-        errors.WriteLine($"Try 'gamehall {command} --help'.");
+        errors.WriteLine($"gamehall-dev {command}: {message}");
+        errors.WriteLine($"Try 'gamehall-dev {command} --help'.");
         return 2;
     }
 }

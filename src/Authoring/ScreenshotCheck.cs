@@ -1,7 +1,8 @@
 using GameHall.Desktop.Rendering;
 using GameHall.Engine.Graphics;
+using GameHall.Engine.Rendering;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
 /// <c>screenshot_matches(name)</c>: the window's last frame against the reference picture "name.png" in the
@@ -17,7 +18,7 @@ public static class ScreenshotCheck
     public static bool Matches(TestApp app, string folder, string name, double tolerance, bool update)
     {
         if (app.Host.Engine.Renderer is not RaylibRenderer window)
-            throw new InvalidOperationException("screenshot_matches needs a window: run gamehall test --window (under xvfb-run -a without a display)");
+            throw new InvalidOperationException("screenshot_matches needs a window: run gamehall-dev test --window (under xvfb-run -a without a display)");
         var (width, height, pixels) = window.CaptureFrame();
         Directory.CreateDirectory(folder);
         var reference = Path.Combine(folder, name + ".png");
@@ -35,14 +36,7 @@ public static class ScreenshotCheck
             window.SaveScreenshot(actual);
             return false;
         }
-        var r = expected.Pixels;
-        var different = 0;
-        for (var i = 0; i + 3 < pixels.Length && i + 3 < r.Length; i += 4)
-        {
-            var d = Math.Max(Math.Abs(pixels[i] - r[i]), Math.Max(Math.Abs(pixels[i + 1] - r[i + 1]), Math.Abs(pixels[i + 2] - r[i + 2])));
-            if (d > PixelTolerance)
-                different++;
-        }
+        var different = PixelDifference.CountDifferent(pixels, expected.Pixels, PixelTolerance);
         var matches = different <= tolerance * width * height;
         if (!matches)
             window.SaveScreenshot(actual);

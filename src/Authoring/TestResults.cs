@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Xml.Linq;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>The outcome of one Lua test: where it lives, how long it took and, when it failed, why.</summary>
 public sealed record TestResult(string File, string Suite, string Name, TimeSpan Time, string? Failure, string? Traceback)
@@ -17,7 +17,7 @@ public static class JUnitReport
     public static XDocument Build(IReadOnlyList<TestResult> results, TimeSpan total)
     {
         var root = new XElement("testsuites",
-            new XAttribute("name", "gamehall test"),
+            new XAttribute("name", "gamehall-dev test"),
             new XAttribute("tests", results.Count),
             new XAttribute("failures", results.Count(r => !r.Passed)),
             new XAttribute("time", Seconds(total)));

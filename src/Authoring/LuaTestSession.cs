@@ -6,10 +6,10 @@ using GameHall.Lua;
 using GameHall.Shell.Authoring;
 using LuaFramework;
 
-namespace GameHall.Desktop.Authoring;
+namespace GameHall.Authoring;
 
 /// <summary>
-/// One test file of <c>gamehall test</c>: a Lua state of its own with the shell's script-visible classes and
+/// One test file of <c>gamehall-dev test</c>: a Lua state of its own with the shell's script-visible classes and
 /// the test API, and the app that its tests drive (started on a fresh data root when a test first needs it,
 /// closed after the file's last test). The tests of a file run in order against that one app.
 /// </summary>
@@ -48,7 +48,7 @@ public sealed class LuaTestSession : IDisposable
         _lua.BindRegisteredTypes();
         _lua.ScriptReader = ReadModule;
         RegisterApi();
-        using var api = typeof(LuaTestSession).Assembly.GetManifestResourceStream("GameHall.Desktop.Authoring.TestApi.lua")!;
+        using var api = typeof(LuaTestSession).Assembly.GetManifestResourceStream("GameHall.Authoring.TestApi.lua")!;
         using var reader = new StreamReader(api);
         _lua.DoString(reader.ReadToEnd(), "=[test api]");
     }
@@ -318,7 +318,7 @@ public sealed class LuaTestSession : IDisposable
     }
 }
 
-/// <summary>What <c>gamehall test</c> was asked to do.</summary>
+/// <summary>What <c>gamehall-dev test</c> was asked to do.</summary>
 public sealed record LuaTestOptions
 {
     /// <summary>Read the scripts as plain files from the content folder instead of the built packs.</summary>

@@ -1,4 +1,4 @@
--- The Lua side of `gamehall test`: describe/it collect the tests of a file, expect(...) checks values,
+-- The Lua side of `gamehall-dev test`: describe/it collect the tests of a file, expect(...) checks values,
 -- and __run_test runs one test with the traceback of its failure. The host functions (step_frames,
 -- wait_until, click, start_app, ...) are the runner's, registered before this file runs.
 
