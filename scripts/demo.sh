@@ -46,9 +46,12 @@ app="$repo/src/Desktop/bin/$config/$tfm/gamehall"
 # installation's keys file trusts its public half and requires signatures.
 signing_key=${DEMO_SIGNING_KEY:-$repo/.data/keys/manifest.key}
 [ -f "$signing_key" ] || "${packtool[@]}" keygen --out "$signing_key" >"$demo/logs/keygen.log"
-log "building $content into $demo/build (signed)"
-"${packtool[@]}" build "$content" "$demo/build" --quiet --sign "$signing_key"
-"${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" >"$demo/logs/verify.log"
+# Each build's server side is kept in $demo/history, so a file changed since an earlier run is also served
+# as a delta from its earlier versions (a player whose data root holds one of them fetches only the delta).
+log "building $content into $demo/build (signed, deltas from $demo/history)"
+"${packtool[@]}" build "$content" "$demo/build" --sign "$signing_key" --history "$demo/history" >"$demo/logs/packtool.log"
+grep -E '^deltas:' "$demo/logs/packtool.log" | sed 's/^/demo: /' >&2 || true
+"${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" --history "$demo/history" >"$demo/logs/verify.log"
 
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
 pids=()

@@ -1,5 +1,6 @@
 using GameHall.Desktop.Rendering;
 using GameHall.Engine.Graphics;
+using GameHall.Engine.Rendering;
 
 namespace GameHall.Authoring;
 
@@ -35,14 +36,7 @@ public static class ScreenshotCheck
             window.SaveScreenshot(actual);
             return false;
         }
-        var r = expected.Pixels;
-        var different = 0;
-        for (var i = 0; i + 3 < pixels.Length && i + 3 < r.Length; i += 4)
-        {
-            var d = Math.Max(Math.Abs(pixels[i] - r[i]), Math.Max(Math.Abs(pixels[i + 1] - r[i + 1]), Math.Abs(pixels[i + 2] - r[i + 2])));
-            if (d > PixelTolerance)
-                different++;
-        }
+        var different = PixelDifference.CountDifferent(pixels, expected.Pixels, PixelTolerance);
         var matches = different <= tolerance * width * height;
         if (!matches)
             window.SaveScreenshot(actual);

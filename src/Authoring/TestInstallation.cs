@@ -39,18 +39,25 @@ public sealed class TestInstallation : IAsyncDisposable
 
     public string Installation => Path.Combine(Work, "app");
 
-    /// <summary>Builds, serves and installs <paramref name="contentDir"/>; a fault of the content throws <see cref="PackBuildException"/>.</summary>
-    public static async Task<TestInstallation> CreateAsync(string contentDir, string work)
+    /// <summary>
+    /// Builds, serves and installs <paramref name="contentDir"/>; a fault of the content throws <see cref="PackBuildException"/>.
+    /// <paramref name="build"/>, given the content and the build folder, builds in place of the pack builder
+    /// (a signed build through the pack tool's own command line).
+    /// </summary>
+    public static async Task<TestInstallation> CreateAsync(string contentDir, string work, Action<string, string>? build = null)
     {
         var resources = Path.Combine(contentDir, InstallationDir, BuiltinResourcesDir);
         if (!Directory.Exists(resources))
             throw new PackBuildException($"{contentDir}: no {InstallationDir}/{BuiltinResourcesDir} folder with the installation's config.txt and urls.txt");
-        var build = Path.Combine(work, "build");
-        new PackBuilder(new BuildOptions(contentDir, build)).Build();
+        var buildDir = Path.Combine(work, "build");
+        if (build is null)
+            new PackBuilder(new BuildOptions(contentDir, buildDir)).Build();
+        else
+            build(contentDir, buildDir);
 
         var templates = Directory.GetFiles(resources).Order(StringComparer.Ordinal)
             .Select(f => (Name: Path.GetFileName(f), Text: File.ReadAllText(f))).ToList();
-        var updates = new UpdateServerHost(Path.Combine(build, PackBuilder.ServerDir));
+        var updates = new UpdateServerHost(Path.Combine(buildDir, PackBuilder.ServerDir));
         GameServerHost? game = null;
         try
         {
@@ -72,7 +79,7 @@ public sealed class TestInstallation : IAsyncDisposable
             if (hall is not null)
             {
                 var hallConfig = new JsonObject { ["urls"] = new JsonArray(url), ["ver"] = "1", ["log"] = "0" };
-                var file = Path.Combine(build, PackBuilder.ServerDir, "app", hall + ".txt");
+                var file = Path.Combine(buildDir, PackBuilder.ServerDir, "app", hall + ".txt");
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                 File.WriteAllText(file, hallConfig.ToJsonString());
             }
@@ -81,7 +88,7 @@ public sealed class TestInstallation : IAsyncDisposable
             Directory.CreateDirectory(Path.Combine(app, BuiltinResourcesDir));
             foreach (var (name, text) in installed)
                 File.WriteAllText(Path.Combine(app, BuiltinResourcesDir, name), text);
-            CopyTree(Path.Combine(build, PackBuilder.ShippedDir), Path.Combine(app, PackBuilder.ShippedDir));
+            CopyTree(Path.Combine(buildDir, PackBuilder.ShippedDir), Path.Combine(app, PackBuilder.ShippedDir));
             return new TestInstallation(contentDir, work, updates, game);
         }
         catch
@@ -105,7 +112,7 @@ public sealed class TestInstallation : IAsyncDisposable
         return dir;
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

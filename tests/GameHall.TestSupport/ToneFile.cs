@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using GameHall.Engine.Graphics;
 
-namespace GameHall.Engine.Tests.Audio;
+namespace GameHall.TestSupport;
 
 /// <summary>Sine tones written as WAVE files in memory, in the sample formats the decoder reads.</summary>
-internal static class ToneFile
+public static class ToneFile
 {
     public static byte[] Wav(double hz, double seconds, double amplitude = 0.5, int rate = 44100, int channels = 1, int bits = 16, bool floats = false)
     {

@@ -2,8 +2,8 @@ using System.Diagnostics;
 
 namespace GameHall.TestSupport;
 
-/// <summary>Programs a test runs as child processes. Linked into the test projects that start them.</summary>
-internal static class ChildProcess
+/// <summary>Programs a test runs as child processes.</summary>
+public static class ChildProcess
 {
     /// <summary>Starts <paramref name="program"/> directly (no shell) with its output and error redirected.</summary>
     public static Process Start(string program, IEnumerable<string> arguments)

@@ -7,8 +7,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Xunit.Sdk;
 
-[assembly: GameHall.TestSupport.LoopbackOnly]
-
 namespace GameHall.TestSupport;
 
 /// <summary>
@@ -17,17 +15,17 @@ namespace GameHall.TestSupport;
 /// past the loopback range. Tests run on this machine only: such a connect is a fault of the code under
 /// test, and the test that is running when it happens fails.
 /// </summary>
-internal sealed class NetworkGuard : EventListener
+public sealed class NetworkGuard : EventListener
 {
     private static NetworkGuard? _inst;
     private static readonly ConcurrentQueue<string> Violations = new();
 
     [ModuleInitializer]
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "the guard must watch from the first test on")]
-    internal static void Install() => _inst ??= new NetworkGuard();
+    public static void Install() => _inst ??= new NetworkGuard();
 
     /// <summary>Takes the violations recorded since the last call.</summary>
-    internal static List<string> Drain()
+    public static List<string> Drain()
     {
         var list = new List<string>();
         while (Violations.TryDequeue(out var v))
@@ -49,7 +47,7 @@ internal sealed class NetworkGuard : EventListener
     }
 
     /// <summary>Judges one telemetry event: a socket connect ("ConnectStart") or a lookup ("ResolutionStart").</summary>
-    internal static void Record(string? eventName, string target)
+    public static void Record(string? eventName, string target)
     {
         if (eventName == "ConnectStart")
             Interlocked.Increment(ref _connectsSeen);
@@ -64,7 +62,7 @@ internal sealed class NetworkGuard : EventListener
     }
 
     /// <summary>Socket connects seen so far, loopback ones included: shows that the guard is watching.</summary>
-    internal static int ConnectsSeen => Volatile.Read(ref _connectsSeen);
+    public static int ConnectsSeen => Volatile.Read(ref _connectsSeen);
 
     private static int _connectsSeen;
 
@@ -72,7 +70,7 @@ internal sealed class NetworkGuard : EventListener
     /// Names that never leave the machine: loopback names and literals, and the reserved ".invalid" domain,
     /// which tests use for a lookup that must fail.
     /// </summary>
-    internal static bool IsLoopbackName(string host)
+    public static bool IsLoopbackName(string host)
     {
         host = host.Trim().TrimEnd('.');
         if (host.Length == 0 || host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
@@ -86,7 +84,7 @@ internal sealed class NetworkGuard : EventListener
     /// Reads the runtime's socket address text ("InterNetwork:16:{port bytes, address bytes, ...}", the family bytes left out) and says
     /// whether it is a loopback (or local, Unix-domain) address.
     /// </summary>
-    internal static bool IsLoopbackSocketAddress(string text)
+    public static bool IsLoopbackSocketAddress(string text)
     {
         var parts = text.Split(':', 3);
         if (parts.Length < 3 || !Enum.TryParse<AddressFamily>(parts[0], out var family))
@@ -108,9 +106,12 @@ internal sealed class NetworkGuard : EventListener
     }
 }
 
-/// <summary>Fails the test during which code of the process aimed a connect or lookup past the loopback range.</summary>
+/// <summary>
+/// Fails the test during which code of the process aimed a connect or lookup past the loopback range. Every test
+/// assembly carries it (Directory.Build.props adds it), and its first use installs the guard.
+/// </summary>
 [AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
-internal sealed class LoopbackOnlyAttribute : BeforeAfterTestAttribute
+public sealed class LoopbackOnlyAttribute : BeforeAfterTestAttribute
 {
     public override void Before(MethodInfo methodUnderTest) => NetworkGuard.Install();
 

@@ -2,8 +2,8 @@ using GameHall.Shell.Platform.Desktop;
 
 namespace GameHall.TestSupport;
 
-/// <summary>Starts nothing: records each program the desktop bridge would start. Linked into every test project that runs the shell.</summary>
-internal sealed class RecordingLauncher : IProcessLauncher
+/// <summary>Starts nothing: records each program the desktop bridge would start.that runs the shell.</summary>
+public sealed class RecordingLauncher : IProcessLauncher
 {
     public List<(string Program, string[] Arguments)> Started { get; } = [];
 

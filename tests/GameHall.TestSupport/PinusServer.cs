@@ -6,14 +6,14 @@ using System.Runtime.InteropServices;
 namespace GameHall.TestSupport;
 
 /// <summary>
-/// A real pinus server (from tools/PomeloServer, Node.js; linked into the test and benchmark projects) on 127.0.0.1 with free ports, in a process group of
+/// A real pinus server (from tools/PomeloServer, Node.js; used by the test and benchmark projects) on 127.0.0.1 with free ports, in a process group of
 /// its own so that the master and the connector it starts are stopped together, by the group's id.
 /// </summary>
 /// <remarks>
 /// The packages are installed with "npm ci" from the committed lock file when node_modules is missing. The
 /// preload "localhost-only.js" binds every listener of the group to 127.0.0.1.
 /// </remarks>
-internal sealed partial class PinusServer : IAsyncDisposable
+public sealed partial class PinusServer : IAsyncDisposable
 {
     private static readonly SemaphoreSlim InstallLock = new(1, 1);
     private readonly Process _process;

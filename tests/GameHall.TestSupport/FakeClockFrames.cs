@@ -3,8 +3,8 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace GameHall.TestSupport;
 
-/// <summary>Frames on a fake clock, as every engine fixture steps them. Linked into every test project.</summary>
-internal static class FakeClockFrames
+/// <summary>Frames on a fake clock, as every engine fixture steps them.</summary>
+public static class FakeClockFrames
 {
     /// <summary>
     /// Runs <paramref name="frames"/> frames of <paramref name="frame"/> seconds each: the clock moves first, so

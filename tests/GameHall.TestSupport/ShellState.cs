@@ -9,10 +9,9 @@ namespace GameHall.TestSupport;
 
 /// <summary>
 /// The shell's process-wide state, put back to its start-up values for a fixture that starts the shell afresh
-/// on a temporary data root, and let go of again when the fixture ends. Linked into every test project that
-/// runs the shell.
+/// on a temporary data root, and let go of again when the fixture ends.
 /// </summary>
-internal static class ShellState
+public static class ShellState
 {
     /// <summary>
     /// Points the platform's data paths below <paramref name="dataRoot"/> ("data" and "app") on the Android
