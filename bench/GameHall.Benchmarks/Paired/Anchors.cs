@@ -24,11 +24,11 @@ internal static class Anchors
     /// <summary>One stream: curl -o.</summary>
     public static double CurlSingle(string url, string output) => Time("curl", ["--silent", "--fail", "--create-dirs", "-o", output, url]);
 
-    /// <summary>16 md5sum -c processes side by side, each checking a sixteenth of <paramref name="files"/> inside <paramref name="dir"/>.</summary>
+    /// <summary>16 md5sum -c processes side by side (fewer for fewer files), each checking a sixteenth of <paramref name="files"/> inside <paramref name="dir"/>.</summary>
     public static double Md5sumCheck(IReadOnlyList<(string Path, string Md5)> files, string dir, string scratch)
     {
         var lists = new List<string>();
-        for (var k = 0; k < 16; k++)
+        for (var k = 0; k < Math.Min(16, files.Count); k++)
         {
             var text = new StringBuilder();
             for (var i = k; i < files.Count; i += 16)
