@@ -10,7 +10,7 @@
 #   DEMO_PLAYERS=N start N apps against the same servers (players 2..N in the background)
 #   DEMO_NO_APP=1  build and serve only; print the addresses and wait (Ctrl+C stops)
 #   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500" to watch the loading screen)
-#   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall new hall` writes one)
+#   DEMO_CONTENT   the content folder to build and run (default ./content; `gamehall-dev new hall` writes one)
 #   DEMO_SIGNING_KEY  the manifest signing key (default ./.data/keys/manifest.key, made when missing)
 # The option --dev (development mode) reads the scripts straight from the content folder and restarts a
 # facade when one of its scripts is saved.
@@ -46,9 +46,12 @@ app="$repo/src/Desktop/bin/$config/$tfm/gamehall"
 # installation's keys file trusts its public half and requires signatures.
 signing_key=${DEMO_SIGNING_KEY:-$repo/.data/keys/manifest.key}
 [ -f "$signing_key" ] || "${packtool[@]}" keygen --out "$signing_key" >"$demo/logs/keygen.log"
-log "building $content into $demo/build (signed)"
-"${packtool[@]}" build "$content" "$demo/build" --quiet --sign "$signing_key"
-"${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" >"$demo/logs/verify.log"
+# Each build's server side is kept in $demo/history, so a file changed since an earlier run is also served
+# as a delta from its earlier versions (a player whose data root holds one of them fetches only the delta).
+log "building $content into $demo/build (signed, deltas from $demo/history)"
+"${packtool[@]}" build "$content" "$demo/build" --sign "$signing_key" --history "$demo/history" >"$demo/logs/packtool.log"
+grep -E '^deltas:' "$demo/logs/packtool.log" | sed 's/^/demo: /' >&2 || true
+"${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" --history "$demo/history" >"$demo/logs/verify.log"
 
 # Every process this script starts is remembered here and stopped, by its id, on the way out.
 pids=()

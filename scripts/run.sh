@@ -37,7 +37,7 @@ Environment:
   DEMO_PLAYERS=N    start N apps against the same servers (players 2..N in the background)
   DEMO_NO_APP=1     build and serve only; print the addresses and wait (Ctrl+C stops)
   DEMO_SERVER_ARGS  extra options for the update server (for example "--delay 500")
-  DEMO_CONTENT      the content folder to build and run (default ./content; `gamehall new hall` writes one)
+  DEMO_CONTENT      the content folder to build and run (default ./content; `gamehall-dev new hall` writes one)
   DEMO_SIGNING_KEY  the manifest signing key (default ./.data/keys/manifest.key, made when missing)
 
 The app's log is <data root>/logs/gamehall.log (the app prints its path first); the servers' logs and

@@ -40,12 +40,13 @@ public static class FirstScene
     }
 
     /// <summary>The normal start: boot node, then the splash (which closes the gates in its creation step).</summary>
-    public static void BuildBoot(string installationFolder)
+    public static AppStart BuildBoot(string installationFolder)
     {
         var uiRoot = BuildUiRoot();
-        new Node(AppStart.NodeName).AddComponent<AppStart>();
+        var boot = new Node(AppStart.NodeName).AddComponent<AppStart>();
         if (LoadSplashClip(Path.Combine(installationFolder, BuiltinResources.FolderName, SplashFolder)) is { } clip)
             BuildSplash(uiRoot, clip);
+        return boot;
     }
 
     /// <summary>The splash panel: fields are set while it is inactive, so its creation step sees them.</summary>
@@ -104,13 +105,14 @@ public static class FirstScene
     /// <summary>
     /// The developer launcher (positions on the design canvas, y growing downwards): the boot node starts inactive; the key file launcher reads the server key,
     /// and the hall chooser, which takes over the activation, starts the boot with the chosen suffix.
+    /// Returns the boot component, as the normal start does.
     /// </summary>
-    public static AllHallTest BuildLauncher()
+    public static AppStart BuildLauncher()
     {
         var uiRoot = BuildUiRoot();
         var app = new Node(AppStart.NodeName);
         app.SetActive(false);
-        app.AddComponent<AppStart>();
+        var boot = app.AddComponent<AppStart>();
 
         var keyNode = new Node("KeyFileStart");
         keyNode.SetActive(false);
@@ -149,7 +151,7 @@ public static class FirstScene
         chooser.customInput = input;
         chooser.logTestTrans = tip.Node;
         panel.SetActive(true);
-        return chooser;
+        return boot;
     }
 
     private static Node Box(Node parent, string name, Vector2 position, Vector2 size, Color color)

@@ -10,8 +10,8 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (Authoring.AuthorCommands.TryRun(args) is { } authored)
-            return authored;
+        if (args is ["test" or "new", ..])
+            return Fail($"'{args[0]}' is a developer command: run gamehall-dev {args[0]} (dotnet run --project src/Authoring -- {args[0]} ...)");
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
             return Fail(error!);

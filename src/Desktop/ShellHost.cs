@@ -48,6 +48,7 @@ public sealed class ShellHost : IDisposable
     private readonly FileLogSink _fileLog;
     private readonly ScriptedInput? _autopilot;
     private IDisposable? _reachability;
+    private readonly List<IDisposable> _hooks = [];
     private (int Width, int Height)? _appliedWindowSize;
     private bool _appliedFullScreen;
 
@@ -76,6 +77,9 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            if (options.Overlay)
+                Engine.Diagnostics.ShowOverlay(true);
+            Profiler = new Diagnostics.LuaProfileSession(Engine);
             if (renderer is RaylibRenderer && Audio.RaylibAudioOutput.TryOpen() is { } speakers)
                 Engine.Audio.Output = speakers;
         }
@@ -88,6 +92,9 @@ public sealed class ShellHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The Lua profiler (--profile-lua, F4).</summary>
+    public Diagnostics.LuaProfileSession Profiler { get; }
 
     public string DataRoot { get; }
 
@@ -131,15 +138,18 @@ public sealed class ShellHost : IDisposable
         _reachability = InterfaceReachability.Track();
         Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
         Authoring.AuthoringHooks.Attach(Engine, _options);
-        if (_options.Launcher)
-            FirstScene.BuildLauncher();
-        else
+        if (_options.ProfileLua is { } profile)
+            Profiler.Start(profile);
+        _hooks.Add(Engine.AddHook(FramePhase.EarlyUpdate, () =>
         {
-            FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
-            // The device hands its launch link to the boot component by name; the desktop does the same.
-            if (_options.LaunchLink is { } link)
-                Engine.Scene.Find(AppStart.NodeName)?.GetComponent<AppStart>()?.OnLaunchInfo(link);
-        }
+            if (Engine.Input.KeysPressed.Count > 0)
+                Profiler.ReadKeys(Engine.Input, DataRoot, Engine.Clock);
+        }));
+        var boot = _options.Launcher ? FirstScene.BuildLauncher() : FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
+        // The device hands its launch link to the boot component; the launcher's boot node is still inactive
+        // (so a search by name misses it), so the component is reached through the builder's result.
+        if (_options.LaunchLink is { } link)
+            boot.OnLaunchInfo(link);
     }
 
     /// <summary>Runs one frame; false once the app should stop (quit asked, window closed, a limit reached).</summary>
@@ -226,6 +236,9 @@ public sealed class ShellHost : IDisposable
 
     public void Dispose()
     {
+        Profiler.Stop();
+        foreach (var hook in _hooks)
+            hook.Dispose();
         _autopilot?.Dispose();
         _reachability?.Dispose();
         Authoring.AuthoringHooks.Detach();

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using GameHall.Engine.Audio;
+using GameHall.Engine.Diagnostics;
 using GameHall.Engine.Input;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
@@ -54,7 +55,7 @@ public sealed class GameEngine : IDisposable
 {
     private static volatile GameEngine? _current;
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private readonly Dictionary<FramePhase, List<Action>> _hooks = [];
+    private readonly Dictionary<FramePhase, List<(Action Hook, FrameLane Lane)>> _hooks = [];
     private readonly FramePacer _pacer;
     private readonly long _startStamp;
     private double _fixedAccumulator;
@@ -124,6 +125,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>2D bodies and colliders, stepped after each fixed step.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Frame times per lane, the frame overlay and the script states it lists.</summary>
+    public FrameDiagnostics Diagnostics { get; } = new();
+
     /// <value>Priority code of background asset loading: 0 low, 1 below normal (the default), 2 normal, 4 high.</value>
     public int BackgroundLoadingPriority { get; set; } = 1;
 
@@ -153,12 +157,15 @@ public sealed class GameEngine : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Adds work to every frame at <paramref name="phase"/>; returns a handle that removes it.</summary>
-    public IDisposable AddHook(FramePhase phase, Action hook)
+    public IDisposable AddHook(FramePhase phase, Action hook) => AddHook(phase, hook, FrameLane.Shell);
+
+    /// <summary>Adds work to every frame at <paramref name="phase"/>, its time charged to <paramref name="lane"/>.</summary>
+    public IDisposable AddHook(FramePhase phase, Action hook, FrameLane lane)
     {
         if (!_hooks.TryGetValue(phase, out var list))
             _hooks[phase] = list = [];
-        list.Add(hook);
-        return new HookHandle(list, hook);
+        list.Add((hook, lane));
+        return new HookHandle(list, (hook, lane));
     }
 
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
@@ -200,6 +207,8 @@ public sealed class GameEngine : IDisposable
             Guard(action);
         WebRequests.Publish();
         Input = InputSource.Poll(Input);
+        if (Input.KeysPressed.Count > 0)
+            Diagnostics.ReadKeys(Input);
         RunHooks(FramePhase.EarlyUpdate);
 
         _fixedAccumulator += Time.DeltaTime;
@@ -224,13 +233,17 @@ public sealed class GameEngine : IDisposable
         DrawList.Clear();
         RunHooks(FramePhase.Render);
         Scene.DrawOverlays(DrawList);
-        Renderer.Present(DrawList, this);
+        Diagnostics.DrawOverlay(DrawList, Renderer);
+        using (FrameLanes.Enter(FrameLane.Render))
+            Renderer.Present(DrawList, this);
         Tasks.RunEndOfFrame();
         RunHooks(FramePhase.EndOfFrame);
-        Guard(_pumpAudio);
+        using (FrameLanes.Enter(FrameLane.Audio))
+            Guard(_pumpAudio);
         Scene.FinishFrame();
         if (Preferences.IsDirty)
             Preferences.Save();
+        Diagnostics.EndFrame();
     }
 
     /// <summary>Runs one frame timed by the wall clock since the previous call.</summary>
@@ -244,7 +257,11 @@ public sealed class GameEngine : IDisposable
         if (!_hooks.TryGetValue(phase, out var list))
             return;
         for (var i = 0; i < list.Count; i++)
-            Guard(list[i]);
+        {
+            var (hook, lane) = list[i];
+            using (FrameLanes.Enter(lane))
+                Guard(hook);
+        }
     }
 
     private static void Guard(Action action)
@@ -281,7 +298,7 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private sealed class HookHandle(List<Action> list, Action hook) : IDisposable
+    private sealed class HookHandle(List<(Action, FrameLane)> list, (Action, FrameLane) hook) : IDisposable
     {
         public void Dispose() => list.Remove(hook);
     }

@@ -225,7 +225,10 @@ public sealed class LuaFunction : LuaReference
         if (top < 0)
         {
             // Handler at index 1; on success the call leaves the stack as it was.
-            var fast = lua_pcall(L, nargs, 0, 1);
+            int fast;
+            Diagnostics.LuaSampler.Follow(State);
+            using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
+                fast = lua_pcall(L, nargs, 0, 1);
             if (fast == LUA_OK)
             {
                 return true;
@@ -234,7 +237,10 @@ public sealed class LuaFunction : LuaReference
             State.ReportError(failure);
             return false;
         }
-        var status = lua_pcall(L, nargs, 0, top + 1);
+        int status;
+        Diagnostics.LuaSampler.Follow(State);
+        using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
+            status = lua_pcall(L, nargs, 0, top + 1);
         if (status == LUA_OK)
         {
             lua_settop(L, top);

@@ -11,7 +11,7 @@ public sealed class DesktopOptionsTests
         [
             "--data-root", "d", "--content", "c", "--config", "cfg.txt", "--urls", "u.txt", "--keys", "k.json",
             "--launch-link", "hall://open?a=1", "--extra", "who=me", "--extra", "x=a=b", "--profile", "PC",
-            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "room=MTIz",
+            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "--overlay", "room=MTIz",
         ], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
@@ -24,6 +24,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal(2.5, options.ExitAfterSeconds);
         Assert.Equal("s.png", options.ScreenshotPath);
         Assert.True(options.Launcher);
+        Assert.True(options.Overlay);
         Assert.False(options.Headless);
         Assert.Equal(["room=MTIz"], options.StartParameters);
     }

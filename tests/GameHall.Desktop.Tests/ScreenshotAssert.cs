@@ -31,15 +31,7 @@ public static class ScreenshotAssert
         }
         var reference = Texture2D.Decode(File.ReadAllBytes(referencePath));
         Assert.Equal((reference.width, reference.height), (frame.Width, frame.Height));
-        var different = 0;
-        var p = frame.Pixels;
-        var r = reference.Pixels;
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            var d = Math.Max(Math.Abs(p[i] - r[i]), Math.Max(Math.Abs(p[i + 1] - r[i + 1]), Math.Abs(p[i + 2] - r[i + 2])));
-            if (d > PixelTolerance)
-                different++;
-        }
+        var different = PixelDifference.CountDifferent(frame.Pixels, reference.Pixels, PixelTolerance);
         var share = different / (double)(frame.Width * frame.Height);
         Assert.True(share <= MaxDifferentShare,
             $"{name}: {share:P2} of the pixels differ from the reference (allowed {MaxDifferentShare:P2}); see {OutputDirectory}");

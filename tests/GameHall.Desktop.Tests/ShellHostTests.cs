@@ -24,6 +24,8 @@ public sealed class ShellHostTests : IDisposable
 
     public ShellHostTests()
     {
+        // A launch link is kept once per process: a link another fixture left must not hide this one's.
+        MiscCTool.ResetLaunchInfo();
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -82,6 +84,7 @@ public sealed class ShellHostTests : IDisposable
         AppConst.RestoreDefaults();
         AppFacade.ResetRegistry();
         MiscCTool.ResetPackResInfo();
+        MiscCTool.ResetLaunchInfo();
         MiscCTool.bFormat = false;
         EventManager.Inst.Clear();
         LogManager.Reset();
@@ -158,6 +161,19 @@ public sealed class ShellHostTests : IDisposable
         host.Step(1.0 / 30);
         host.Dispose();
         Assert.Contains("\"_app_has_extracted_res\"", File.ReadAllText(DataRoot + "/" + ShellHost.PreferencesFileName), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Launcher_WithLaunchLink_HandsTheLinkToTheBoot()
+    {
+        ShipInstallation("{\"ver\":3}");
+        var options = DesktopOptions.Parse(["--headless", "--launcher", "--data-root", DataRoot, "--content", Content, "--launch-link", "app://open?room=7"], out _)!;
+        var clock = new FakeTimeProvider();
+        using var host = new ShellHost(options, new HostEnvironment { Clock = clock, AdvanceClock = clock.Advance });
+        host.Step(1.0 / 30);
+        // The boot node waits inactive for the chooser, but the link is the process's, not the chosen hall's.
+        Assert.Equal("7", MiscCTool.mLuanchInfoKeys?["open?room"]);
+        Assert.Contains("luach key open?room : value 7", File.ReadAllText(host.LogPath), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace GameHall.ToolSupport;
 
 /// <summary>
 /// Server processes on 127.0.0.1 that the benchmarks, the kill harness and the update tests run the update road
-/// against. Compiled into each of them (a linked source file), so none references another.
+/// against. A project of its own, so none of them references another.
 /// </summary>
-internal static class ServerProcesses
+public static class ServerProcesses
 {
     /// <summary>
     /// Starts Debian's nginx in the foreground serving <paramref name="root"/>: a generated configuration with its

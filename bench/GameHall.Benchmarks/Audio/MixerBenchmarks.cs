@@ -3,6 +3,7 @@ using GameHall.Engine;
 using GameHall.Engine.Audio;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
+using GameHall.TestSupport;
 
 namespace GameHall.Benchmarks.Audio;
 
@@ -31,7 +32,7 @@ public class MixerBenchmarks
         music.clip = new AudioClip("lobby_music", File.ReadAllBytes(RepoFile("content/demohall/packs/lobby/lobby_music.ogg")), "ogg");
         if (Effects > 0)
             music.Play();
-        var effect = new AudioClip("beep", Tone(22050, 0.7), "wav");
+        var effect = new AudioClip("beep", ToneFile.Wav(600, 0.7, 8000 / 32767.0, rate: 22050), "wav");
         for (var i = 0; i < Effects; i++)
         {
             var source = AudioSource.Add(new Node("fx" + i));
@@ -52,29 +53,6 @@ public class MixerBenchmarks
     {
         for (var i = 0; i < 30; i++)
             _engine.Audio.Mix(_block, Block);
-    }
-
-    private static byte[] Tone(int rate, double seconds)
-    {
-        var frames = (int)(rate * seconds);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++)
-            w.Write((short)(8000 * Math.Sin(2 * Math.PI * 600 * i / rate)));
-        w.Flush();
-        return ms.ToArray();
     }
 
     internal static string RepoFile(string relative)

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using GameHall.Desktop;
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 using GameHall.Shell.Authoring;
 using LuaFramework;
 
@@ -11,7 +11,7 @@ namespace GameHall.Benchmarks.Authoring;
 /// What a hall author waits for. <see cref="SaveToRestartedMain"/>: a script of a hall from the template is
 /// saved while the app runs in development mode on the real clock and frame loop (headless, 30 frames per
 /// second as the hall asks, against the development update server on 127.0.0.1), until the restarted
-/// hall's Main returned; target under 1 s. <see cref="DemoLuaTestRun"/>: the whole <c>gamehall test content</c>
+/// hall's Main returned; target under 1 s. <see cref="DemoLuaTestRun"/>: the whole <c>gamehall-dev test content</c>
 /// run of the demo's own Lua tests (build, servers, every test file).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]

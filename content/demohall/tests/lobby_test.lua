@@ -1,5 +1,5 @@
 -- The lobby of a fresh installation: three tiles from the game table, and the dice game brought up to
--- date from the update server as the lobby shows. Run with: gamehall test content
+-- date from the update server as the lobby shows. Run with: gamehall-dev test content
 
 local TILES = {
     { path = "Lobby/Tiles/Tile1", name = "骰子二十一点" },

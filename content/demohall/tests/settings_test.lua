@@ -1,5 +1,5 @@
 -- The player's settings survive a restart, by either road: the app closed and started again on the same
--- data, and the hall restarting itself (Util.Restart). Run with: gamehall test content
+-- data, and the hall restarting itself (Util.Restart). Run with: gamehall-dev test content
 --
 -- A hall restart clears the hall's own node; the lobby the old scripts opened stays under the new one,
 -- and node paths name the newest (the one on top).

@@ -1,7 +1,7 @@
 -- A whole round of Dice 21 at one table of the demo game server, with two players: the player of the
 -- app, who enters from the lobby's tile and plays with the table's buttons, and a second player, Bob,
 -- played by this test over a connection of its own (slot 2) with the game's own protocol modules.
--- Run with: gamehall test content
+-- Run with: gamehall-dev test content
 
 require "Common.Shell"
 local Net = require "Dice21.Net"

@@ -35,7 +35,7 @@ public sealed class WindowOptions
 /// the window and centred (letterboxed), text through growing glyph atlases, textures uploaded on change.
 /// Each frame is drawn into an off-screen target first, so a screenshot always has the last frame's pixels.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRendererStats
 {
     private readonly WindowOptions _options;
     private readonly RaylibTextures _textures = new();
@@ -66,6 +66,7 @@ public sealed class RaylibRenderer : IRenderer
         _active = this;
         _options = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Install();
         // Without AlwaysRunWindow the library blocks the frame loop while the window is minimised: sockets would
         // stop being pumped and the pause would never reach the scripts.
         var flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
@@ -116,6 +117,12 @@ public sealed class RaylibRenderer : IRenderer
 
     public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
 
+    public int DrawCalls { get; private set; }
+
+    public int TextureCount => _textures.Count;
+
+    public long TextureBytes => _textures.Bytes;
+
     /// <summary>Installs this window's font metrics, clipboard and viewport into the engine (done at the first frame otherwise).</summary>
     public void Attach(GameEngine engine)
     {
@@ -161,7 +168,8 @@ public sealed class RaylibRenderer : IRenderer
             _skippedInARow++;
             SkippedFrames++;
             Raylib.PollInputEvents();
-            WaitOutFrame();
+            using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Idle))
+                WaitOutFrame();
             return;
         }
         _skippedInARow = 0;
@@ -206,13 +214,16 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.EndScissorMode();
         DrawCursor(engine);
         Raylib.EndTextureMode();
+        DrawCalls = drawList.Count;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         // Render targets are stored bottom-up: a negative source height flips the frame upright.
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndDrawing();
+        // The library waits out the frame rate inside this call.
+        using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Idle))
+            Raylib.EndDrawing();
         _shown.Record(drawList, extra);
         _lastFrameEnd = Raylib.GetTime();
     }

@@ -59,6 +59,18 @@ internal sealed unsafe class RaylibTextures : IDisposable
 
     public int Count => _cache.Count;
 
+    /// <summary>Bytes of the GPU copies (four per pixel).</summary>
+    public long Bytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var (_, entry) in _cache)
+                sum += 4L * entry.Gpu.Width * entry.Gpu.Height;
+            return sum;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (gpu, _) in _cache.Values)

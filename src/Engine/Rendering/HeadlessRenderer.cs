@@ -1,8 +1,10 @@
 namespace GameHall.Engine.Rendering;
 
 /// <summary>Runs the same frames as a window without drawing; keeps the last draw list for inspection.</summary>
-public sealed class HeadlessRenderer(int width = 1280, int height = 720) : IRenderer
+public sealed class HeadlessRenderer(int width = 1280, int height = 720) : IRenderer, Diagnostics.IRendererStats
 {
+    private readonly HashSet<Graphics.Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+
     private DrawCommand[] _last = [];
 
     public (int Width, int Height) OutputSize => (width, height);
@@ -20,6 +22,29 @@ public sealed class HeadlessRenderer(int width = 1280, int height = 720) : IRend
         if (_last.Length != drawList.Count)
             _last = new DrawCommand[drawList.Count];
         drawList.Commands.CopyTo(_last);
+        // Only while measured: the overlay's texture figure is the one cost here.
+        if (!Diagnostics.FrameLanes.Enabled)
+            return;
+        _textures.RemoveWhere(static t => t.IsDestroyed);
+        foreach (ref readonly var c in drawList.Commands)
+            if (c.Texture is { IsDestroyed: false } t)
+                _textures.Add(t);
+    }
+
+    public int DrawCalls => _last.Length;
+
+    /// <summary>Textures drawn so far and not destroyed (what a window would hold on its GPU).</summary>
+    public int TextureCount => _textures.Count;
+
+    public long TextureBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var t in _textures)
+                sum += 4L * t.width * t.height;
+            return sum;
+        }
     }
 
     public void SaveScreenshot(string path) =>

@@ -30,8 +30,8 @@ public sealed class UISystem
         UIComponentTypes.Register();
         _engine = engine;
         EventSystem = new EventSystem(this);
-        engine.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Process(engine.Input));
-        engine.AddHook(FramePhase.Render, () => BuildFrame(engine.DrawList));
+        engine.AddHook(FramePhase.EarlyUpdate, () => EventSystem.Process(engine.Input), Diagnostics.FrameLane.UI);
+        engine.AddHook(FramePhase.Render, () => BuildFrame(engine.DrawList), Diagnostics.FrameLane.UI);
     }
 
     public EventSystem EventSystem { get; }

@@ -42,7 +42,7 @@ public sealed class LuaManager : Manager
             return;
         }
         _loader = new LuaLoader(facade);
-        var lua = new LuaState();
+        var lua = new LuaState { Name = facade.GameName };
         try
         {
             lua.ScriptReader = static name => ScriptFileReader.Current?.ReadFile(name);
@@ -57,6 +57,7 @@ public sealed class LuaManager : Manager
             // The main thread keeps the state's lock through each frame; other threads get in between frames.
             _hooks.Add(Engine.AddHook(FramePhase.EarlyUpdate, lua.HoldForFrame));
             _hooks.Add(Engine.AddHook(FramePhase.EndOfFrame, lua.ReleaseFrameHold));
+            _hooks.Add(Engine.Diagnostics.Scripts.Add(() => new(facade.GameName, lua.MemoryBytes, lua.GcCycles)));
         }
         catch (Exception ex) when (ex is LuaException or NotSupportedException or InvalidOperationException)
         {

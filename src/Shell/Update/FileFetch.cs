@@ -28,6 +28,18 @@ public sealed partial class FileFetch(string path, string url, string localFile,
     /// <summary>Per-range verification and resume, for a ranged file whose manifest line carries block digests.</summary>
     public RangeVerifier? Verifier { get; init; }
 
+    /// <summary>A delta to try before the whole file: fetched through this transfer, applied to the local file, checked.</summary>
+    public Delta.DeltaPlan? Delta { get; init; }
+
+    /// <summary>True when the file was rebuilt from its delta; false when it came whole (a delta that failed included).</summary>
+    public bool FromDelta { get; private set; }
+
+    /// <summary>True when a delta was tried and failed, so the whole file was fetched after it.</summary>
+    public bool DeltaFailed { get; private set; }
+
+    // The delta's own transfer while it runs, for the progress.
+    private FileFetch? _deltaFetch;
+
     /// <summary>True when every byte arrived and the file is in place.</summary>
     public bool Finished { get; private set; }
 
@@ -56,7 +68,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
     }
 
     /// <summary>Bytes received so far, the request in flight included, as the progress counts them.</summary>
-    public long Progress => Interlocked.Read(ref _completed) + (Volatile.Read(ref _current)?.DownloadedBytes ?? 0);
+    public long Progress => Interlocked.Read(ref _completed) + (Volatile.Read(ref _current)?.DownloadedBytes ?? 0) + (Volatile.Read(ref _deltaFetch)?.Progress ?? 0);
 
     /// <summary>
     /// Fetches the file (the update workers' per-file step). Failures are logged as the journal's rules
@@ -77,6 +89,13 @@ public sealed partial class FileFetch(string path, string url, string localFile,
         var placed = false;
         try
         {
+            if (Delta is not null && await TryDelta(Delta, tempPath, clock, cancel).ConfigureAwait(false))
+            {
+                placed = true;
+                return;
+            }
+            if (cancel.IsCancellationRequested)
+                return;
             // Blocks an earlier run verified are kept; they are hashed for the whole file's digest like a range that arrived.
             long startByte = Verifier?.VerifiedPrefix(tempPath) ?? 0;
             temp = new FileStream(tempPath, startByte > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
@@ -201,6 +220,69 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             {
                 ended?.Invoke(this);
             }
+        }
+    }
+
+    /// <summary>
+    /// Fetches the delta (ranged and retried like any file, into its own temporary name), rebuilds the file
+    /// from the local one into the temporary name and moves it into place once it matches its digest and
+    /// block digests. True when the file is in place; false, with one log line, when anything failed and the
+    /// whole file is to be fetched.
+    /// </summary>
+    private async Task<bool> TryDelta(Delta.DeltaPlan plan, string tempPath, TimeProvider clock, CancellationToken cancel)
+    {
+        var deltaFile = GameHall.Shell.Update.Delta.DeltaPlan.DeltaTempOf(LocalFile);
+        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold);
+        string? failure;
+        Volatile.Write(ref _deltaFetch, fetch);
+        try
+        {
+            await fetch.WebDowndLoad(clock, cancel).ConfigureAwait(false);
+            if (cancel.IsCancellationRequested)
+                return false;
+            failure = !fetch.Finished ? "the delta did not arrive"
+                : !fetch.Md5Is(plan.Source.Md5) ? "the delta does not match its digest"
+                : !File.Exists(LocalFile) ? "the local file is gone"
+                : await Task.Run(() => Rebuilt(plan, deltaFile, tempPath, cancel), cancel).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _deltaFetch, null);
+            Interlocked.Exchange(ref _completed, fetch.Finished ? fetch.Size : 0);
+        }
+        TryDelete(deltaFile);
+        if (failure is null && !cancel.IsCancellationRequested)
+        {
+            File.Move(tempPath, LocalFile, overwrite: true);
+            Convert.FromHexString(plan.TargetMd5).CopyTo((Span<byte>)_digest);
+            _hasDigest = true;
+            FromDelta = true;
+            Finished = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0}: {1} bytes fetched instead of {2}, {3} saved", Path, plan.Source.Size, Size, Size - plan.Source.Size));
+            return true;
+        }
+        if (cancel.IsCancellationRequested)
+            return false;
+        DeltaFailed = true;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "delta {0} not used ({1}): fetching the whole file", Path, failure));
+        TryDelete(tempPath);
+        return false;
+    }
+
+    // The rebuild's outcome; a failure of any kind is a reason to fetch the whole file.
+    private string? Rebuilt(Delta.DeltaPlan plan, string deltaFile, string tempPath, CancellationToken cancel)
+    {
+        try
+        {
+            return plan.Rebuild(LocalFile, deltaFile, tempPath, cancel);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            return ex.Message;
         }
     }
 

@@ -4,6 +4,7 @@ using GameHall.Engine;
 using GameHall.Engine.Audio;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Audio;
 
@@ -18,7 +19,7 @@ public sealed class DeviceSoundTests
 {
     private const double Amplitude = 0.8;
 
-    private static AudioClip Tone() => new("a440", Wav(440, 1.0), "wav");
+    private static AudioClip Tone() => new("a440", ToneFile.Wav(440, 1.0, Amplitude), "wav");
 
     [Fact]
     public void Tone_IsHeardAtItsPitchAndAtTheSourceVolume()
@@ -84,29 +85,5 @@ public sealed class DeviceSoundTests
             last = now;
             Thread.Sleep(5);
         }
-    }
-
-    private static byte[] Wav(double hz, double seconds)
-    {
-        const int rate = 44100;
-        var frames = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++)
-            w.Write((short)Math.Round(Amplitude * 32767 * Math.Sin(2 * Math.PI * hz * i / rate)));
-        w.Flush();
-        return ms.ToArray();
     }
 }

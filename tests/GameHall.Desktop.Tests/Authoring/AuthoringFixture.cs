@@ -1,4 +1,4 @@
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
@@ -25,7 +25,7 @@ public sealed class AuthoringFixture : IDisposable
 
     public void AddTest(string fileName, string lua) => File.WriteAllText(Path.Combine(TestsDir, fileName), lua);
 
-    /// <summary>Runs <c>gamehall test</c> in-process with the arguments; the exit code and everything printed.</summary>
+    /// <summary>Runs <c>gamehall-dev test</c> in-process with the arguments; the exit code and everything printed.</summary>
     public (int Code, string Output, string Errors) RunTests(params string[] args)
     {
         var output = new StringWriter();

@@ -1,4 +1,4 @@
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Authoring;

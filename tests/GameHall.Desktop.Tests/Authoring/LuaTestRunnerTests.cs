@@ -1,9 +1,9 @@
 using System.Xml.Linq;
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
-/// <summary><c>gamehall test</c> on a hall from the template: results, tracebacks, exit codes, JUnit XML, the modes.</summary>
+/// <summary><c>gamehall-dev test</c> on a hall from the template: results, tracebacks, exit codes, JUnit XML, the modes.</summary>
 public sealed class LuaTestRunnerTests : IDisposable
 {
     private readonly AuthoringFixture _fx = new();

@@ -1,9 +1,9 @@
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 using GameHall.Desktop.Tests.EndToEnd;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
-/// <summary><c>screenshot_matches</c> in the real window of <c>gamehall test --window</c> (a child process; under Xvfb in the suite).</summary>
+/// <summary><c>screenshot_matches</c> in the real window of <c>gamehall-dev test --window</c> (a child process; under Xvfb in the suite).</summary>
 public sealed class ScreenshotCheckTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
@@ -13,7 +13,7 @@ public sealed class ScreenshotCheckTests : IDisposable
 
     private async Task<(int Code, string Output)> RunAsync()
     {
-        var run = AppProcess.Start("test", _fx.Content, "--window", "--filter", "picture");
+        var run = AppProcess.StartAuthoring("test", _fx.Content, "--window", "--filter", "picture");
         var code = await run.WaitAsync(Limit);
         return (code, run.Tail(40));
     }

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using GameHall.Desktop.Authoring;
+using GameHall.Authoring;
 using GameHall.Desktop.Tests.EndToEnd;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
-/// <summary><c>gamehall new</c>: what it writes works as it is, with the real app, the pack tool and the demo road.</summary>
+/// <summary><c>gamehall-dev new</c>: what it writes works as it is, with the real app, the pack tool and the demo road.</summary>
 public sealed class TemplateWriterTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -26,12 +26,12 @@ public sealed class TemplateWriterTests : IDisposable
     public async Task A_new_hall_passes_its_own_test_and_boots_in_the_demo_road()
     {
         var content = Path.Combine(_root, "newhall");
-        var made = AppProcess.Start("new", "hall", "newhall", content);
+        var made = AppProcess.StartAuthoring("new", "hall", "newhall", content);
         Assert.True(await made.WaitAsync(Limit) == 0, made.Tail(20));
-        var game = AppProcess.Start("new", "game", "newgame", content);
+        var game = AppProcess.StartAuthoring("new", "game", "newgame", content);
         Assert.True(await game.WaitAsync(Limit) == 0, game.Tail(20));
 
-        var tested = AppProcess.Start("test", content);
+        var tested = AppProcess.StartAuthoring("test", content);
         Assert.True(await tested.WaitAsync(Limit) == 0, tested.Tail(40));
         Assert.Equal("3 passed, 0 failed", tested.Output[^1]);
 

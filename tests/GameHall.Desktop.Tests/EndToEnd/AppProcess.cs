@@ -21,8 +21,14 @@ public sealed class AppProcess
 
     public static AppProcess Start(params string[] args) => StartWith(new Dictionary<string, string>(), args);
 
+    /// <summary>The developer's executable (gamehall-dev: test, new) in a child process.</summary>
+    public static AppProcess StartAuthoring(params string[] args) => Launch(DemoInstallation.AuthoringPath, new Dictionary<string, string>(), args);
+
     /// <summary>As <see cref="Start"/>, with <paramref name="environment"/> set in the app's environment (and its children's).</summary>
-    public static AppProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static AppProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Launch(DemoInstallation.AppPath, environment, args);
+
+    private static AppProcess Launch(string program, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -32,7 +38,7 @@ public sealed class AppProcess
         };
         foreach (var (name, value) in environment)
             info.Environment[name] = value;
-        info.ArgumentList.Add(DemoInstallation.AppPath);
+        info.ArgumentList.Add(program);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         var output = new List<string>();

@@ -1,6 +1,7 @@
 using GameHall.Engine.Audio;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
+using GameHall.TestSupport;
 
 namespace GameHall.Engine.Tests.Audio;
 

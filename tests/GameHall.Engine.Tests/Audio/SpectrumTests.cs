@@ -1,5 +1,6 @@
 using GameHall.Engine.Audio;
 using GameHall.Engine.Scene;
+using GameHall.TestSupport;
 
 namespace GameHall.Engine.Tests.Audio;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using GameHall.Engine.Input;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
+using GameHall.TestSupport;
 
 namespace GameHall.Engine.Tests.UI;
 
@@ -9,10 +10,12 @@ namespace GameHall.Engine.Tests.UI;
 public sealed class UiFixture : IDisposable
 {
     private readonly EngineFixture _fx = new();
+    private readonly PointerGestures _gestures;
 
     public UiFixture()
     {
         Canvas = Canvas.Create();
+        _gestures = new PointerGestures(() => Pointer, () => Step());
     }
 
     public GameEngine Engine => _fx.Engine;
@@ -32,55 +35,20 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>Places a node by its top-left corner relative to its parent's top-left corner.</summary>
-    public static void Place(Node node, float x, float y, float w, float h)
-    {
-        var rt = node.RectTransform!;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-    }
+    public static void Place(Node node, float x, float y, float w, float h) => PointerGestures.Place(node, x, y, w, h);
 
     public T Add<T>(Node node) where T : Component, new() => node.AddComponent<T>();
 
-    public void MoveTo(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Step();
-    }
+    public void MoveTo(float x, float y) => _gestures.MoveTo(x, y);
 
-    public void Down()
-    {
-        Pointer.Press();
-        Step();
-    }
+    public void Down() => _gestures.Down();
 
-    public void Up()
-    {
-        Pointer.Release();
-        Step();
-    }
+    public void Up() => _gestures.Up();
 
-    public void Click(float x, float y)
-    {
-        MoveTo(x, y);
-        Down();
-        Up();
-    }
+    public void Click(float x, float y) => _gestures.Click(x, y);
 
     /// <summary>Presses at one point, moves in <paramref name="steps"/> frames to another, and releases there.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true)
-    {
-        MoveTo(from.X, from.Y);
-        Down();
-        for (var i = 1; i <= steps; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)steps);
-            MoveTo(p.X, p.Y);
-        }
-        if (release)
-            Up();
-    }
+    public void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true) => _gestures.Drag(from, to, steps, release);
 
     public void Dispose() => _fx.Dispose();
 }

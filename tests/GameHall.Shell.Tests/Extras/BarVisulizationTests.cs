@@ -2,7 +2,7 @@ using System.Numerics;
 using GameHall.Engine.Audio;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
-using GameHall.Engine.Tests.Audio;
+using GameHall.TestSupport;
 using GameHall.Engine.UI;
 using GameHall.Shell.Extras;
 

@@ -1,5 +1,5 @@
 using GameHall.Engine.Audio;
-using GameHall.Engine.Tests.Audio;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Script;
 

@@ -1,17 +1,20 @@
-using System.Numerics;
 using GameHall.Engine.Input;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Lua;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Script;
 
 /// <summary>The shell on a fake clock with a canvas, a pointer driven by code and a real Lua state.</summary>
 public sealed class UiInputFixture : IDisposable
 {
+    private readonly PointerGestures _gestures;
+
     public UiInputFixture()
     {
         Shell = new ShellFixture();
+        _gestures = new PointerGestures(() => Pointer, () => Step());
         Canvas = Canvas.Create();
         Lua = new LuaState();
         Lua.ErrorSink = (_, e) => Errors.Add(e);
@@ -68,11 +71,7 @@ public sealed class UiInputFixture : IDisposable
     public Node Button(string name, float x, float y, float w = 200, float h = 100)
     {
         var node = new Node(name, Canvas.Node, isUi: true);
-        var rt = node.RectTransform!;
-        rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.pivot = Vector2.Zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
+        PointerGestures.Place(node, x, y, w, h);
         node.AddComponent<Image>();
         return node;
     }
@@ -82,30 +81,13 @@ public sealed class UiInputFixture : IDisposable
     /// <summary>Steps frames for about <paramref name="seconds"/> of game time.</summary>
     public void Wait(double seconds) => Step((int)Math.Round(seconds / ShellFixture.Frame));
 
-    public void MoveTo(float x, float y)
-    {
-        Pointer.MoveTo(x, y);
-        Step();
-    }
+    public void MoveTo(float x, float y) => _gestures.MoveTo(x, y);
 
-    public void Down()
-    {
-        Pointer.Press();
-        Step();
-    }
+    public void Down() => _gestures.Down();
 
-    public void Up()
-    {
-        Pointer.Release();
-        Step();
-    }
+    public void Up() => _gestures.Up();
 
-    public void Click(float x, float y)
-    {
-        MoveTo(x, y);
-        Down();
-        Up();
-    }
+    public void Click(float x, float y) => _gestures.Click(x, y);
 
     public void Dispose()
     {

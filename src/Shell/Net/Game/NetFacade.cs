@@ -154,6 +154,7 @@ public sealed class NetFacade : Component
 
     protected override void Update()
     {
+        using var lane = GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Network);
         for (var slot = SOCKST; slot < SOCKNUM; slot++)
             Pump(slot);
     }

@@ -203,6 +203,7 @@ public sealed class PomeloFacade : Component
 
     protected override void Update()
     {
+        using var lane = GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Network);
         List<MsgStruct> batch;
         lock (locker)
         {

@@ -159,7 +159,11 @@ public sealed class Net3rdFacade : Component
     [ScriptVisible]
     public void Close() => CloseTransport();
 
-    protected override void Update() => c?.Update();
+    protected override void Update()
+    {
+        using var lane = GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Network);
+        c?.Update();
+    }
 
     protected override void OnDestroy()
     {
