@@ -61,6 +61,7 @@ internal static class Program
                 "keyfile" => RunKeyFile(parsed),
                 "keygen" => TrustCommands.Keygen(parsed),
                 "trust" => TrustCommands.Trust(parsed, Keys(parsed)),
+                "sign-shell" => TrustCommands.SignShell(parsed),
                 _ => UsageError($"unknown command {args[0]}"),
             };
         }

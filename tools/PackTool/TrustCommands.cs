@@ -17,6 +17,9 @@ internal static class TrustCommands
               Writes an installation keys file: the given (or built-in) keys plus the public key added to
               "manifest.public.keys" (keys already listed stay, so a key can rotate) and signatures required
               (--optional leaves "manifest.signature.required" as it was).
+          packtool sign-shell <package.tar.gz> --key <private-key-file> --version <MAJOR.MINOR.PATCH>
+              Writes <package.tar.gz>.sig: the release tarball's signature as a shell package of that version,
+              which a per-user installation that trusts the key installs (and no older or equal version).
         """;
 
     public static int Keygen(Arguments a)
@@ -33,6 +36,23 @@ internal static class TrustCommands
         key.Save(output);
         File.WriteAllText(output + ".pub", key.PublicKeyText + "\n");
         Console.Out.WriteLine($"keygen: private key {output} (keep it off the repository), public key {output}.pub: {key.PublicKeyText}");
+        return 0;
+    }
+
+    public static int SignShell(Arguments a)
+    {
+        a.RequirePositional(1, "sign-shell <package.tar.gz> --key <private-key-file> --version <V>");
+        var package = a.Positional[0];
+        var keyFile = a.Value("--key") ?? throw new ArgumentException("--key is required");
+        var versionText = a.Value("--version") ?? throw new ArgumentException("--version is required");
+        a.RejectUnknown();
+        if (!GameHall.Shell.Update.ShellPackages.ShellVersion.TryParse(versionText, out var version))
+            throw new ArgumentException($"--version must be MAJOR.MINOR.PATCH, not '{versionText}'");
+        if (!File.Exists(package))
+            throw new ArgumentException($"no such package '{package}'");
+        using var key = SigningKey.Load(keyFile);
+        var written = GameHall.Shell.Update.ShellPackages.ShellPackageSignature.Sign(key, package, version);
+        Console.Out.WriteLine($"sign-shell: wrote {written} (version {version})");
         return 0;
     }
 
