@@ -41,7 +41,13 @@ local function onLoadFile(args)
     end
     local done = waiting
     waiting = nil
-    done.after(LuaFramework.Util.IsFileExist(done.path) and done.path or nil)
+    local file = LuaFramework.Util.IsFileExist(done.path) and done.path or nil
+    Shell.Log("hall: app update downloaded " .. done.url .. (file and "" or " (nothing)"))
+    -- The next request goes out a frame later, not from inside the worker's own report.
+    coroutine.start(function()
+        coroutine.step(1)
+        done.after(file)
+    end)
 end
 
 local function onInstallFail()
@@ -78,6 +84,7 @@ end
 
 -- Downloads the offered package and its signature, then hands the package to the shell to install.
 function AppUpdate.Start()
+    Shell.Log("hall: app update start, " .. state)
     if state ~= "offered" then
         return
     end
