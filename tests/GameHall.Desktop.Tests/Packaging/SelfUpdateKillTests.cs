@@ -12,8 +12,8 @@ namespace GameHall.Desktop.Tests.Packaging;
 /// </summary>
 public sealed class SelfUpdateKillTests(ITestOutputHelper output)
 {
-    private const int InstallKills = 50;
-    private const int TrialKills = 40;
+    private const int InstallKills = 60;
+    private const int TrialKills = 45;
     private const int CutDownloads = 10;
 
     private static ReleasePackage Package => ReleasePackage.Shared;
@@ -120,7 +120,7 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
         var temp = Path.Combine(root, ".reset");
         File.Delete(temp);
         File.CreateSymbolicLink(temp, "versions/1.0.0");
-        File.Move(temp, Path.Combine(root, "current"), true);
+        ReleasePackage.Run("mv", ["-Tf", temp, Path.Combine(root, "current")], TimeSpan.FromSeconds(10));
         foreach (var dir in Directory.GetDirectories(Path.Combine(root, "versions")))
             if (Path.GetFileName(dir) != "1.0.0")
                 Directory.Delete(dir, true);
@@ -180,7 +180,8 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
 
     private static string Print(string root, Dictionary<string, string> env) =>
         ReleasePackage.Run(Path.Combine(root, "gamehall-launcher"), [], TimeSpan.FromMinutes(1),
-            new Dictionary<string, string>(env) { ["GAMEHALL_LAUNCHER_PRINT"] = "1" }).Trim().Split('\n')[^1];
+            new Dictionary<string, string>(env) { ["GAMEHALL_LAUNCHER_PRINT"] = "1" })
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => !l.StartsWith("gamehall-launcher:", StringComparison.Ordinal)).Trim();
 
     /// <summary>Starts the shell through its launcher and waits for the hall's Main; then ends it.</summary>
     private static async Task StartToMainAsync(string root, IReadOnlyDictionary<string, string> env, string[] args)
