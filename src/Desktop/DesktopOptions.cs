@@ -28,6 +28,8 @@ public sealed class DesktopOptions
           --dev DIR                 development mode: read the scripts as plain files from the content
                                     folder DIR and restart a facade when one of its scripts changes
           --overlay                 show the frame overlay from the start (F3 in the window toggles it)
+          --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) until the app
+                                    ends and write it to FILE as a trace (F4 in the window records one too)
           --help                    print this text
 
         Arguments of the form name=value (value in Base64) are start parameters for the scripts.
@@ -55,6 +57,9 @@ public sealed class DesktopOptions
     /// <summary>The frame overlay shows from the first frame.</summary>
     public bool Overlay { get; init; }
 
+    /// <summary>Where a profile recorded for the whole run goes; null when none is recorded.</summary>
+    public string? ProfileLua { get; init; }
+
     public const string DevOption = "--dev";
 
     /// <summary>Content folder of development mode (scripts as plain files, live reload); null when off.</summary>
@@ -67,7 +72,7 @@ public sealed class DesktopOptions
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null;
+        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null, profileLua = null;
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         var parameters = new List<string>();
         var profile = PlatformProfile.Android;
@@ -134,6 +139,9 @@ public sealed class DesktopOptions
                     break;
                 case "--input-script":
                     inputScript = value;
+                    break;
+                case "--profile-lua":
+                    profileLua = value;
                     break;
                 case DevOption:
                     dev = value;
@@ -205,13 +213,14 @@ public sealed class DesktopOptions
             Launcher = launcher,
             Help = help,
             Overlay = overlay,
+            ProfileLua = profileLua,
             DevContent = dev,
             StartParameters = parameters,
         };
     }
 
     private static bool IsKnownValueOption(string arg) => arg is "--data-root" or "--content" or "--config" or "--urls" or "--keys"
-        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or DevOption;
+        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or "--profile-lua" or DevOption;
 
     private static bool TryProfile(string value, out PlatformProfile profile)
     {

@@ -48,6 +48,7 @@ public sealed class ShellHost : IDisposable
     private readonly FileLogSink _fileLog;
     private readonly ScriptedInput? _autopilot;
     private IDisposable? _reachability;
+    private readonly List<IDisposable> _hooks = [];
     private (int Width, int Height)? _appliedWindowSize;
     private bool _appliedFullScreen;
 
@@ -62,6 +63,8 @@ public sealed class ShellHost : IDisposable
         ShellPlatform.LogFilePath = LogPath;
         _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
+        // The run's first line says which shell wrote the log, so a report can be matched to a release.
+        Log.Info($"gamehall: version {ShellPlatform.AppVersion}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());
@@ -78,6 +81,7 @@ public sealed class ShellHost : IDisposable
             (renderer as RaylibRenderer)?.Attach(Engine);
             if (options.Overlay)
                 Engine.Diagnostics.ShowOverlay(true);
+            Profiler = new Diagnostics.LuaProfileSession(Engine);
             if (renderer is RaylibRenderer && Audio.RaylibAudioOutput.TryOpen() is { } speakers)
                 Engine.Audio.Output = speakers;
         }
@@ -90,6 +94,9 @@ public sealed class ShellHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The Lua profiler (--profile-lua, F4).</summary>
+    public Diagnostics.LuaProfileSession Profiler { get; }
 
     public string DataRoot { get; }
 
@@ -133,6 +140,13 @@ public sealed class ShellHost : IDisposable
         _reachability = InterfaceReachability.Track();
         Log.Info($"gamehall: data root {DataRoot}, installation {ShellPlatform.EngineDataPath}, profile {ShellPlatform.Profile}");
         Authoring.AuthoringHooks.Attach(Engine, _options);
+        if (_options.ProfileLua is { } profile)
+            Profiler.Start(profile);
+        _hooks.Add(Engine.AddHook(FramePhase.EarlyUpdate, () =>
+        {
+            if (Engine.Input.KeysPressed.Count > 0)
+                Profiler.ReadKeys(Engine.Input, DataRoot, Engine.Clock);
+        }));
         var boot = _options.Launcher ? FirstScene.BuildLauncher() : FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
         // The device hands its launch link to the boot component; the launcher's boot node is still inactive
         // (so a search by name misses it), so the component is reached through the builder's result.
@@ -224,6 +238,9 @@ public sealed class ShellHost : IDisposable
 
     public void Dispose()
     {
+        Profiler.Stop();
+        foreach (var hook in _hooks)
+            hook.Dispose();
         _autopilot?.Dispose();
         _reachability?.Dispose();
         Authoring.AuthoringHooks.Detach();

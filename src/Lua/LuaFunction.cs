@@ -226,6 +226,7 @@ public sealed class LuaFunction : LuaReference
         {
             // Handler at index 1; on success the call leaves the stack as it was.
             int fast;
+            Diagnostics.LuaSampler.Follow(State);
             using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
                 fast = lua_pcall(L, nargs, 0, 1);
             if (fast == LUA_OK)
@@ -237,6 +238,7 @@ public sealed class LuaFunction : LuaReference
             return false;
         }
         int status;
+        Diagnostics.LuaSampler.Follow(State);
         using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
             status = lua_pcall(L, nargs, 0, top + 1);
         if (status == LUA_OK)

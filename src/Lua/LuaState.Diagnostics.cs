@@ -6,6 +6,13 @@ namespace GameHall.Lua;
 public sealed unsafe partial class LuaState
 {
     private LuaFunction? _gcCycles;
+    private static long s_serials;
+
+    /// <summary>Order of creation among the process's states (the sampler follows the newest).</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref s_serials);
+
+    /// <summary>What the state is called in profiles and the debugger (its facade); null when unnamed.</summary>
+    public string? Name { get; set; }
 
     /// <summary>Lua's memory use in bytes.</summary>
     public long MemoryBytes

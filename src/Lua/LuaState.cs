@@ -378,6 +378,7 @@ public sealed unsafe partial class LuaState : IDisposable
             }
             // Finalizers of userdata run inside lua_close and still need the object table.
             _frameThread = 0;
+            Diagnostics.LuaSampler.Forget(this);
             lua_close(_main);
             if (_heldForFrame)
             {
@@ -422,6 +423,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal void CallChecked(nint L, int nargs, int nresults, int handler)
     {
         int status;
+        Diagnostics.LuaSampler.Follow(this);
         using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Lua))
             status = lua_pcall(L, nargs, nresults, handler);
         if (status != LUA_OK)

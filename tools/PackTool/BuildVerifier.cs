@@ -11,7 +11,8 @@ namespace GameHall.PackTool;
 /// </summary>
 public static class BuildVerifier
 {
-    public static IReadOnlyList<string> Verify(string outputDir, ShellKeys keys, bool scrambled = true, Action<string>? progress = null)
+    /// <summary>The problems found, none when the output is sound; with <paramref name="earlier"/> (earlier outputs holding the deltas' bases) each delta is also applied and must give its file.</summary>
+    public static IReadOnlyList<string> Verify(string outputDir, ShellKeys keys, bool scrambled = true, Action<string>? progress = null, DeltaOptions? earlier = null)
     {
         var problems = new List<string>();
         if (!Directory.Exists(outputDir))
@@ -29,7 +30,10 @@ public static class BuildVerifier
         foreach (var dir in dirs)
         {
             progress?.Invoke("verify " + Path.GetRelativePath(outputDir, dir));
-            VerifyDirectory(dir, problems);
+            var bases = earlier is null ? null : new DeltaWriter(earlier, key, f, scrambled, null);
+            // A shipped copy keeps the server's manifest (its digest and signature with it) but not the deltas it names.
+            var served = dir.StartsWith(platform, StringComparison.Ordinal);
+            VerifyDirectory(dir, problems, served, bases is null ? [] : bases.EarlierDirs(Path.GetFileName(dir)), bases);
             foreach (var pack in Directory.GetFiles(dir, "*.tezra3d", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var bytes = File.ReadAllBytes(pack);
@@ -63,7 +67,7 @@ public static class BuildVerifier
         return problems;
     }
 
-    private static void VerifyDirectory(string dir, List<string> problems)
+    private static void VerifyDirectory(string dir, List<string> problems, bool served, IReadOnlyList<string> earlierDirs, DeltaWriter? rebuilder)
     {
         var manifestPath = Path.Combine(dir, ManifestFiles.ManifestName);
         if (!File.Exists(manifestPath))
@@ -102,9 +106,42 @@ public static class BuildVerifier
                 if (BlockDigests.Format(stream) != fields[3])
                     problems.Add($"{dir}: {fields[0]} has other block digests than listed");
             }
+            foreach (var delta in served ? GameHall.Shell.Update.Delta.DeltaSource.Of(fields) : [])
+            {
+                listed.Add(delta.Path);
+                VerifyDelta(dir, fields[0], file, delta, earlierDirs, rebuilder, problems);
+            }
         }
         foreach (var path in ManifestFiles.ListFiles(dir))
             if (path is not (ManifestFiles.ManifestName or ManifestFiles.DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName) && !listed.Contains(path))
                 problems.Add($"{dir}: {path} is not listed in files.txt");
+    }
+
+    // The delta file matches its listed size and digest; with earlier outputs at hand, its base is found by its
+    // digest and the delta applied to it must give the listed file.
+    private static void VerifyDelta(string dir, string path, string file, GameHall.Shell.Update.Delta.DeltaSource delta, IReadOnlyList<string> earlierDirs, DeltaWriter? rebuilder, List<string> problems)
+    {
+        var deltaFile = Path.Combine(dir, delta.Path);
+        if (!File.Exists(deltaFile))
+        {
+            problems.Add($"{dir}: delta {delta.Path} of {path} is listed but missing");
+            return;
+        }
+        var bytes = File.ReadAllBytes(deltaFile);
+        if (bytes.Length != delta.Size || ManifestFiles.Md5Hex(bytes) != delta.Md5)
+        {
+            problems.Add($"{dir}: delta {delta.Path} of {path} has another size or digest than listed");
+            return;
+        }
+        if (rebuilder is null)
+            return;
+        var baseFile = earlierDirs.Select(d => Path.Combine(d, path)).FirstOrDefault(f => File.Exists(f) && ManifestFiles.Md5File(f) == delta.BaseMd5);
+        if (baseFile is null)
+        {
+            problems.Add($"{dir}: the base {delta.BaseMd5} of delta {delta.Path} is in none of the earlier outputs");
+            return;
+        }
+        if (!rebuilder.Rebuilds(baseFile, bytes, File.ReadAllBytes(file), delta.Pack))
+            problems.Add($"{dir}: delta {delta.Path} applied to its base does not give {path}");
     }
 }

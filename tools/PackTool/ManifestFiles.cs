@@ -13,12 +13,16 @@ public static class ManifestFiles
     public const string DigestName = "md5.txt";
 
     /// <summary>Writes both files for every file below <paramref name="dir"/>, in ordinal path order.</summary>
-    public static void Write(string dir)
+    /// <remarks>
+    /// Files under the deltas folder are not listed as files: they are named in the fields of the lines in
+    /// <paramref name="deltaFields"/>, which follow the block digests.
+    /// </remarks>
+    public static void Write(string dir, IReadOnlyDictionary<string, List<string>>? deltaFields = null)
     {
         var text = new StringBuilder();
         foreach (var path in ListFiles(dir))
         {
-            if (path is ManifestName or DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName)
+            if (path is ManifestName or DigestName or GameHall.Shell.Update.Trust.ManifestSignature.FileName || DeltaWriter.IsDeltaFile(path))
                 continue;
             var full = Path.Combine(dir, path);
             var size = new FileInfo(full).Length;
@@ -30,6 +34,9 @@ public static class ManifestFiles
                 using var stream = File.OpenRead(full);
                 text.Append('|').Append(GameHall.Shell.Update.BlockDigests.Format(stream));
             }
+            if (deltaFields is not null && deltaFields.TryGetValue(path, out var fields))
+                foreach (var field in fields)
+                    text.Append('|').Append(field);
             text.Append('\n');
         }
         var bytes = Encoding.UTF8.GetBytes(text.ToString());

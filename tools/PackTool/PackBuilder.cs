@@ -28,6 +28,9 @@ public sealed record BuildOptions(string ContentDir, string OutputDir)
 
     /// <summary>Signs each server manifest when set.</summary>
     public ManifestSigner? Signer { get; init; }
+
+    /// <summary>Writes deltas from earlier outputs when set.</summary>
+    public DeltaOptions? Deltas { get; init; }
 }
 
 /// <summary>What a build wrote.</summary>
@@ -54,7 +57,9 @@ public sealed class PackBuilder(BuildOptions options)
         var (settings, facades) = ContentReader.Read(options.ContentDir);
         _key = options.Keys.Bytes(ResUtil.WorkingKeyName);
         _factors = options.Keys.Ints(ResUtil.WorkingFactorsName);
+        CheckDeltaFolders();
         PrepareOutput();
+        var deltas = options.Deltas is { } deltaOptions ? new DeltaWriter(deltaOptions, _key, _factors, options.Scramble, options.Progress) : null;
 
         var serverRoot = Path.Combine(options.OutputDir, ServerDir);
         var platformRoot = Path.Combine(serverRoot, PlatformDir);
@@ -64,8 +69,9 @@ public sealed class PackBuilder(BuildOptions options)
             var facade = facades[i];
             Report($"[{i + 1}/{facades.Count}] facade {facade.Name}");
             var dir = Path.Combine(platformRoot, facade.Name);
+            _packs.Clear();
             packCount += BuildFacade(facade, dir, settings.SharedScriptsDir);
-            ManifestFiles.Write(dir);
+            ManifestFiles.Write(dir, deltas?.Write(facade.Name, dir, _packs.Select(p => Path.GetRelativePath(dir, p).Replace('\\', '/')).ToHashSet(StringComparer.Ordinal)));
             options.Signer?.Sign(dir, facade.Name);
         }
 
@@ -76,12 +82,19 @@ public sealed class PackBuilder(BuildOptions options)
 
         var shipped = Path.Combine(options.OutputDir, ShippedDir);
         Directory.CreateDirectory(shipped);
+        // An installation ships files, never the deltas between their versions.
         foreach (var name in settings.Ship)
-            CopyTree(Path.Combine(platformRoot, name), Path.Combine(shipped, name));
+            CopyTree(Path.Combine(platformRoot, name), Path.Combine(shipped, name), static file => !DeltaWriter.IsDeltaFile(file));
         var list = ManifestFiles.ListFiles(shipped).Where(p => p != ManifestFiles.ManifestName);
         File.WriteAllText(Path.Combine(shipped, ManifestFiles.ManifestName), string.Concat(list.Select(p => p + "\n")));
 
         var fileCount = ManifestFiles.ListFiles(options.OutputDir).Count;
+        if (deltas is not null)
+        {
+            var (count, deltaBytes, fileBytes) = deltas.Totals;
+            Report(string.Format(CultureInfo.InvariantCulture, "deltas: {0} written, {1} bytes standing for {2} bytes of changed files", count, deltaBytes, fileBytes));
+            deltas.Record(options.OutputDir);
+        }
         Report($"done: {facades.Count} facades, {packCount} packs, {fileCount} files");
         return new BuildReport([.. facades.Select(f => f.Name)], packCount, fileCount);
     }
@@ -185,8 +198,12 @@ public sealed class PackBuilder(BuildOptions options)
         return writer;
     }
 
+    // The packs of the facade being built, scrambled when the build scrambles.
+    private readonly List<string> _packs = [];
+
     private void WritePack(string path, PackWriter writer)
     {
+        _packs.Add(path);
         var bytes = writer.ToBytes();
         if (options.Scramble)
             PackKeyStream.Apply(bytes, bytes, _key, _factors[0], _factors[1], _factors[2], _factors[3]);
@@ -332,6 +349,19 @@ public sealed class PackBuilder(BuildOptions options)
         w.WriteEndObject();
     }
 
+    /// <summary>Earlier outputs are read after the output folder is emptied: neither they nor the history may lie inside it.</summary>
+    private void CheckDeltaFolders()
+    {
+        if (options.Deltas is not { } deltas)
+            return;
+        foreach (var folder in deltas.Previous.Append(deltas.HistoryDir).OfType<string>())
+            if (ManifestSigner.IsInside(folder, options.OutputDir) || ManifestSigner.IsInside(options.OutputDir, folder)
+                || string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputDir)), StringComparison.Ordinal))
+                throw new PackBuildException($"{folder} and the output folder {options.OutputDir} overlap; keep earlier outputs and the history outside it");
+        if (deltas.Count < 1 || deltas.MaxRatio is <= 0 or > 1)
+            throw new PackBuildException("deltas need a count of at least 1 and a size limit above 0 and at most 1");
+    }
+
     /// <summary>Empties the output folder, but only one that is empty already or that this tool wrote.</summary>
     private void PrepareOutput()
     {
@@ -349,10 +379,12 @@ public sealed class PackBuilder(BuildOptions options)
         File.WriteAllText(Path.Combine(output, Marker), "output of the pack tool; a rebuild empties this folder\n");
     }
 
-    private static void CopyTree(string from, string to)
+    private static void CopyTree(string from, string to, Func<string, bool>? take = null)
     {
         foreach (var file in ManifestFiles.ListFiles(from))
         {
+            if (take is not null && !take(file))
+                continue;
             var target = Path.Combine(to, file);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(from, file), target, overwrite: true);

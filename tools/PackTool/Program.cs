@@ -14,6 +14,7 @@ internal static class Program
         usage:
           packtool build <content-dir> <output-dir> [--keys <keys.json>] [--plain] [--allow-cycles] [--quiet]
                   [--sign <private-key-file> [--manifest-version <n>]]
+                  [--previous <earlier-output-dir>]... [--history <dir>] [--delta-count <k>] [--delta-max <fraction>]
               Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the
               scrambled packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and
               "md5.txt"; server/Android/ping.txt; server/app/<hall>.txt; StreamingAssets/ with the shipped facades
@@ -22,8 +23,15 @@ internal static class Program
               --sign writes "files.sig" beside each server "files.txt": an Ed25519 signature over it, its directory's
               name and the version (default: the build time in seconds; a client refuses a version lower than
               the last it accepted).
+              --previous (repeatable, the most recent first) and --history (a folder the tool keeps each build's
+              server side in) name earlier outputs: each changed file gets deltas from its last <k> versions
+              (default 3) that are smaller than <fraction> of it (default 50%), under deltas/, listed in its
+              manifest line.
           packtool verify <output-dir> [--keys <keys.json>] [--plain] [--public-key <file.pub>]
-              Checks that every manifest line matches its file and every pack opens, and the signatures: with
+                  [--previous <earlier-output-dir>]... [--history <dir>]
+              Checks that every manifest line matches its file, every listed delta rebuilds it from its base in
+              the --previous or --history outputs given (and matches its size and digest in any case), every pack
+              opens, and the signatures: with
               --public-key (or manifest keys in the keys file) every server directory must be signed by it.
           packtool keyfile --address <url> --out <file> [--variant pc|ios] [--keys <keys.json>]
               Writes a server key file holding <url>, scrambled as the launcher reads it.
@@ -78,6 +86,7 @@ internal static class Program
             AllowCycles = a.Flag("--allow-cycles"),
             Progress = quiet ? null : Console.Out.WriteLine,
             Signer = Signer(a),
+            Deltas = Deltas(a),
         };
         a.RejectUnknown();
         new PackBuilder(options).Build();
@@ -90,8 +99,9 @@ internal static class Program
         var keys = Keys(a);
         var plain = a.Flag("--plain");
         var trusted = TrustedKeys(a, keys);
+        var earlier = Deltas(a);
         a.RejectUnknown();
-        var problems = BuildVerifier.Verify(a.Positional[0], keys, !plain, Console.Out.WriteLine)
+        var problems = BuildVerifier.Verify(a.Positional[0], keys, !plain, Console.Out.WriteLine, earlier)
             .Concat(SignatureVerifier.Verify(Path.Combine(a.Positional[0], PackBuilder.ServerDir, PackBuilder.PlatformDir), trusted)).ToList();
         foreach (var problem in problems)
             Console.Error.WriteLine(problem);
@@ -129,6 +139,32 @@ internal static class Program
         return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n);
     }
 
+    private static DeltaOptions? Deltas(Arguments a)
+    {
+        var previous = a.Values("--previous");
+        var history = a.Value("--history");
+        var count = a.Value("--delta-count");
+        var ratio = a.Value("--delta-max");
+        if (previous.Count == 0 && history is null)
+            return count is null && ratio is null ? null : throw new ArgumentException("--delta-count and --delta-max need --previous or --history");
+        var options = new DeltaOptions { Previous = previous, HistoryDir = history };
+        if (count is not null)
+            options = options with { Count = int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) && k >= 1 ? k : throw new ArgumentException("--delta-count is a whole number of at least 1") };
+        if (ratio is not null)
+            options = options with { MaxRatio = ParsePercent(ratio) };
+        return options;
+    }
+
+    // "50%" or "0.5": a fraction above 0 and at most 1.
+    private static double ParsePercent(string text)
+    {
+        var percent = text.EndsWith('%');
+        if (!double.TryParse(percent ? text[..^1] : text, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var value))
+            throw new ArgumentException("--delta-max is a fraction (0.5) or a percentage (50%)");
+        value = percent ? value / 100 : value;
+        return value is > 0 and <= 1 ? value : throw new ArgumentException("--delta-max lies above 0 and at most 100%");
+    }
+
     private static List<byte[]> TrustedKeys(Arguments a, ShellKeys keys)
     {
         if (a.Value("--public-key") is { } file)
@@ -150,6 +186,8 @@ internal static class Program
 internal sealed class Arguments
 {
     private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet", "--optional"];
+    private static readonly HashSet<string> Repeatable = ["--previous"];
+    private readonly List<(string Name, string Value)> _repeated = [];
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
     private readonly HashSet<string> _used = new(StringComparer.Ordinal);
 
@@ -173,7 +211,10 @@ internal sealed class Arguments
             }
             if (i + 1 >= args.Length)
                 throw new ArgumentException($"{arg} needs a value");
-            result._options[arg] = args[++i];
+            var value = args[++i];
+            result._options[arg] = value;
+            if (Repeatable.Contains(arg))
+                result._repeated.Add((arg, value));
         }
         return result;
     }
@@ -194,6 +235,13 @@ internal sealed class Arguments
     {
         _used.Add(name);
         return _options.GetValueOrDefault(name);
+    }
+
+    /// <summary>Every value of a repeatable option, in the order given.</summary>
+    public List<string> Values(string name)
+    {
+        _used.Add(name);
+        return [.. _repeated.Where(o => o.Name == name).Select(o => o.Value)];
     }
 
     public void RejectUnknown()

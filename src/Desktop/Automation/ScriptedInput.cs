@@ -26,6 +26,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
     private double _timeout = 60;
     private Vector2 _clickAt;
     private ClickPhase _phase;
+    private (Vector2 At, Vector2 WindowPointer)? _left;
 
     public ScriptedInput(IReadOnlyList<InputStep> steps, IInputSource? inner, Func<GameEngine> engine)
     {
@@ -56,6 +57,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                 return state with { PointerPosition = _clickAt, ScreenPosition = null, ButtonsDown = 1, ButtonsPressed = 1, ButtonsReleased = 0 };
             case ClickPhase.Release:
                 _phase = ClickPhase.None;
+                _left = (_clickAt, state.PointerPosition);
                 return state with { PointerPosition = _clickAt, ScreenPosition = null, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 1 };
         }
         if (Advance() is { } point)
@@ -63,6 +65,15 @@ public sealed class ScriptedInput : IInputSource, IDisposable
             _clickAt = point;
             _phase = ClickPhase.Press;
             return state with { PointerPosition = point, ScreenPosition = null, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 0 };
+        }
+        // A hand leaves the pointer where it clicked: jumping back to the window's own pointer would read
+        // as a move there (a page under it follows). The window's pointer takes over once it moves.
+        if (_left is { } left)
+        {
+            if (state.PointerPosition != left.WindowPointer)
+                _left = null;
+            else
+                return state with { PointerPosition = left.At, ScreenPosition = null };
         }
         return state;
     }
@@ -179,11 +190,12 @@ public sealed class ScriptedInput : IInputSource, IDisposable
         }
     }
 
-    // The script's own lines quote what it waits for, so they must not satisfy the wait.
+    // The script's own lines quote what it waits for, so they must not satisfy the wait. A wait sees the
+    // line as the log file has it, level tag included ("[Error] ...").
     private void OnLog(LogEntry entry)
     {
         if (!entry.Message.StartsWith("autopilot:", StringComparison.Ordinal))
-            _logLines.Enqueue(entry.Message);
+            _logLines.Enqueue(entry.Line);
     }
 
     public void Dispose() => Log.MessageReceived -= OnLog;

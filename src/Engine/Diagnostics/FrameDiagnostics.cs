@@ -72,5 +72,6 @@ public sealed class FrameDiagnostics
         for (var i = 0; i < _ticks.Length; i++)
             sample.Lanes[i] = _ticks[i];
         Stats.Add(sample);
+        FrameLanes.Recorder?.FrameEnded(sample.End);
     }
 }

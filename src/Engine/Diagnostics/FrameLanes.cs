@@ -9,6 +9,9 @@ public interface ILaneRecorder
     void LaneEntered(FrameLane lane, long timestamp);
 
     void LaneLeft(FrameLane lane, long timestamp);
+
+    /// <summary>A frame ended (the next one starts now).</summary>
+    void FrameEnded(long timestamp);
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ public sealed class ConsoleLogSink(LogKind minimum = LogKind.Log) : ILogSink
         if (entry.Kind < minimum)
             return;
         var writer = entry.Kind == LogKind.Log ? Console.Out : Console.Error;
-        writer.WriteLine(entry.Kind == LogKind.Log ? entry.Message : $"[{entry.Kind}] {entry.Message}");
+        writer.WriteLine(entry.Line);
         if (entry.Kind is LogKind.Exception && entry.StackTrace.Length > 0)
             writer.WriteLine(entry.StackTrace);
     }

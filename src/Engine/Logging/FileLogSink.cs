@@ -40,7 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            _writer.WriteLine(entry.Kind == LogKind.Log ? entry.Message : $"[{entry.Kind}] {entry.Message}");
+            _writer.WriteLine(entry.Line);
             if (entry.Kind is LogKind.Error or LogKind.Exception && entry.StackTrace.Length > 0)
                 _writer.WriteLine(entry.StackTrace.TrimEnd());
             if (_keep > 0 && _writer.BaseStream.Length > _maxBytes)

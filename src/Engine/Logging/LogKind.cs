@@ -11,4 +11,8 @@ public enum LogKind
 }
 
 /// <summary>One entry of the log stream as listeners receive it.</summary>
-public readonly record struct LogEntry(string Message, string StackTrace, LogKind Kind);
+public readonly record struct LogEntry(string Message, string StackTrace, LogKind Kind)
+{
+    /// <summary>The entry as the console and the log file write it: plain lines bare, the others after their level ("[Warning] ...").</summary>
+    public string Line => Kind == LogKind.Log ? Message : $"[{Kind}] {Message}";
+}

@@ -72,7 +72,12 @@ public sealed class FrameTaskScheduler(GameTime time)
             object? yielded;
             try
             {
-                if (!task.Current.MoveNext())
+                var moved = task.Current.MoveNext();
+                // The step itself may have stopped its task (an end event whose listener replaces the worker
+                // that sent it): the stack is gone, and the task must not be touched again.
+                if (task.IsDone)
+                    return;
+                if (!moved)
                 {
                     task.Pop();
                     continue;

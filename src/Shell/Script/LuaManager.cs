@@ -42,7 +42,7 @@ public sealed class LuaManager : Manager
             return;
         }
         _loader = new LuaLoader(facade);
-        var lua = new LuaState();
+        var lua = new LuaState { Name = facade.GameName };
         try
         {
             lua.ScriptReader = static name => ScriptFileReader.Current?.ReadFile(name);

@@ -21,13 +21,24 @@ public static class PackKeyStream
 
     /// <summary>Writes <paramref name="source"/> XOR the stream into <paramref name="destination"/> (may be the same memory).</summary>
     public static void Apply(ReadOnlySpan<byte> source, Span<byte> destination, ReadOnlySpan<byte> key,
+        int factor1, int factor2, int factor3, int factor4) =>
+        ApplyAt(source, destination, 0, source.Length, key, factor1, factor2, factor3, factor4);
+
+    /// <summary>
+    /// As <see cref="Apply"/> for the <paramref name="source"/> bytes found at <paramref name="offset"/> of a buffer of
+    /// <paramref name="totalLength"/> bytes, so a file is scrambled chunk by chunk as it is written.
+    /// </summary>
+    public static void ApplyAt(ReadOnlySpan<byte> source, Span<byte> destination, int offset, int totalLength, ReadOnlySpan<byte> key,
         int factor1, int factor2, int factor3, int factor4)
     {
-        var n = source.Length;
-        if (n == 0)
+        var count = source.Length;
+        if (count == 0)
             return;
-        if (destination.Length < n)
+        if (destination.Length < count)
             throw new ArgumentException("the destination is shorter than the source", nameof(destination));
+        if (offset < 0 || (long)offset + count > totalLength)
+            throw new ArgumentOutOfRangeException(nameof(offset), "the chunk lies outside the buffer");
+        var n = totalLength;
         if (key.Length < 2)
             throw new ArgumentException("the key needs at least 2 bytes", nameof(key));
         if (factor1 <= 0 || factor2 <= 0 || factor3 <= 0 || factor4 <= 0)
@@ -38,8 +49,11 @@ public static class PackKeyStream
         var p = ((n % factor2) + (n / factor1)) % last;
         var start = p + 1 > last ? 0 : p + 1;
 
+        // Byte i of the buffer takes key[(start + i) mod K] and adds i: a chunk starts its stream there.
+        start = (int)((start + (long)offset) % key.Length);
+        a += offset;
         var period = Period(key.Length);
-        var blockLength = Math.Min(n, period);
+        var blockLength = Math.Min(count, period);
         byte[]? rented = null;
         var block = blockLength <= StackLimit
             ? stackalloc byte[blockLength]
@@ -47,10 +61,10 @@ public static class PackKeyStream
         try
         {
             FillStream(block, key, start, a);
-            for (var offset = 0; offset < n; offset += blockLength)
+            for (var at = 0; at < count; at += blockLength)
             {
-                var count = Math.Min(blockLength, n - offset);
-                Xor(source.Slice(offset, count), block[..count], destination.Slice(offset, count));
+                var length = Math.Min(blockLength, count - at);
+                Xor(source.Slice(at, length), block[..length], destination.Slice(at, length));
             }
         }
         finally

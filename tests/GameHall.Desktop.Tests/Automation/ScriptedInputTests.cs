@@ -97,4 +97,64 @@ public sealed class ScriptedInputTests
             engine.Dispose();
         }
     }
+
+    [Theory]
+    [InlineData("[Error]", LogKind.Error, "pack broken", true)]
+    [InlineData("[Error] pack", LogKind.Error, "pack broken", true)]
+    [InlineData("[Warning]", LogKind.Error, "pack broken", false)]
+    [InlineData("[Error]", LogKind.Log, "[Error]s are counted", true)]
+    [InlineData("a.b*", LogKind.Log, "axb", false)]
+    [InlineData("a.b*", LogKind.Warning, "see a.b* here", true)]
+    public void WaitLog_TakesTheTextLiterally_AgainstTheLineWithItsLevel(string text, LogKind kind, string message, bool matches)
+    {
+        var clock = new FakeTimeProvider();
+        GameEngine? engine = null;
+        using var input = new ScriptedInput(InputScript.Parse($"timeout 1\nwait-log {text}\nquit"), null, () => engine!);
+        engine = new GameEngine(new EngineOptions { Clock = clock, Input = input });
+        try
+        {
+            Log.Write(kind, message, "");
+            for (var i = 0; i < 40 && !engine.QuitRequested; i++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+                engine.Step(1.0 / 30);
+            }
+            Assert.True(engine.QuitRequested);
+            Assert.Equal(matches ? 0 : ScriptedInput.TimedOutExitCode, engine.QuitExitCode);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Click_LeavesThePointerWhereItClicked_UntilTheWindowPointerMoves()
+    {
+        var clock = new FakeTimeProvider();
+        var window = new ManualInput();
+        window.MoveTo(640, 360);
+        GameEngine? engine = null;
+        using var input = new ScriptedInput(InputScript.Parse("click 100 200\nwait 10"), window, () => engine!);
+        engine = new GameEngine(new EngineOptions { Clock = clock, Input = input });
+        try
+        {
+            var seen = new List<Vector2>();
+            for (var i = 0; i < 6; i++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+                engine.Step(1.0 / 30);
+                seen.Add(engine.Input.PointerPosition);
+            }
+            window.MoveTo(700, 400);
+            clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+            engine.Step(1.0 / 30);
+            seen.Add(engine.Input.PointerPosition);
+            Assert.Equal([.. Enumerable.Repeat(new Vector2(100, 200), 6), new Vector2(700, 400)], seen);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
 }

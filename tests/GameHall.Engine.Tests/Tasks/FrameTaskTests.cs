@@ -121,4 +121,51 @@ public sealed class FrameTaskTests : IDisposable
         _fx.Step(31);
         Assert.True(done);
     }
+    public static TheoryData<string> StopsInsideTheirStep => new() { "then yields", "then ends", "nested, then ends", "at end of frame", "in first part" };
+
+    // A task whose own step stops it (an end event whose listener replaces the worker that sent it) is left
+    // alone after the step: it neither resumes nor faults, and the other tasks of the frame still run.
+    [Theory]
+    [MemberData(nameof(StopsInsideTheirStep))]
+    public void TaskStoppedInsideItsOwnStep_EndsWithoutFault(string road)
+    {
+        var host = new Node("h").AddComponent<Host>();
+        var other = new Node("o").AddComponent<Host>();
+        var resumedAfterStop = false;
+        var otherTicks = 0;
+        IEnumerator Inner()
+        {
+            host.StopAllTasks();
+            yield break;
+        }
+        IEnumerator Routine()
+        {
+            if (road != "in first part")
+                yield return road == "at end of frame" ? WaitForEndOfFrame.Instance : null;
+            if (road == "nested, then ends")
+                yield return Inner();
+            else
+                host.StopAllTasks();
+            if (road is "then yields" or "at end of frame" or "in first part")
+            {
+                yield return null;
+                resumedAfterStop = true;
+            }
+        }
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                otherTicks++;
+                yield return null;
+            }
+        }
+        var task = host.StartTask(Routine());
+        other.StartTask(Ticker());
+        _fx.Step(3);
+        Assert.True(task.IsDone);
+        Assert.Null(task.Fault);
+        Assert.False(resumedAfterStop);
+        Assert.Equal(4, otherTicks);
+    }
 }

@@ -45,8 +45,9 @@ public sealed class DemoDeviceRunTests : IDisposable
         // The headless screen has no pixels: no screenshot, the old picture is gone, and the share fails visibly.
         Assert.False(File.Exists(stale));
         Assert.Contains(_host.Lines, l => l.Kind == LogKind.Warning && l.Message.StartsWith("screenshot ", StringComparison.Ordinal));
-        Assert.True(lobby.FindChild("Toast")!.activeSelf);
-        Assert.Equal("分享失败，请稍后再试", DemoShellHost.TextAt(lobby, "Toast/Text"));
+        // The toast sits beside the panels, above them.
+        Assert.True(_host.UiRoot.FindChild("Toast")!.activeSelf);
+        Assert.Equal("分享失败，请稍后再试", DemoShellHost.TextAt(_host.UiRoot, "Toast/Text"));
         Assert.Empty(_host.Problems);
     }
 

@@ -28,6 +28,50 @@ public sealed class DemoHallRunTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_toast_draws_above_every_panel_opened_after_the_lobby()
+    {
+        var lobby = _host.OpenLobby("LobbyChat");
+        _host.StepUntil(() => _host.UiRoot.FindChild("H5Tile/Tile4") is not null);
+        _host.Step(2);
+        // The third tile is a game to come: playing it shows the toast over the chat and the web game's tile.
+        _host.Click(lobby.FindChild("Tiles/Tile3")!);
+        _host.Step(2);
+        var toast = FindActive(_host.UiRoot, "Toast")!;
+        Assert.NotNull(toast);
+        var text = toast.FindChild("Text")!.GetComponent<Text>()!;
+        Assert.Contains("即将上线", text.text);
+
+        var area = toast.RectTransform!.LayoutRect;
+        var frame = ((GameHall.Engine.Rendering.HeadlessRenderer)_host.Engine.Renderer).LastFrame.ToArray();
+        var backdrop = Array.FindIndex(frame, c => c.Kind == GameHall.Engine.Rendering.DrawKind.Texture && c.Destination == area);
+        var glyphs = Array.FindIndex(frame, c => c.Mesh == text.Mesh);
+        Assert.True(backdrop >= 0 && glyphs > backdrop);
+        // Nothing but the toast's own text is drawn over its box after the box.
+        var over = frame.Skip(backdrop + 1).Select((c, i) => (c, i: i + backdrop + 1))
+            .Where(x => x.i != glyphs && x.c.Kind is not (GameHall.Engine.Rendering.DrawKind.PushClip or GameHall.Engine.Rendering.DrawKind.PopClip)
+                && Overlap(x.c.Destination, area))
+            .Select(x => $"{x.c.Kind} {x.c.Destination} {x.c.Texture?.name}").ToList();
+        Assert.Empty(over);
+    }
+
+    private static bool Overlap(GameHall.Engine.Scene.Rect a, GameHall.Engine.Scene.Rect b) =>
+        a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static GameHall.Engine.Scene.Node? FindActive(GameHall.Engine.Scene.Node root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (!child.activeInHierarchy)
+                continue;
+            if (child.name == name)
+                return child;
+            if (FindActive(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    [Fact]
     public void Update_stages_drive_the_tile_from_checking_through_progress_to_ready()
     {
         var lobby = _host.OpenLobby();

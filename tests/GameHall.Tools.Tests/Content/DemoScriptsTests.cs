@@ -251,4 +251,29 @@ public sealed class DemoScriptsTests : IDisposable
 
         Assert.Equal("a | a,b | a:checking a:ready a:ready b:checking", result);
     }
+    // The shell runs one game worker and a new request stops the running one without an end stage, so the
+    // hall must neither stop a worker someone else started (a game's own test) nor wait for ever on one
+    // that was stopped under it: it waits for the other worker's end, then starts its own (again).
+    [Theory]
+    [InlineData("Updates.OnEvent({ 't', 4, 1 }) Updates.Request('a')", "", "t:checking")]
+    [InlineData("Updates.Request('a') Updates.OnEvent({ 't', 4, 1 })", "a", "a:checking t:checking")]
+    [InlineData("Updates.Request('a') Updates.Request('b') Updates.OnEvent({ 't', 4, 1 })", "a", "a:checking t:checking")]
+    public void An_update_started_elsewhere_is_waited_for_and_one_it_stopped_runs_again(string before, string startedBefore, string changes)
+    {
+        var result = Run($$"""
+            local Updates = require "Hall.Updates"
+            Updates.Reset()
+            local changes = {}
+            Updates.Listen(function(r) changes[#changes + 1] = r.game .. ":" .. r.state end)
+            {{before}}
+            local first = table.concat(started, ",") .. " | " .. table.concat(changes, " ")
+            Updates.OnEvent({ "t", 4, 2 })
+            Updates.OnEvent({ "t", 5, "t" })
+            Updates.OnEvent({ "t", 6, 1 })
+            return first .. " | " .. table.concat(started, ",")
+            """);
+
+        var again = startedBefore.Length == 0 ? "a" : "a,a";
+        Assert.Equal($"{startedBefore} | {changes} | {again}", result);
+    }
 }

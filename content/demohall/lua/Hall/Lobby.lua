@@ -20,6 +20,9 @@ end
 function Lobby:Awake()
     local root = self.gameObject
     self.toast = Shell.Need(root, "Toast")
+    -- The toast lives beside the panels, not inside the lobby, and is moved last whenever it shows, so
+    -- the panels opened after the lobby (the web game's tile, the chat) never cover it.
+    self.toast.transform:SetParent(root.transform.parent, false)
     self.toastLeft = 0
     self.tiles = {}
     for slot = 1, TILE_SLOTS do
@@ -65,6 +68,8 @@ end
 
 function Lobby:Update()
     if self.toastLeft > 0 then
+        -- A panel opened while the toast shows goes after it; the toast goes back on top.
+        self.toast.transform:SetAsLastSibling()
         self.toastLeft = self.toastLeft - Time.deltaTime
         if self.toastLeft <= 0 then
             self.toast:SetActive(false)
@@ -142,7 +147,12 @@ end
 function Lobby:ShowToast(text)
     Shell.SetText(self.toast, "Text", text)
     self.toast:SetActive(true)
+    self.toast.transform:SetAsLastSibling()
     self.toastLeft = TOAST_SECONDS
+end
+
+function Lobby:OnDestroy()
+    Shell.Destroy(self.toast)
 end
 
 function Lobby:Play(game)

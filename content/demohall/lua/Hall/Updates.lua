@@ -5,7 +5,9 @@
 -- `total` bytes while downloading and `reason` ("badnet", "server", "manifest", "files", "damaged") on failure,
 -- or "fellback" on a ready game whose new version failed to start (its previous version plays).
 -- Only one game updates at a time (the shell runs one worker); a request while another runs waits
--- in a queue.
+-- in a queue. A worker started by other scripts (a game's own test) counts as the running one: the
+-- shell's new worker stops the running one without an end stage, so the hall waits for that worker's
+-- end, then starts the one it stopped again.
 
 local Updates = {}
 
@@ -77,6 +79,25 @@ function Updates.IsBusy(game)
     return false
 end
 
+local function unqueue(game)
+    for i, queued in ipairs(queue) do
+        if queued == game then
+            table.remove(queue, i)
+            return
+        end
+    end
+end
+
+-- A worker the hall did not start began: it stopped ours, if one ran, which goes first in the queue.
+local function adopt(game)
+    if running then
+        unqueue(running)
+        table.insert(queue, 1, running)
+    end
+    unqueue(game)
+    running = game
+end
+
 -- The handler of event UpdateRes.
 function Updates.OnEvent(args)
     if type(args) ~= "table" then
@@ -84,6 +105,9 @@ function Updates.OnEvent(args)
     end
     local game, stage = tostring(args[1]), tonumber(args[2])
     local r = record(game)
+    if stage == STAGE_BEGIN and running ~= game then
+        adopt(game)
+    end
     if stage == STAGE_BEGIN then
         if r.state ~= "downloading" then
             r.state = "checking"

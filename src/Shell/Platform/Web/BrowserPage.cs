@@ -21,6 +21,7 @@ public sealed record PausedRequest(string Id, string Url, string Method, string 
 public sealed class BrowserPage : IAsyncDisposable
 {
     private const string BindingName = "__hallPageMessage";
+    private const string TouchName = "__hallTouch";
     private readonly DevToolsConnection _connection;
     private readonly object _chainLock = new();
     private readonly List<string> _interceptPatterns = [];
@@ -79,6 +80,8 @@ public sealed class BrowserPage : IAsyncDisposable
         await page.Send("Runtime.addBinding", new JsonObject { ["name"] = BindingName }).ConfigureAwait(false);
         await page.Send("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = MessageHook(messageScheme) }).ConfigureAwait(false);
         await page.Send("Emulation.setFocusEmulationEnabled", new JsonObject { ["enabled"] = true }).ConfigureAwait(false);
+        // Pages written for phones look for touch support before they listen for touches.
+        await page.Send("Emulation.setTouchEmulationEnabled", new JsonObject { ["enabled"] = true, ["maxTouchPoints"] = 1 }).ConfigureAwait(false);
         await page.SetViewportAsync(width, height).ConfigureAwait(false);
         return page;
     }
@@ -109,6 +112,22 @@ public sealed class BrowserPage : IAsyncDisposable
               }, true);
               const open = globalThis.open;
               globalThis.open = function (url, ...rest) { return take(String(url)) ? null : open.call(this, url, ...rest); };
+            })();
+            (() => {
+              // One finger, as a phone's view gives it: the touch stays with the element it started on.
+              let target = null;
+              Object.defineProperty(globalThis, "{{TouchName}}", { enumerable: false, value: (type, x, y) => {
+                if (type === "touchstart") target = document.elementFromPoint(x, y) || document.documentElement;
+                if (!target) return false;
+                const touch = new Touch({ identifier: 1, target, clientX: x, clientY: y, pageX: x + scrollX, pageY: y + scrollY,
+                  screenX: x, screenY: y, radiusX: 1, radiusY: 1, force: 1 });
+                const held = type === "touchend" ? [] : [touch];
+                const event = new TouchEvent(type, { bubbles: true, cancelable: true, composed: true, view: window,
+                  touches: held, targetTouches: held, changedTouches: [touch] });
+                const going = target.dispatchEvent(event);
+                if (type === "touchend") target = null;
+                return !going;
+              } });
             })();
             """;
     }
@@ -266,6 +285,16 @@ public sealed class BrowserPage : IAsyncDisposable
             p["deltaY"] = deltaY;
         }
         return Send("Input.dispatchMouseEvent", p);
+    }
+
+    /// <summary>
+    /// A one-finger touch at page coordinates: "touchstart", "touchmove" or "touchend"; true when the page
+    /// cancelled it (a phone then leaves out the mouse events of that touch).
+    /// </summary>
+    public async Task<bool> TouchAsync(string type, double x, double y)
+    {
+        var call = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"globalThis.{TouchName}?.({JsonSerializer.Serialize(type)}, {x}, {y}) === true");
+        return await EvaluateAsync(call).ConfigureAwait(false) == "true";
     }
 
     /// <summary>A key press and release; <paramref name="text"/> is what the key types, if anything.</summary>

@@ -260,6 +260,57 @@ public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
         Assert.Equal("2", drag.Get("hover"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_press_drag_and_release_over_a_canvas_reach_it_as_mouse_and_touch_events_at_canvas_coordinates(bool pageCancelsTouches)
+    {
+        // A game page as phones and desktops get them: a canvas off the page's corner that listens for both.
+        _server.Serve("canvas.html", $$"""
+            <html><body style="margin:0"><canvas id="c" width="300" height="200" style="position:absolute;left:40px;top:20px"></canvas><script>
+            const c = document.getElementById("c"), got = [];
+            const at = (x, y) => { const r = c.getBoundingClientRect(); return `${Math.round(x - r.left)}:${Math.round(y - r.top)}`; };
+            for (const t of ["mousedown", "mousemove", "mouseup", "click"])
+              c.addEventListener(t, e => got.push(`${t}@${at(e.clientX, e.clientY)}`));
+            for (const t of ["touchstart", "touchmove", "touchend"])
+              c.addEventListener(t, e => {
+                const p = e.changedTouches[0];
+                got.push(`${t}@${at(p.clientX, p.clientY)}/${e.touches.length}`);
+                if ({{(pageCancelsTouches ? "true" : "false")}}) e.preventDefault();
+              });
+            function report() { location.href = "gamehall://events?list=" + got.join(","); }
+            </script></body></html>
+            """);
+        var view = await LoadedView("canvas.html", new Rect(100, 50, 400, 300));
+        view.Show(duration: 0);
+        Step();
+        var input = (GameHall.Engine.Input.ManualInput)_fx.Engine.InputSource;
+        var got = new List<WebViewMessage>();
+        view.OnMessageReceived += (_, m) => got.Add(m);
+        Assert.Equal("1", await view.EvaluateAsync("String(navigator.maxTouchPoints)").Within());
+
+        // Page (60, 40) is canvas (20, 20).
+        input.MoveTo(160, 90);
+        Step();
+        input.Press();
+        Step();
+        input.MoveTo(200, 110);
+        Step();
+        input.Release();
+        Step();
+        await view.IdleAsync().Within();
+        var queued = view.NextMessageAsync();
+        await view.EvaluateAsync("report()").Within();
+        await queued.Within();
+        Step();
+        var events = Assert.Single(got).Get("list")!.Split(',');
+        string[] expected = pageCancelsTouches
+            ? ["mousemove@20:20", "touchstart@20:20/1", "touchmove@60:40/1", "touchend@60:40/0"]
+            : ["mousemove@20:20", "touchstart@20:20/1", "mousedown@20:20", "touchmove@60:40/1", "mousemove@60:40",
+               "touchend@60:40/0", "mouseup@60:40", "click@60:40"];
+        Assert.Equal(expected, events);
+    }
+
     [Fact]
     public async Task Two_views_are_pages_of_one_browser_process_and_closing_one_leaves_the_other_working()
     {
