@@ -106,6 +106,7 @@ public static class ShellState
         foreach (var restore in StartValues)
             restore();
         FrameLanes.SetEnabled(false);
+        GameHall.Lua.Diagnostics.LuaSampler.Stop();
         GameManager.ResetGates();
         LaunchOptions.Reset();
         GameHall.Shell.Script.ScriptFileReader.ResetAll();

@@ -158,6 +158,12 @@ public sealed class ShellStateTests : IDisposable
                 .MakeGenericMethod(type, typeof(RefusingProxy)).Invoke(null, null);
             return true;
         }
+        if (type == typeof(GameHall.Lua.LuaState))
+        {
+            // A real state: the reset may call into the one it finds (the sampler unhooks itself from it).
+            other = new GameHall.Lua.LuaState();
+            return true;
+        }
         if (type is { IsAbstract: false })
         {
             other = RuntimeHelpers.GetUninitializedObject(type);
