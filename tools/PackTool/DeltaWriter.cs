@@ -187,8 +187,14 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
         if (options.HistoryDir is not { } history)
             return;
         var entries = HistoryEntries();
-        var next = entries.Count == 0 ? 1 : entries[0].Number + 1;
         var server = Path.Combine(outputDir, PackBuilder.ServerDir);
+        // A build that changed nothing would only push an older version out of the history.
+        if (entries.Count > 0 && SameFiles(Path.Combine(entries[0].Dir, PackBuilder.ServerDir), server))
+        {
+            Report($"history: nothing changed since {entries[0].Dir}");
+            return;
+        }
+        var next = entries.Count == 0 ? 1 : entries[0].Number + 1;
         var target = Path.Combine(history, next.ToString(CultureInfo.InvariantCulture), PackBuilder.ServerDir);
         foreach (var file in ManifestFiles.ListFiles(server))
         {
@@ -203,6 +209,15 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
         foreach (var (_, dir) in entries.Skip(Math.Max(0, options.HistoryKept - 1)))
             Directory.Delete(dir, recursive: true);
         Report($"history: kept this build as {Path.Combine(history, next.ToString(CultureInfo.InvariantCulture))}");
+    }
+
+    // True when every facade's manifest lists the same files with the same digests in both server folders.
+    private static bool SameFiles(string earlier, string now)
+    {
+        static string[] Lines(string server) =>
+            [.. Directory.GetDirectories(Path.Combine(server, PackBuilder.PlatformDir)).Order(StringComparer.Ordinal)
+                .SelectMany(d => ReadManifest(d).Values.Select(item => Path.GetFileName(d) + "/" + FileManifest.getFileItemStr(item)))];
+        return Directory.Exists(Path.Combine(earlier, PackBuilder.PlatformDir)) && Lines(earlier).SequenceEqual(Lines(now));
     }
 
     private static Dictionary<string, string[]> ReadManifest(string dir)

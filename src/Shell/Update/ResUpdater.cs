@@ -72,6 +72,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>Puts the bookkeeping back to zero, aborts and releases every request in flight, cancels their tasks.</summary>
     public void ResetRun(string disposeErrorFormat)
     {
+        DeltaFiles = 0;
+        DeltaBytesSaved = 0;
         curStepLoadedSize = 0;
         totalLen = 0;
         curFullLoadedSize = 0;
@@ -123,6 +125,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     {
         serverText = text;
         serverTextAllAccepted = parsed.Skipped == 0;
+        _baseOf.Clear();
         newFilesDic = parsed.Entries;
         tmpToUpdateDic = new Dictionary<string, bool>(StringComparer.Ordinal);
         if (File.Exists(LocalManifest))
@@ -151,19 +154,29 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var stale = new List<string>();
         foreach (var (path, oldItem) in oldDic)
         {
-            if (newDic.TryGetValue(path, out var newItem) && string.Equals(newItem[1], oldItem[1], StringComparison.Ordinal)
-                && !DiskSizeCheck.Differs(dataPath, oldItem))
+            var listed = newDic.TryGetValue(path, out var newItem);
+            var sizeDiffers = DiskSizeCheck.Differs(dataPath, oldItem);
+            if (listed && string.Equals(newItem![1], oldItem[1], StringComparison.Ordinal) && !sizeDiffers)
                 continue;
             toUpdate.TryAdd(path, true);
+            // A file the new line offers a delta from stays (outside the manifest) as the delta's base; the
+            // rebuilt file replaces it only once it matches, and a file that fails to rebuild comes whole.
+            if (listed && !sizeDiffers && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
+            {
+                _baseOf[path] = oldItem[1];
+                continue;
+            }
             stale.Add(path);
+        }
+        if (stale.Count == 0 && _baseOf.Count > 0)
+        {
+            // Only bases: their lines leave the manifest all the same before anything is fetched.
+            WriteManifestWithout(oldDic, toUpdate);
+            return;
         }
         if (stale.Count == 0)
             return;
-        var sb = new StringBuilder();
-        foreach (var (path, item) in oldDic)
-            if (!toUpdate.ContainsKey(path))
-                sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
-        SafeFileWriter.WriteText(LocalManifest, sb);
+        WriteManifestWithout(oldDic, toUpdate);
         foreach (var path in stale)
         {
             var local = ManifestPath.Resolve(dataPath, path);
@@ -171,6 +184,23 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 File.Delete(local);
         }
     }
+
+    private void WriteManifestWithout(Dictionary<string, string[]> oldDic, Dictionary<string, bool> toUpdate)
+    {
+        var sb = new StringBuilder();
+        foreach (var (path, item) in oldDic)
+            if (!toUpdate.ContainsKey(path))
+                sb.Append(FileManifest.getFileItemStr(item)).Append('\n');
+        SafeFileWriter.WriteText(LocalManifest, sb);
+    }
+
+    // The digest of each local file kept as a delta's base, by path.
+    private readonly Dictionary<string, string> _baseOf = new(StringComparer.Ordinal);
+
+    /// <summary>Files of the run rebuilt from deltas, and the bytes that saved on the wire.</summary>
+    public int DeltaFiles { get; private set; }
+
+    public long DeltaBytesSaved { get; private set; }
 
     /// <summary>
     /// Builds the download list entry by entry; the caller's <paramref name="afterEntry"/> runs after each
@@ -208,6 +238,19 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var dir = Path.GetDirectoryName(local.AsSpan());
         if (!dir.IsEmpty && made.Add(dir))
             Directory.CreateDirectory(dir.ToString());
+        if (Directory.Exists(local))
+        {
+            // Nothing can be written where a directory stands; it is no file of ours, so it gives way.
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} is a directory where the manifest lists a file: removed, fetched again", path));
+            try
+            {
+                Directory.Delete(local, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} could not be removed: {1}", path, ex.Message));
+            }
+        }
         if (File.Exists(local))
         {
             if (!tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))
@@ -219,7 +262,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             Log.Error("更新重复的 url： " + path);
             return;
         }
-        totalLen += FileManifest.SizeOf(item);
+        totalLen += PlanFor(path, item) is { } plan ? plan.Source.Size : FileManifest.SizeOf(item);
         toUpdateDic[path] = item;
         _localOf[path] = local;
     }
@@ -229,9 +272,28 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// its journal was saved (possibly of an older server version): it is kept only when its digest is the
     /// server's, never trusted just for being there.
     /// </summary>
-    private bool Unvouched(string path, string local, string[] item) =>
-        oldFilesDic is not null && !oldFilesDic.ContainsKey(path)
-        && !string.Equals(LuaFramework.Util.md5file(local), item[1], StringComparison.Ordinal);
+    /// <remarks>Such a file whose digest is the base of one of the line's deltas is kept as that base (a run cut off while it was rebuilt).</remarks>
+    private bool Unvouched(string path, string local, string[] item)
+    {
+        if (oldFilesDic is null || oldFilesDic.ContainsKey(path))
+            return false;
+        var md5 = LuaFramework.Util.md5file(local);
+        if (string.Equals(md5, item[1], StringComparison.Ordinal))
+            return false;
+        if (Delta.DeltaSource.From(item, md5) is not null)
+            _baseOf[path] = md5;
+        return true;
+    }
+
+    /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
+    private Delta.DeltaPlan? PlanFor(string path, string[] item)
+    {
+        if (!_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+            return null;
+        var size = FileManifest.SizeOf(item);
+        return size > Delta.DeltaPlan.MaxFileSize ? null
+            : new Delta.DeltaPlan(source, FileManifest.FileUrl(baseUrl, source.Path, [source.Path, source.Md5]), item[1].Trim(), size, BlockDigests.Of(item, size));
+    }
 
     /// <summary>Before downloading: the local manifest keeps only entries known valid on disk.</summary>
     public void RewriteLocalManifest()
@@ -271,6 +333,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public void Finish()
     {
         SaveJournal();
+        if (DeltaFiles > 0)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "deltas: {0} files rebuilt, {1} bytes saved", DeltaFiles, DeltaBytesSaved));
         if (curAllSame)
         {
             curAllSame = toUpdateDic.Count == 0;
@@ -357,7 +421,11 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 continue;
             }
             var size = FileManifest.SizeOf(item);
-            fetches.Add(new FileFetch(path, FileManifest.FileUrl(baseUrl, path, item), local, size, UsesRanges(path, size)) { Verifier = RangeVerifierFor(path, item, size) });
+            fetches.Add(new FileFetch(path, FileManifest.FileUrl(baseUrl, path, item), local, size, UsesRanges(path, size))
+            {
+                Verifier = RangeVerifierFor(path, item, size),
+                Delta = PlanFor(path, item),
+            });
         }
         var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
         pool.Limit = curMaxWorkerNum;
@@ -425,6 +493,13 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             }
             noLoadCnt = 0;
             curFullLoadedSize += fetch.Progress;
+            if (fetch.DeltaFailed && fetch.Delta is { } failed)
+                totalLen += fetch.Size - failed.Source.Size;
+            if (fetch.FromDelta)
+            {
+                DeltaFiles++;
+                DeltaBytesSaved += fetch.Size - fetch.Delta!.Source.Size;
+            }
             var entry = toUpdateDic[fetch.Path];
             if (!fetch.Md5Is(entry[1]))
             {

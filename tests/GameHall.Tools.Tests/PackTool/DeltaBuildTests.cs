@@ -113,6 +113,8 @@ public sealed class DeltaBuildTests : IDisposable
         var bases = DeltaSource.Of(Manifest(Path.Combine(output, PackBuilder.ServerDir, PackBuilder.PlatformDir, "myplat"))["lua_plat.tezra3d"]).Select(d => d.BaseMd5);
         // The last two versions before the fourth, the most recent first.
         Assert.Equal([digests[2], digests[1]], bases);
+        // The same content again adds no entry: it would only push an older version out.
+        Build(output, options);
         Assert.Equal(["1", "2", "3", "4"], Directory.GetDirectories(History).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(History, "4", PackBuilder.ServerDir, PackBuilder.PlatformDir, "myplat", DeltaWriter.Folder)));
     }

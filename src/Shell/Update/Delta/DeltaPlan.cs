@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace GameHall.Shell.Update.Delta;
+
+/// <summary>
+/// A file of an update run that may come as a delta from the local file: where the delta is, and what the
+/// rebuilt file must be (its digest, its size and its block digests where listed).
+/// </summary>
+public sealed record DeltaPlan(DeltaSource Source, string Url, string TargetMd5, long TargetSize, BlockDigests? Blocks)
+{
+    /// <summary>Files larger than this are never rebuilt: their old and new bytes would not fit the delta window.</summary>
+    public const long MaxFileSize = int.MaxValue / 2;
+
+    /// <summary>The temporary file a delta is fetched into, beside its target (swept with the other temporary names).</summary>
+    public static string DeltaTempOf(string localFile) => localFile + ".delta" + SafeFileWriter.TempSuffix;
+
+    /// <summary>
+    /// Rebuilds the file into <paramref name="tempPath"/> from <paramref name="baseFile"/> and the fetched
+    /// <paramref name="deltaFile"/>, scrambling a pack's bytes as they are written; none when the result is
+    /// exactly the listed file (digest, size, every block digest), else why not. The target is never touched.
+    /// </summary>
+    public string? Rebuild(string baseFile, string deltaFile, string tempPath, CancellationToken cancel)
+    {
+        if (TargetSize > MaxFileSize || new FileInfo(baseFile).Length > MaxFileSize)
+            return "the file is too large to rebuild";
+        var old = File.ReadAllBytes(baseFile);
+        if (Source.Pack)
+            ResUtil.Encypt2(old);
+        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var block = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        Span<byte> digest = stackalloc byte[16];
+        long at = 0;
+        long blockStart = 0;
+        string? blockError = null;
+        var key = ResUtil.key;
+        var (f1, f2, f3, f4) = (ResUtil.factor1, ResUtil.factor2, ResUtil.factor3, ResUtil.factor4);
+        using (var output = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+        using (var delta = new FileStream(deltaFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+        {
+            PatchCodec.Apply(old, delta, TargetSize, chunk =>
+            {
+                cancel.ThrowIfCancellationRequested();
+                if (Source.Pack)
+                    PackKeyStream.ApplyAt(chunk, chunk, (int)at, (int)TargetSize, key, f1, f2, f3, f4);
+                whole.AppendData(chunk);
+                if (Blocks is not null)
+                    blockError ??= FeedBlocks(block, chunk, at, ref blockStart);
+                output.Write(chunk);
+                at += chunk.Length;
+            });
+        }
+        if (blockError is not null)
+            return blockError;
+        whole.GetHashAndReset(digest);
+        return Convert.ToHexStringLower(digest) == TargetMd5 ? null : "the rebuilt file does not match its digest";
+    }
+
+    // Hashes the chunk block by block and checks each block as it completes.
+    private string? FeedBlocks(IncrementalHash hash, ReadOnlySpan<byte> chunk, long at, ref long blockStart)
+    {
+        Span<byte> digest = stackalloc byte[16];
+        while (!chunk.IsEmpty)
+        {
+            var blockEnd = blockStart + Blocks!.LengthAt(blockStart);
+            var take = (int)Math.Min(chunk.Length, blockEnd - at);
+            hash.AppendData(chunk[..take]);
+            chunk = chunk[take..];
+            at += take;
+            if (at == blockEnd)
+            {
+                hash.GetHashAndReset(digest);
+                if (!Blocks.Matches(blockStart, digest))
+                    return string.Format(CultureInfo.InvariantCulture, "the rebuilt block at {0} does not match its digest", blockStart);
+                blockStart = blockEnd;
+            }
+        }
+        return null;
+    }
+}
