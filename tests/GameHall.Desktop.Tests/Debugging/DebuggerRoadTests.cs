@@ -75,8 +75,8 @@ public sealed partial class DebuggerRoadTests
 
     private static async Task<int> WaitForPortAsync(string logFile, AppProcess app)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (DateTime.UtcNow < until)
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (File.Exists(logFile))
             {
