@@ -192,7 +192,7 @@ public sealed class ShellHost : IDisposable
                 // The frame limiter: idle for what is left of this frame at the target rate.
                 var idle = Engine.TimeUntilNextFrame();
                 if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
-                    Thread.Sleep(idle);
+                    GameHall.Engine.Timing.FramePacer.Idle(idle);
             }
             if (!more)
                 break;

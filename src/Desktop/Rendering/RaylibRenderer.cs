@@ -247,7 +247,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         var now = Raylib.GetTime();
         var wait = _lastFrameEnd + frame - now;
         if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromSeconds(wait));
         _lastFrameEnd = Math.Max(now, _lastFrameEnd + frame);
     }
 
