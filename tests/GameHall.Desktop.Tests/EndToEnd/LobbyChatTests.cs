@@ -8,6 +8,8 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// first sees two players online, says a quick phrase and types a line into the chat's text field, and the
 /// second hears both.
 /// </summary>
+[Needs(Outside.Node)]
+[Needs(Outside.Screen)]
 public sealed class LobbyChatTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
