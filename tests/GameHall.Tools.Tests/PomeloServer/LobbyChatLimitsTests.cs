@@ -18,7 +18,16 @@ public sealed class LobbyChatLimitsTests
         using var cluster = await LobbyCluster.StartAsync(connectors: 1, TimeSpan.FromSeconds(60));
         var player = await EnterAsync(cluster.GatePort, "Spammer");
         var heard = new List<string>();
-        player.On("onChat", body => { lock (heard) heard.Add(body); });
+        var fiveHeard = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        player.On("onChat", body =>
+        {
+            lock (heard)
+            {
+                heard.Add(body);
+                if (heard.Count >= 5)
+                    fiveHeard.TrySetResult();
+            }
+        });
 
         // 120 characters (Chinese ones count one each) is the longest line; 121 is refused, not cut.
         // Four more fill the burst of five; the lines after it are refused. All are sent at once, so no
@@ -29,16 +38,7 @@ public sealed class LobbyChatLimitsTests
         Assert.Equal([200, 413, 400, 200, 200, 200, 200, 429, 429, 429, 429], codes);
 
         // Only the accepted lines went out, the longest one whole.
-        var deadline = DateTime.UtcNow + Limit;
-        while (true)
-        {
-            lock (heard)
-            {
-                if (heard.Count >= 5 || DateTime.UtcNow > deadline)
-                    break;
-            }
-            await Task.Delay(20);
-        }
+        await fiveHeard.Task.WaitAsync(Limit);
         lock (heard)
         {
             var texts = heard.Select(b => JsonDocument.Parse(b).RootElement.GetProperty("text").GetString()).ToList();
