@@ -35,6 +35,9 @@ public sealed record HarnessOptions
 
     public Action<string> Report { get; init; } = Console.WriteLine;
 
+    /// <summary>Changed files are offered as deltas (some of them wrong) besides the whole files.</summary>
+    public bool Deltas { get; init; }
+
     public static readonly string[] AllModes = ["dev", "dev-faults", "nginx-proxy", "replace"];
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> (or a number's parse error) on bad options.</summary>
@@ -58,6 +61,7 @@ public sealed record HarnessOptions
                 case "--version-every": o = o with { VersionEvery = Positive() }; break;
                 case "--converge-every": o = o with { ConvergeEvery = Positive() }; break;
                 case "--max-wait": o = o with { MaxWaitMs = Math.Max(100, Positive()) }; break;
+                case "--deltas": o = o with { Deltas = true }; break;
                 case "--modes":
                     var modes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     foreach (var mode in modes)
@@ -98,6 +102,8 @@ public sealed class KillHarness(HarnessOptions options)
                 TryDeleteTree(work);
             }
             options.Report(tally.ToString());
+            if (tally.DeltaBodies > 0)
+                options.Report("  delta bodies served: " + tally.DeltaBodies.ToString(CultureInfo.InvariantCulture));
             foreach (var problem in tally.Problems)
                 options.Report("  " + problem);
             tallies.Add(tally);
@@ -108,7 +114,7 @@ public sealed class KillHarness(HarnessOptions options)
     private async Task RunModeAsync(string mode, string work, Tally tally)
     {
         var random = new Random(options.Seed * 7919 + Array.IndexOf(HarnessOptions.AllModes, mode));
-        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random);
+        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random, options.Deltas);
         var data = Path.Combine(work, "data");
         await using var dev = new UpdateServerHost(layout.Root);
         Process? nginx = null;
@@ -156,6 +162,9 @@ public sealed class KillHarness(HarnessOptions options)
             }
             tally.Faults += proxy?.Faults ?? 0;
             await ConvergeAsync(web, data, local, layout, tally, dev, proxy).ConfigureAwait(false);
+            // What the development server saw of the deltas (nginx behind the proxy keeps no such log).
+            if (options.Deltas && proxy is null)
+                tally.DeltaBodies = dev.Requests.Snapshot().Count(static r => r.Path.Contains("/deltas/", StringComparison.Ordinal) && r.Status is 200 or 206 && r.BodyBytes > 0);
         }
         finally
         {

@@ -10,7 +10,7 @@ internal static class Program
 
         Usage: GameHall.UpdateKillHarness [--seed N] [--kills N] [--files N] [--max-size BYTES]
                                           [--version-every N] [--converge-every N] [--modes LIST]
-                                          [--max-wait MS]
+                                          [--max-wait MS] [--deltas]
 
           --seed N          seed of the layouts, the faults and the kill moments (default 1)
           --kills N         kills per mode (default 250: 1,000 over the four modes); rounds go on until
@@ -23,6 +23,9 @@ internal static class Program
                             every file with the server's (default 50; also at the end of each mode)
           --modes LIST      comma-separated, of: dev, dev-faults, nginx-proxy, replace (default all)
           --max-wait MS     longest time before a kill (default 2500)
+          --deltas          changed files are mostly edits of their earlier bytes and are also offered as
+                            deltas from their last two versions; one delta in ten is made from other bytes
+                            than the base it names, so a client that trusts it would keep a wrong file
           --help            this text
 
         Prints one line per mode: runs, kills, faults, corrupted files, manifest lines claiming a missing
