@@ -99,18 +99,26 @@ free_port() {
   node -e 'const s = require("net").createServer().listen(0, "127.0.0.1", () => { console.log(s.address().port); s.close(); })'
 }
 
-# Starts tools/PomeloServer/lobby with every listener on 127.0.0.1; sets pomelo_port to its client port.
+# Starts tools/PomeloServer/lobby, a pinus cluster (a gate, two connectors, a chat backend), with every
+# listener on 127.0.0.1; sets pomelo_port to the gate's client port, the address the hall is given.
 start_lobby_service() {
-  local peers=$repo/tools/PomeloServer master server
+  local peers=$repo/tools/PomeloServer master servers c
   [ -d "$peers/node_modules/pinus" ] || (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error) >&2
-  pomelo_port=$(free_port) master=$(free_port) server=$(free_port)
+  pomelo_port=$(free_port) master=$(free_port)
+  connectors="$(free_port),$(free_port)"
+  servers="$(free_port),$(free_port),$(free_port),$(free_port)"
   rm -rf "$demo/pomelo" && mkdir -p "$demo/pomelo"
   : >"$demo/logs/lobby-service.log"
-  POMELO_RUN_DIR=$demo/pomelo POMELO_CLIENT_PORT=$pomelo_port POMELO_MASTER_PORT=$master POMELO_SERVER_PORT=$server \
+  POMELO_RUN_DIR=$demo/pomelo POMELO_CLIENT_PORT=$pomelo_port POMELO_MASTER_PORT=$master \
+    POMELO_CONNECTOR_PORTS=$connectors POMELO_SERVER_PORTS=$servers \
     NODE_OPTIONS="--require $peers/localhost-only.js" setsid node "$peers/lobby/app.js" \
     >"$demo/logs/lobby-service.log" 2>&1 </dev/null &
   groups+=($!)
-  wait_for_line "$demo/logs/lobby-service.log" "pomelo connector ready on 127\.0\.0\.1:$pomelo_port" "${groups[-1]}" >/dev/null
+  wait_for_line "$demo/logs/lobby-service.log" "pomelo gate ready on 127\.0\.0\.1:$pomelo_port" "${groups[-1]}" >/dev/null
+  for c in ${connectors//,/ }; do
+    wait_for_line "$demo/logs/lobby-service.log" "pomelo connector ready on 127\.0\.0\.1:$c" "${groups[-1]}" >/dev/null
+  done
+  wait_for_line "$demo/logs/lobby-service.log" "pomelo chat ready" "${groups[-1]}" >/dev/null
 }
 
 # The logs are emptied here, not by the redirections: those happen in the child, perhaps after the
@@ -132,7 +140,7 @@ log "update server $update_url, game server 127.0.0.1:$game_port"
 
 # The lobby service (lobby chat, players online): a pinus app in a process group of its own, stopped by it.
 start_lobby_service
-log "lobby service 127.0.0.1:$pomelo_port"
+log "lobby service: gate 127.0.0.1:$pomelo_port, connectors 127.0.0.1:${connectors//,/ and }"
 
 # The per-hall configuration lists the update server the hall should use: this one.
 hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$content/installation/Resources/config.txt")

@@ -2,7 +2,11 @@
 # Installs what the shell and its tests need on a Debian machine that has the .NET SDK.
 # Safe to run again: it installs only what is missing.
 set -euo pipefail
+<<<<<<< HEAD
+packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2 curl openssl zbar-tools pulseaudio pulseaudio-utils sox twm python3 chromium xclip)
+=======
 packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2 openssl zbar-tools pulseaudio pulseaudio-utils sox twm python3 chromium xclip zstd xdelta3 bsdiff)
+>>>>>>> main
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

@@ -279,12 +279,12 @@ function Engine.AssetPack:GetAllAssetNames() end
 function Engine.AssetPack:Contains(assetName) end
 
 ---@param assetName string
----@param type System.Type?
+---@param type table?
 ---@return Engine.Object?
 function Engine.AssetPack:LoadAsset(assetName, type) end
 
 ---@param assetName string
----@param type System.Type?
+---@param type table?
 ---@return GameHall.Engine.Assets.AssetLoadRequest
 function Engine.AssetPack:LoadAssetAsync(assetName, type) end
 
@@ -422,6 +422,10 @@ Engine.Collider2D = {}
 Engine.Collision2D = {}
 
 ---@class Engine.Color
+---@field r number
+---@field g number
+---@field b number
+---@field a number
 Engine.Color = {}
 
 ---@param r number
@@ -621,13 +625,17 @@ Engine.MovementType = {
 ---@field activeInHierarchy boolean
 Engine.Node = {}
 
----@param type System.Type
+---@param type table
 ---@return Engine.Component
 function Engine.Node:AddComponent(type) end
 
----@param type System.Type
+---@param type table
 ---@return Engine.Component?
 function Engine.Node:GetComponent(type) end
+
+---@param type table
+---@return boolean
+function Engine.Node:RemoveComponent(type) end
 
 ---@param value boolean
 function Engine.Node:SetActive(value) end
@@ -1074,6 +1082,8 @@ function Engine.Transform:GetSiblingIndex() end
 function Engine.Transform:SetSiblingIndex(index) end
 
 ---@class Engine.UIVertex
+---@field position Vector3
+---@field color Engine.Color
 Engine.UIVertex = {}
 
 ---@class EventManager
@@ -1455,6 +1465,10 @@ function LuaFramework.Util.Restart() end
 function LuaFramework.Util.ShowSwitchUI() end
 
 function LuaFramework.Util.QuitApp() end
+
+---The shell's own version as its build set it (not the hall's content version).
+---@return string
+function LuaFramework.Util.GetAppVersion() end
 
 function LuaFramework.Util.PauseApp() end
 
@@ -2112,6 +2126,10 @@ function UniWebViewCache.New() end
 ---@class UniWebViewHelper
 ---@field webview WebView?
 UniWebViewHelper = {}
+
+---Whether the browser behind web views is installed (it is the system's, not the package's).
+---@return boolean
+function UniWebViewHelper.IsBrowserInstalled() end
 
 ---@param go Engine.Node?
 ---@param url string?

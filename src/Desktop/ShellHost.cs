@@ -63,6 +63,8 @@ public sealed class ShellHost : IDisposable
         ShellPlatform.LogFilePath = LogPath;
         _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
+        // The run's first line says which shell wrote the log, so a report can be matched to a release.
+        Log.Info($"gamehall: version {ShellPlatform.AppVersion}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());
@@ -190,7 +192,7 @@ public sealed class ShellHost : IDisposable
                 // The frame limiter: idle for what is left of this frame at the target rate.
                 var idle = Engine.TimeUntilNextFrame();
                 if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
-                    Thread.Sleep(idle);
+                    GameHall.Engine.Timing.FramePacer.Idle(idle);
             }
             if (!more)
                 break;

@@ -9,6 +9,7 @@ public sealed unsafe partial class LuaState
 {
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly HashSet<Type> _boundTypes = [];
+    private readonly List<Type> _classTypes = [];
     private int _gcRef;
     private int _eqRef;
     private int _toStringRef;
@@ -72,8 +73,12 @@ public sealed unsafe partial class LuaState
             PushAccessors(L, b.StaticSetters);
             LuaStack.PushString(L, b.LuaName);
             CallChecked(L, 3, 2, 0);    // [cls, index, newindex]
-            lua_createtable(L, 0, 3);
+            lua_createtable(L, 0, 4);
             lua_insert(L, -3);          // [cls, mt, index, newindex]
+            LuaStack.PushLiteral(L, ClassTypeKey);
+            lua_pushnumber(L, _classTypes.Count);
+            lua_rawset(L, -5);
+            _classTypes.Add(b.Type);
             LuaStack.PushLiteral(L, "__newindex"u8);
             lua_insert(L, -2);
             lua_rawset(L, -4);          // [cls, mt, index]
@@ -95,6 +100,23 @@ public sealed unsafe partial class LuaState
         {
             lua_settop(L, top);
         }
+    }
+
+    // The class table's metatable keeps the index of its type in _classTypes under this key.
+    private static ReadOnlySpan<byte> ClassTypeKey => "__classtype"u8;
+
+    /// <summary>The type a bound class's table stands for; null for any other table.</summary>
+    internal Type? ClassTableType(nint L, int idx)
+    {
+        if (lua_getmetatable(L, idx) == 0)
+        {
+            return null;
+        }
+        LuaStack.PushLiteral(L, ClassTypeKey);
+        lua_rawget(L, -2);
+        var index = lua_type(L, -1) == (int)LuaValueType.Number ? (int)lua_tonumber(L, -1) : -1;
+        lua_settop(L, -3);
+        return index >= 0 && index < _classTypes.Count ? _classTypes[index] : null;
     }
 
     /// <summary>

@@ -306,6 +306,11 @@ public sealed unsafe partial class LuaState
             }
             throw new LuaArgumentException(argNo, $"{LuaNames.Of(typeof(T))} expected, got {(o is null ? "userdata" : LuaNames.Of(o.GetType()))}");
         }
+        // A bound class's table stands for its type (node:AddComponent(LuaFramework.LuaBehaviour)).
+        if (t == (int)LuaValueType.Table && typeof(T).IsAssignableFrom(typeof(Type)) && ClassTableType(L, idx) is { } classType)
+        {
+            return (T)(object)classType;
+        }
         if (nullable && t <= 0)
         {
             return null;

@@ -22,6 +22,7 @@ public sealed partial class PinusServer : IAsyncDisposable
     private readonly List<string> _output = [];
     private volatile bool _listening;
     private volatile bool _allStarted;
+    private int _serversReady;
 
     public static string PeersDir { get; } = FindPeersDir();
 
@@ -31,6 +32,12 @@ public sealed partial class PinusServer : IAsyncDisposable
         MasterPort = masterPort;
         ServerPort = serverPort;
         _runDir = runDir;
+        // The lobby is a cluster: a gate (the client port), connectors and a chat backend, each with a port of its own.
+        if (app == "lobby")
+        {
+            ConnectorPorts = [FreePort(), FreePort()];
+            _serverPorts = [serverPort, .. ConnectorPorts.Select(_ => FreePort()), FreePort()];
+        }
         // setsid (not a group leader here, so it does not fork) makes node the leader of a new group.
         var info = new ProcessStartInfo("setsid")
         {
@@ -46,6 +53,11 @@ public sealed partial class PinusServer : IAsyncDisposable
         info.Environment["POMELO_CLIENT_PORT"] = clientPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["POMELO_MASTER_PORT"] = masterPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         info.Environment["POMELO_SERVER_PORT"] = serverPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_serverPorts.Count > 0)
+        {
+            info.Environment["POMELO_CONNECTOR_PORTS"] = string.Join(',', ConnectorPorts);
+            info.Environment["POMELO_SERVER_PORTS"] = string.Join(',', _serverPorts);
+        }
         info.Environment["NODE_OPTIONS"] = "--require " + Path.Combine(PeersDir, "localhost-only.js");
         // The server's group ends when this process's end of its stdin closes: a test host that dies
         // (a crash, a cancelled run) leaves no server behind.
@@ -58,7 +70,13 @@ public sealed partial class PinusServer : IAsyncDisposable
         _process.Exited += (_, _) => _ready.TrySetException(new InvalidOperationException("the pinus server ended before it was ready:\n" + Output));
     }
 
+    /// <summary>The port clients are given: the one connector's, or the cluster's gate's.</summary>
     public int ClientPort { get; }
+
+    /// <summary>A cluster's connectors' client ports (empty for a one-connector app).</summary>
+    public IReadOnlyList<int> ConnectorPorts { get; } = [];
+
+    private readonly List<int> _serverPorts = [];
 
     public int MasterPort { get; }
 
@@ -115,16 +133,37 @@ public sealed partial class PinusServer : IAsyncDisposable
             _output.Add(line);
         // Ready once the connector listens and the framework has run its after-start-all step (the route
         // dictionary's line): a handshake before that step may go unanswered.
-        if (line.Contains("pomelo connector ready on 127.0.0.1:" + ClientPort, StringComparison.Ordinal))
+        if (line.Contains(" ready on 127.0.0.1:" + ClientPort, StringComparison.Ordinal))
             _listening = true;
+        if (line.StartsWith("pomelo ", StringComparison.Ordinal) && line.Contains(" ready", StringComparison.Ordinal))
+            Interlocked.Increment(ref _serversReady);
         if (line.Contains("after start all server", StringComparison.Ordinal))
             _allStarted = true;
-        if (_listening && _allStarted)
+        // A cluster is ready when each of its servers (gate, connectors, chat) has said so.
+        if (_listening && _allStarted && Volatile.Read(ref _serversReady) >= Math.Max(1, _serverPorts.Count))
             _ready.TrySetResult();
         // A port taken between our check and the server's bind (other processes run servers too).
         if (line.Contains("EADDRINUSE", StringComparison.Ordinal))
             _ready.TrySetException(new PortTakenException(line));
     }
+
+    /// <summary>
+    /// The pid of the server process whose client port is <paramref name="clientPort"/> (each server of a run
+    /// writes its pid and client port into the run folder once it has started).
+    /// </summary>
+    public int PidOfServerOnPort(int clientPort)
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_runDir, "pids")))
+        {
+            var fields = File.ReadAllText(file).Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (fields.Length == 2 && fields[1] == clientPort.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return int.Parse(fields[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        throw new InvalidOperationException("no server of this run listens for clients on " + clientPort);
+    }
+
+    /// <summary>Kills one server process of the run (SIGKILL), by its pid.</summary>
+    public static void KillServer(int pid) => _ = kill(pid, SIGKILL);
 
     /// <summary>Stops (SIGSTOP) or resumes (SIGCONT) every process of the server.</summary>
     public void Pause(bool paused) => Signal(paused ? SIGSTOP : SIGCONT);

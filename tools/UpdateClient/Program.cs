@@ -95,8 +95,7 @@ internal static class Program
             }
             engine.Step();
             var idle = engine.TimeUntilNextFrame();
-            if (idle > TimeSpan.Zero)
-                Thread.Sleep(idle);
+            GameHall.Engine.Timing.FramePacer.Idle(idle);
         }
         return result == 0 ? 0 : 1;
     }

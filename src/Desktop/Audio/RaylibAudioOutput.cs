@@ -32,7 +32,10 @@ public sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default audio device; none (with a log line) when the machine has no usable one.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
-        Raylib.InitAudioDevice();
+        Rendering.RaylibTrace.Install();
+        var noise = StandardErrorCapture.Run(Raylib.InitAudioDevice);
+        foreach (var line in noise.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            Log.Info("audio: " + line);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Warning("audio: no audio device, sound is mixed but not played");

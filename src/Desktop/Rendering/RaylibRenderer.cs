@@ -66,6 +66,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         _active = this;
         _options = options ?? new WindowOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTrace.Install();
         // Without AlwaysRunWindow the library blocks the frame loop while the window is minimised: sockets would
         // stop being pumped and the pause would never reach the scripts.
         var flags = ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
@@ -246,7 +247,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         var now = Raylib.GetTime();
         var wait = _lastFrameEnd + frame - now;
         if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromSeconds(wait));
         _lastFrameEnd = Math.Max(now, _lastFrameEnd + frame);
     }
 

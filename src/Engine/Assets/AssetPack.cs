@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text.Json;
 using GameHall.Engine.Animation;
 using GameHall.Engine.Animation.Rig;
@@ -47,6 +48,13 @@ public sealed class AssetPack : EngineObject
     public string Name => name;
 
     public PackIndex Index { get; }
+
+    /// <summary>
+    /// Raised on the thread that asked (the main thread for asynchronous loads) when an asset's data cannot be
+    /// read or decoded: an entry that fails its CRC-32, a stream that does not inflate, a picture that does not
+    /// decode. The load gives none either way; the owner of the pack file decides whether the file is damaged.
+    /// </summary>
+    public event Action<AssetPack, string>? DataFault;
 
     /// <summary>True once <see cref="Unload"/> has run; nothing more can be loaded.</summary>
     public bool IsClosed => _closed;
@@ -114,7 +122,7 @@ public sealed class AssetPack : EngineObject
         }
         catch (Exception ex) when (IsDataFault(ex))
         {
-            Log.Warning($"asset {entry.Name} of pack {Name} cannot be read: {ex.Message}");
+            Fault(entry, ex.Message);
             return null;
         }
     }
@@ -142,7 +150,7 @@ public sealed class AssetPack : EngineObject
         }
         catch (Exception ex) when (IsDataFault(ex))
         {
-            Log.Warning($"asset {entry.Name} of pack {Name} cannot be read: {ex.Message}");
+            Fault(entry, ex.Message);
             return null;
         }
         return Keep(entry, resultType, asset);
@@ -170,15 +178,21 @@ public sealed class AssetPack : EngineObject
         _ = Task.Run(() =>
         {
             EngineObject? decoded = null;
+            string? fault = null;
             try
             {
                 decoded = Decode(entry, resultType);
             }
             catch (Exception ex) when (IsDataFault(ex))
             {
-                Log.Warning($"asset {entry.Name} of pack {Name} cannot be read: {ex.Message}");
+                fault = ex.Message;
             }
-            MainThread.Publish(() => request.Complete(_closed ? null : Keep(entry, resultType, decoded)));
+            MainThread.Publish(() =>
+            {
+                if (fault is not null)
+                    Fault(entry, fault);
+                request.Complete(_closed ? null : Keep(entry, resultType, decoded));
+            });
         });
         return request;
     }
@@ -230,6 +244,12 @@ public sealed class AssetPack : EngineObject
             error = ex.Message;
             return null;
         }
+    }
+
+    private void Fault(PackIndexEntry entry, string reason)
+    {
+        Log.Warning($"asset {entry.Name} of pack {Name} cannot be read: {reason}");
+        DataFault?.Invoke(this, $"asset {entry.Name}: {reason}");
     }
 
     private static void Register(AssetPack pack)
@@ -316,6 +336,10 @@ public sealed class AssetPack : EngineObject
         using var stream = zipEntry.Open();
         var bytes = new byte[zipEntry.Length];
         stream.ReadExactly(bytes);
+        // The archive keeps a CRC-32 of every entry: a stored entry with a changed byte would otherwise be
+        // handed out as good, and a deflated one can inflate to other bytes without an error.
+        if (Crc32.HashToUInt32(bytes) != zipEntry.Crc32)
+            throw new InvalidDataException($"entry {zipEntry.FullName} does not match its CRC-32");
         return bytes;
     }
 

@@ -1,8 +1,12 @@
 namespace GameHall.Engine.Scene;
 
-/// <summary>A colour with float channels from 0 to 1.</summary>
+/// <summary>A colour with float channels from 0 to 1; scripts read the channels (a colour never changes).</summary>
 [ScriptVisible("Engine.Color")]
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(
+    [property: ScriptVisible] float r,
+    [property: ScriptVisible] float g,
+    [property: ScriptVisible] float b,
+    [property: ScriptVisible] float a = 1f)
 {
     public static readonly Color White = new(1, 1, 1);
     public static readonly Color Black = new(0, 0, 0);

@@ -108,6 +108,16 @@ public sealed class Node : EngineObject
         return null;
     }
 
+    /// <summary>Destroys (at the end of the frame) the first component of the type; false when there is none.</summary>
+    [ScriptVisible]
+    public bool RemoveComponent(Type type)
+    {
+        if (GetComponent(type) is not { } component)
+            return false;
+        component.Destroy();
+        return true;
+    }
+
     public List<T> GetComponents<T>() where T : class
     {
         var result = new List<T>();

@@ -7,8 +7,8 @@ namespace GameHall.Engine.UI;
 [ScriptVisible("Engine.UIVertex")]
 public struct UIVertex
 {
-    public Vector3 position;
-    public Color color;
+    [ScriptVisible] public Vector3 position;
+    [ScriptVisible] public Color color;
 }
 
 /// <summary>

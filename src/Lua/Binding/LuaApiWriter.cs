@@ -191,6 +191,8 @@ public static class LuaApiWriter
             _ when type == typeof(double) || type == typeof(float) || type == typeof(decimal) => "number",
             _ when type == typeof(LuaFunction) => "function",
             _ when type == typeof(LuaTable) => "table",
+            // Scripts pass a bound class's table where a type is asked for.
+            _ when type == typeof(Type) => "table",
             _ when type == typeof(object) => "any",
             _ when type.IsEnum => type.IsDefined(typeof(GameHall.Engine.ScriptVisibleAttribute), false) ? LuaNames.Of(type) : "integer",
             _ when type.IsArray => LuaType(type.GetElementType()!) + "[]",

@@ -121,8 +121,9 @@ internal sealed class Overload
                 Kind.Table => t == (int)LuaValueType.Table,
                 Kind.Enum => t == (int)LuaValueType.Number || t == (int)LuaValueType.String,
                 Kind.Any => true,
-                Kind.Object or Kind.Struct => t == (int)LuaValueType.Userdata
-                    && state.ToUserdataObject(L, idx, out _) is { } o && _types[i].IsInstanceOfType(o),
+                Kind.Object or Kind.Struct => (t == (int)LuaValueType.Userdata
+                    && state.ToUserdataObject(L, idx, out _) is { } o && _types[i].IsInstanceOfType(o))
+                    || (t == (int)LuaValueType.Table && _types[i].IsAssignableFrom(typeof(Type)) && state.ClassTableType(L, idx) is not null),
                 _ => false,
             };
             if (!ok)

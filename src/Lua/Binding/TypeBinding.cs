@@ -199,11 +199,15 @@ internal sealed class TypeBinding
         {
             getters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Getter(p));
         }
-        if (p.SetMethod is not null && !setters.ContainsKey(name))
+        // An init-only property belongs to an immutable value (a colour, a key): scripts only read it.
+        if (p.SetMethod is not null && !IsInitOnly(p.SetMethod) && !setters.ContainsKey(name))
         {
             setters[name] = new Lazy<LuaThunk>(() => ThunkCompiler.Setter(p));
         }
     }
+
+    private static bool IsInitOnly(MethodInfo setter)
+        => setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
 
     private static void AddField(FieldInfo f, Dictionary<string, Lazy<LuaThunk>> getters, Dictionary<string, Lazy<LuaThunk>> setters)
     {

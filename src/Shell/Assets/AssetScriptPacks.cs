@@ -18,8 +18,11 @@ public static class AssetScriptPacks
         return pack is not null ? new PackScripts(pack) : ScriptPacks.OpenZip(bytes, name);
     }
 
-    private sealed class PackScripts(AssetPack pack) : IScriptPack
+    /// <summary>A script pack read through an asset pack, whose faults its owner can watch.</summary>
+    public sealed class PackScripts(AssetPack pack) : IScriptPack
     {
+        public AssetPack Pack => pack;
+
         public byte[]? ReadEntry(string entryName)
         {
             var asset = pack.LoadAsset<TextAsset>(entryName);

@@ -42,7 +42,10 @@ public sealed partial class ResourceManager
         LoadAsset(type, info.ABN, [info.Name], func, luaFunc);
     }
 
-    /// <summary>Reads "AbAssetsId.txt" (id|pack|asset|type); a bad line or a repeated id stops the reading.</summary>
+    /// <summary>
+    /// Reads "AbAssetsId.txt" (id|pack|asset|type). A bad line or a repeated id stops the reading; the file is
+    /// then damaged and goes the way of a damaged pack, since without its index the facade never starts.
+    /// </summary>
     internal void ResIndexFileInitDynamic(Action? initOK)
     {
         var path = (Facade?.DataPath ?? "") + "/" + IndexFileName;
@@ -54,6 +57,7 @@ public sealed partial class ResourceManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("索引文件读取失败 path=" + path + " " + ex.Message);
+            IndexDamaged("it cannot be read: " + ex.Message);
             return;
         }
         foreach (var line in lines)
@@ -62,15 +66,31 @@ public sealed partial class ResourceManager
             if (fields.Length != 4)
             {
                 Log.Error("索引文件出问题了 str=" + line);
+                IndexDamaged("a line without four fields");
                 return;
             }
             if (!TryParseId(fields[0], line, out var id))
+            {
+                IndexDamaged("an id that is not an integer");
                 return;
+            }
             var entry = new ResInfo { ABN = fields[1] + IndexPackExt, Name = fields[2], Type = fields[3] };
             if (!AddIndexEntry(id, entry, line))
+            {
+                IndexDamaged("a repeated id");
                 return;
+            }
         }
         initOK?.Invoke();
+    }
+
+    /// <summary>The index stopped the start: repaired when its manifest line vouches for it, else the error screen.</summary>
+    private void IndexDamaged(string reason)
+    {
+        if (Facade is not { } facade || GameHall.Shell.Assets.DamagedPacks.Report(facade, IndexFileName, reason))
+            return;
+        GameHall.Shell.Script.ScriptErrorScreen.Show(facade, string.Format(CultureInfo.InvariantCulture,
+            "The asset index \"{0}\" cannot be used ({1}).", IndexFileName, reason));
     }
 
     /// <summary>Reads the development form (id|path under the development tree); loading by id then does nothing.</summary>

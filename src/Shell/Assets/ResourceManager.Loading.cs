@@ -126,6 +126,7 @@ public sealed partial class ResourceManager
                 m_LoadingAssetBundles.Remove(abName);
                 _loadedResNum++;
                 m_LoadedAssetBundles[abName] = new AssetBundleInfo(open.assetBundle);
+                open.assetBundle.DataFault += (_, reason) => EntryDamaged(abName, reason);
             }
         }
 
@@ -188,6 +189,16 @@ public sealed partial class ResourceManager
         m_LoadingAssetBundles.Remove(abName);
         m_LoadRequests.Remove(abName);
         if (fileAtFault && Facade is { } facade)
+            GameHall.Shell.Assets.DamagedPacks.Report(facade, abName, reason);
+    }
+
+    // Packs already reported as damaged by one of their entries: one report per pack is enough.
+    private readonly HashSet<string> _damagedEntryPacks = new(StringComparer.Ordinal);
+
+    /// <summary>An entry of an open pack that fails its CRC-32 or does not decode: the pack file is damaged.</summary>
+    private void EntryDamaged(string abName, string reason)
+    {
+        if (Facade is { } facade && _damagedEntryPacks.Add(abName))
             GameHall.Shell.Assets.DamagedPacks.Report(facade, abName, reason);
     }
 

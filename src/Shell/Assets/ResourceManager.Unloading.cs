@@ -79,9 +79,13 @@ public sealed partial class ResourceManager
         m_Dependencies.Remove(abName);
     }
 
-    internal void logLoadResNum(string tag) =>
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "---------------{0}------------num: left {1}, total {2}",
-            tag, _loadedResNum - _unloadedResNum, _loadedResNum));
+    // Packs left open are worth a warning; the tally of a clean close is for the log file only.
+    internal void logLoadResNum(string tag)
+    {
+        var left = _loadedResNum - _unloadedResNum;
+        Log.Write(left == 0 ? LogKind.Log : LogKind.Warning, string.Format(CultureInfo.InvariantCulture,
+            "---------------{0}------------num: left {1}, total {2}", tag, left, _loadedResNum), "");
+    }
 
     /// <summary>Task: looks for dependency cycles in the pack set and writes each one it finds as an error line.</summary>
     public IEnumerator checkBadResLock()

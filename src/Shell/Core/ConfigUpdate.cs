@@ -132,6 +132,7 @@ public sealed class ConfigUpdate : Component, IServerSearch
         if (!bEnableUpdate)
             yield break;
         okServerUrl = null;
+        _failures.Clear();
         var records = ServerRank.ServerRecords.Load(AppFacade.GetDataRootPath(), ShellClock.Provider);
         var candidates = records.Rank(MergeUrls(localAvailUrls, appUrls), localAvailUrls.Length);
         if (candidates.Length > 10)
@@ -199,6 +200,8 @@ public sealed class ConfigUpdate : Component, IServerSearch
             }
         }
 
+        if (okServerUrl is null && _failures.Count > 0)
+            Log.Warning("no update server answered: " + string.Join("; ", _failures));
         records.EndRun();
         Log.Info(string.Format("配置版本号:{0}", AppConst.CfgVersion));
         yield return null;
@@ -215,14 +218,23 @@ public sealed class ConfigUpdate : Component, IServerSearch
         return request.Send();
     }
 
-    /// <summary>The body of a request that succeeded (possibly empty), or none after a failure or an error status.</summary>
-    internal static string? GetTextFromWeb(WebRequest request)
+    // The candidates' failures of this search, said once on the console when none of them answered.
+    private readonly List<string> _failures = [];
+
+    /// <summary>
+    /// The body of a request that succeeded (possibly empty), or none after a failure or an error status. A
+    /// failure goes to the log file only: a stale saved address or a server not up yet is normal while
+    /// another candidate answers; the search warns when none did.
+    /// </summary>
+    internal string? GetTextFromWeb(WebRequest request)
     {
         try
         {
             if (string.IsNullOrEmpty(request.Error))
                 return request.Text;
-            Log.Warning(string.Format("GetTextFromWeb err: {0}", request.Error));
+            var line = string.Format("GetTextFromWeb err: {0}", request.Error);
+            Log.Info(line);
+            _failures.Add(request.Url + ": " + request.Error);
             return null;
         }
         finally

@@ -28,6 +28,8 @@ public sealed class LuaLoader : ScriptFileReader
         var file = m_AppFacade.DataPath + lower;
         if (!File.Exists(file))
         {
+            if (Directory.Exists(file))
+                GameHall.Shell.Assets.DamagedPacks.Report(m_AppFacade, lower, "a directory stands where the script pack should be");
             return;
         }
         var pack = ScriptPacks.Opener(File.ReadAllBytes(file), lower);
@@ -35,6 +37,18 @@ public sealed class LuaLoader : ScriptFileReader
         {
             GameHall.Shell.Assets.DamagedPacks.Report(m_AppFacade, lower, "the script pack does not open");
             return;
+        }
+        // A script whose entry fails its CRC-32 damages the whole pack file, as a pack that does not open.
+        if (pack is AssetScriptPacks.PackScripts scripts)
+        {
+            var reported = false;
+            scripts.Pack.DataFault += (_, reason) =>
+            {
+                if (reported)
+                    return;
+                reported = true;
+                GameHall.Shell.Assets.DamagedPacks.Report(m_AppFacade, lower, reason);
+            };
         }
         var key = bundleName.Replace("lua/", "", StringComparison.Ordinal)
             .Replace(m_AppFacade.PackExtName, "", StringComparison.Ordinal)

@@ -238,6 +238,19 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var dir = Path.GetDirectoryName(local.AsSpan());
         if (!dir.IsEmpty && made.Add(dir))
             Directory.CreateDirectory(dir.ToString());
+        if (Directory.Exists(local))
+        {
+            // Nothing can be written where a directory stands; it is no file of ours, so it gives way.
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} is a directory where the manifest lists a file: removed, fetched again", path));
+            try
+            {
+                Directory.Delete(local, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} could not be removed: {1}", path, ex.Message));
+            }
+        }
         if (File.Exists(local))
         {
             if (!tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))

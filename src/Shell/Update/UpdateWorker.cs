@@ -322,11 +322,10 @@ public sealed class UpdateWorker : LoadWorker
             yield return wait;
             if (step == Step.eFinish)
                 break;
+            // Before the download size is known nothing has arrived, and the bar says so: it does not creep
+            // on its own (behind a "cannot connect" prompt that would show progress that never happened).
             if (totalLen <= 0)
-            {
-                start_percent = Math.Min(start_percent + 0.0005f, MAX_UPDTATE_PERCENT);
                 continue;
-            }
             var loaded = Updater.LoadedBytes;
             if (last < 0 || last > loaded)
                 last = loaded;

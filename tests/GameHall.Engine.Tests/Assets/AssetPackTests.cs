@@ -208,6 +208,69 @@ public sealed class AssetPackTests : IDisposable
         Assert.InRange(opened, 1, 2999);
     }
 
+    /// <summary>Flips one bit in the middle of the stored bytes of the entry <paramref name="entryName"/>; the archive's size stays.</summary>
+    private static byte[] WithBitFlippedIn(byte[] pack, string entryName)
+    {
+        var bytes = (byte[])pack.Clone();
+        for (var i = 0; i + 30 < bytes.Length; i++)
+        {
+            if (BitConverter.ToUInt32(bytes, i) != 0x04034b50)
+                continue;
+            var stored = BitConverter.ToUInt32(bytes, i + 18);
+            var nameLength = BitConverter.ToUInt16(bytes, i + 26);
+            var extraLength = BitConverter.ToUInt16(bytes, i + 28);
+            if (Encoding.UTF8.GetString(bytes, i + 30, nameLength) != entryName)
+                continue;
+            bytes[i + 30 + nameLength + extraLength + (int)(stored / 2)] ^= 0x10;
+            return bytes;
+        }
+        throw new InvalidOperationException("no entry " + entryName);
+    }
+
+    [Fact]
+    public void LoadRawData_EntryWithOneBitFlipped_GivesNoneAndRaisesDataFault()
+    {
+        var good = SamplePack();
+        var entries = AssetPack.Open(good)!.Index.Entries.Where(e => e.Data is not null).ToList();
+        AssetPack.FindOpen("ui/sample_plat.tezra3d")!.Unload(true);
+        foreach (var damaged in entries)
+        {
+            var pack = AssetPack.Open(WithBitFlippedIn(good, damaged.Data!))!;
+            var faults = new List<string>();
+            pack.DataFault += (_, reason) => faults.Add(reason);
+            Assert.Null(pack.LoadRawData(damaged.Name));
+            Assert.Null(pack.LoadAsset(damaged.Name, null));
+            Assert.True(faults.Count >= 2 && faults.All(f => f.Contains(damaged.Name, StringComparison.Ordinal)), damaged.Name + ": " + string.Join(" / ", faults));
+            // The other entries are whole and still load, without a fault.
+            foreach (var other in entries.Where(e => e != damaged))
+                Assert.NotNull(pack.LoadRawData(other.Name));
+            Assert.True(faults.Count >= 2 && faults.All(f => f.Contains(damaged.Name, StringComparison.Ordinal)));
+            pack.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void LoadAssetAsync_EntryWithOneBitFlipped_RaisesDataFaultOnTheMainThread()
+    {
+        // Pictures are stored, not deflated: only the CRC-32 can tell a changed byte.
+        var good = new PackWriter("p.tezra3d").AddImage("a.png", TestPictures.Png(16, 16)).ToBytes();
+        var pack = AssetPack.Open(WithBitFlippedIn(good, "data/a.png"))!;
+        string? fault = null;
+        pack.DataFault += (_, reason) => fault = reason;
+        var request = pack.LoadAssetAsync("a.png", null);
+        StepUntil(() => request.IsDone);
+        Assert.Null(request.asset);
+        Assert.Contains("CRC-32", fault, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TryOpen_IndexWithOneBitFlipped_Fails()
+    {
+        var good = SamplePack();
+        Assert.False(AssetPack.TryOpen(WithBitFlippedIn(good, PackFormat.IndexEntry), out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
     [Fact]
     public void An_index_that_declares_gigabytes_fails_to_open()
     {
@@ -234,10 +297,10 @@ public sealed class AssetPackTests : IDisposable
 
     private void StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
             _fx.Step();
         }
     }

@@ -18,6 +18,9 @@ public static class Calc
     [ScriptVisible] public static Shade Next(Shade s) => s + 1;
     [ScriptVisible] public static int Count(params object?[] rest) => rest.Length;
     [ScriptVisible] public static byte[] Bytes(byte[] data) => [.. data.Reverse()];
+    [ScriptVisible] public static string Named(Type type) => type.Name;
+    [ScriptVisible] public static string Named(string text) => "text " + text;
+    [ScriptVisible] public static string AllNamed(Type[] types) => string.Join(",", types.Select(t => t.Name));
     public static int Hidden() => 42;
 }
 
@@ -99,6 +102,9 @@ public sealed class BindingTests : IDisposable
     [InlineData("Test.Calc.Echo()", null)]
     [InlineData("Test.Calc.Echo(nil)", null)]
     [InlineData("Test.Calc.Bytes('a\\0b')", "b\0a")]
+    [InlineData("Test.Calc.Named(Test.Widget)", "Widget")]
+    [InlineData("Test.Calc.Named('w')", "text w")]
+    [InlineData("Test.Calc.AllNamed({ Test.Vec, Test.Widget })", "Vec,Widget")]
     public void Overloads_names_and_optional_arguments(string expr, string? expected)
         => Assert.Equal(expected, Eval(expr));
 
@@ -112,6 +118,8 @@ public sealed class BindingTests : IDisposable
     [InlineData("Test.Calc.Fail('boom')", "boom")]
     [InlineData("Test.Widget.New('a').Grow(1)", "expected as self")]
     [InlineData("Test.Calc.Pick(true)", "no overload of 'Pick' takes (boolean)")]
+    [InlineData("Test.Calc.AllNamed({ {} })", "(System.Type expected, got table)")]
+    [InlineData("Test.Calc.Named({})", "no overload of 'Named' takes (table)")]
     [InlineData("Test.Calc.Scale2", "has no script-visible member 'Scale2'")]
     public void Bad_calls_become_catchable_lua_errors(string expr, string message)
     {

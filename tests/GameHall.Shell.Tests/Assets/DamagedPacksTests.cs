@@ -94,6 +94,42 @@ public sealed class DamagedPacksTests : IDisposable
     }
 
     [Fact]
+    public void Report_FileMatchingItsManifestLine_ShowsTheErrorScreenAndKeepsTheFile()
+    {
+        _fx.Boot();
+        _fx.StepUntil(() => HallFlow is not null, 30);
+        var hall = Hall!;
+        Directory.CreateDirectory(hall.DataPath);
+        var manifest = Pack + "|" + FileManifest.Md5Hex("junk") + "|4\n" + Other;
+        File.WriteAllText(hall.DataPath + FileManifest.ManifestName, manifest);
+        File.WriteAllText(hall.DataPath + Pack, "junk");
+
+        // The server gives these very bytes: dropping them would only fetch the same damage again.
+        Assert.True(DamagedPacks.Report(hall, Pack, "entry x.png does not match its CRC-32"));
+        _fx.Step();
+
+        Assert.Same(hall, Hall);
+        Assert.True(File.Exists(hall.DataPath + Pack));
+        Assert.Equal(manifest, File.ReadAllText(hall.DataPath + FileManifest.ManifestName));
+        Assert.Contains("the file the update server gives", ScriptErrorScreen.Current(FaceType.ePlat)?.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Report_DirectoryWhereTheFileShouldBe_IsRemovedAndItsLineDropped()
+    {
+        _fx.Boot();
+        _fx.StepUntil(() => HallFlow is not null, 30);
+        var hall = Hall!;
+        Directory.CreateDirectory(hall.DataPath + Pack + "/inside");
+        File.WriteAllText(hall.DataPath + FileManifest.ManifestName, Pack + "|" + FileManifest.Md5Hex("junk") + "|4\n" + Other);
+
+        Assert.True(DamagedPacks.Report(hall, Pack, "a directory"));
+
+        Assert.False(Directory.Exists(hall.DataPath + Pack));
+        Assert.Equal(Other, File.ReadAllText(hall.DataPath + FileManifest.ManifestName));
+    }
+
+    [Fact]
     public void APackTheManifestDoesNotList_IsLeftAlone()
     {
         _fx.Boot();

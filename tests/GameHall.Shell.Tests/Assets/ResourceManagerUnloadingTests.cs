@@ -133,10 +133,10 @@ public sealed class ResourceManagerUnloadingTests : IDisposable
     public void Closing_everything_writes_the_tallies_even_with_nothing_open()
     {
         _fx.Res.UnloadAllAb();
-        Assert.True(_fx.Logged(LogKind.Warning, "---------------UnloadAllAb------------num: left 0, total 1"));
+        Assert.True(_fx.Logged(LogKind.Log, "---------------UnloadAllAb------------num: left 0, total 1"));
         Assert.Empty(_fx.Res.m_LoadedAssetBundles);
         _fx.Res.UnloadAllAb();
-        Assert.True(_fx.Logged(LogKind.Warning, "---------------UnloadAllAb------------num: left 0, total 1"));
+        Assert.True(_fx.Logged(LogKind.Log, "---------------UnloadAllAb------------num: left 0, total 1"));
     }
 
     [Fact]

@@ -199,10 +199,33 @@ public sealed class ConfigUpdateTests : IDisposable
         var spent = (_fx.Engine.RealtimeSinceStartup - start).TotalSeconds;
         Assert.InRange(spent, 5.0, 6.0);
         Assert.Equal(live.BaseUrl, search.okServerUrl);
-        Assert.True(_log.Has(LogKind.Warning, "GetTextFromWeb err: Request timeout"));
+        // A dead candidate while another answers is the log file's business, not the console's.
+        Assert.True(_log.Has(LogKind.Log, "GetTextFromWeb err: Request timeout"));
+        Assert.DoesNotContain(_log.Entries, e => e.Kind >= LogKind.Warning);
         Assert.Equal([live.BaseUrl], ReadSavedServers());
         Assert.True(_log.Has("保存url配置: count 1"));
         Assert.True(_log.Has("保存完url配置: " + ConfigUpdate.GetLocalUrlFileFromServer()));
+    }
+
+    [Fact]
+    public async Task Search_WhereNoCandidateAnswers_WarnsOnceNamingEachFailure()
+    {
+        var refusing = await BootServer.StartAsync();
+        var gone = refusing.BaseUrl;
+        await refusing.DisposeAsync();
+        await using var failing = await BootServer.StartAsync();
+        failing.Serve("/app/myplat.txt", "down", 503);
+        ShipUrls(gone + "\n" + failing.BaseUrl);
+
+        var search = ConfigUpdate.Inst;
+        search.Init();
+        await SearchAsync(search);
+
+        Assert.Null(search.okServerUrl);
+        var warning = Assert.Single(_log.Entries, e => e.Kind >= LogKind.Warning);
+        Assert.StartsWith("no update server answered: " + gone + "app/myplat.txt", warning.Message, StringComparison.Ordinal);
+        Assert.Contains(failing.BaseUrl + "app/myplat.txt", warning.Message, StringComparison.Ordinal);
+        Assert.Equal(2, _log.Entries.Count(e => e.Kind == LogKind.Log && e.Message.StartsWith("GetTextFromWeb err: ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -253,7 +276,7 @@ public sealed class ConfigUpdateTests : IDisposable
 
         Assert.Equal(second.BaseUrl, search.okServerUrl);
         Assert.Contains(_log.Entries, e => e.Kind == LogKind.Warning && e.Message.StartsWith("ParseCfg no urls:", StringComparison.Ordinal));
-        Assert.True(_log.Has(LogKind.Warning, "GetTextFromWeb err: HTTP/1.1 500 Internal Server Error"));
+        Assert.True(_log.Has(LogKind.Log, "GetTextFromWeb err: HTTP/1.1 500 Internal Server Error"));
         Assert.Equal(["/Android/ping.txt"], broken.Paths);
     }
 

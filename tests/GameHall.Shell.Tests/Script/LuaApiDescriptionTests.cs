@@ -40,4 +40,44 @@ public sealed class LuaApiDescriptionTests
         Assert.True(File.Exists(target) && File.ReadAllText(target) == text,
             "docs/lua/gamehall-api.lua is out of date: run this test with LUA_API_UPDATE=1 and commit the file");
     }
+    // A value a script gets back (a colour from BarVisulization.HSVtoRGB, a rectangle, a vertex) is a copy:
+    // unless its fields are bound, the script can do nothing with it. Every value type that a bound member
+    // hands out, and every bound value type, lists its fields in the annotations.
+    [Fact]
+    public void Value_types_that_scripts_receive_expose_their_fields()
+    {
+        LuaManager.RegisterShellTypes();
+        var text = LuaApiWriter.Write(LuaTypeRegistry.Types);
+        var handedOut = new HashSet<Type>(LuaTypeRegistry.Types.Where(IsValue));
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        foreach (var type in LuaTypeRegistry.Types)
+        {
+            foreach (var member in type.GetMembers(all).Where(m => m.IsDefined(typeof(GameHall.Engine.ScriptVisibleAttribute), false)))
+            {
+                var handed = member switch
+                {
+                    System.Reflection.PropertyInfo p => p.PropertyType,
+                    System.Reflection.FieldInfo f => f.FieldType,
+                    System.Reflection.MethodInfo m => m.ReturnType,
+                    _ => null,
+                };
+                handed = handed is { IsArray: true } ? handed.GetElementType() : handed;
+                if (handed is not null && IsValue(handed))
+                    handedOut.Add(Nullable.GetUnderlyingType(handed) ?? handed);
+            }
+        }
+        var opaque = handedOut
+            .Select(t => LuaApiWriter.LuaType(t))
+            .Where(name => !System.Text.RegularExpressions.Regex.IsMatch(text, "---@class " + System.Text.RegularExpressions.Regex.Escape(name) + "\\n---@field "))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        Assert.Empty(opaque);
+    }
+
+    private static bool IsValue(Type type)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        return type.IsValueType && !type.IsPrimitive && !type.IsEnum && type != typeof(decimal) && type != typeof(void);
+    }
 }

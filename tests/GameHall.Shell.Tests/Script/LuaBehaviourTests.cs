@@ -1,4 +1,5 @@
 using GameHall.Engine.Scene;
+using GameHall.Shell.Device;
 using GameHall.Shell.Script;
 using LuaFramework;
 
@@ -144,5 +145,36 @@ public sealed class LuaBehaviourTests : IDisposable
         ev.ValueChangeEvent("text");
         ev.ValueChangeEvent(new System.Numerics.Vector2(1, 2));
         Assert.Equal(true, _host.Eval("values[1] == true and values[2] == 3 and values[3] == 0.5 and values[4] == 'text' and values[5].y == 2"));
+    }
+    // Scripts name a component by its class table, as they name its members; the table converts to the type.
+    [Theory]
+    [InlineData("LuaFramework.LuaBehaviour", typeof(LuaBehaviour))]
+    [InlineData("AnimLuaCb", typeof(AnimLuaCb))]
+    [InlineData("LuaEventTrigger", typeof(LuaEventTrigger))]
+    [InlineData("ZXingToLua", typeof(ZXingToLua))]
+    public void A_script_adds_finds_and_removes_a_component_by_its_class_table(string luaClass, Type type)
+    {
+        var node = new Node("scripted");
+        node.AddComponent<AppFacadeWrapper>().appFacade = _host.Hall;
+        _host.Lua.State!.SetGlobal("target", node);
+
+        var result = _host.Eval($$"""
+            (function()
+                local added = target:AddComponent({{luaClass}})
+                local found = target:GetComponent({{luaClass}})
+                local attached = added.gameObject == target and found == added
+                found = type(target:GetComponent(LuaFramework.AppFacadeWrapper)) .. " " .. tostring(target:GetComponent(Engine.Button))
+                return tostring(attached) .. " " .. found .. " " .. tostring(target:RemoveComponent({{luaClass}})) .. " " .. tostring(target:RemoveComponent({{luaClass}}))
+            end)()
+            """);
+
+        // The second removal finds the component already on its way out.
+        Assert.Equal("true userdata nil true false", result);
+        Assert.IsType(type, node.Components.Single(c => c is not AppFacadeWrapper));
+        _host.Fx.Step(1);
+        Assert.Null(node.GetComponent(type));
+        Assert.Empty(_host.Errors);
+        if (type == typeof(LuaBehaviour))
+            Assert.Equal(["Awake:scripted", "OnEnable:scripted", "OnDisable:scripted", "OnDestroy:scripted"], Calls());
     }
 }

@@ -87,7 +87,6 @@ public sealed class UpdateRoadFaultTests : IDisposable
     [Theory]
     [InlineData("files.txt is a directory")]
     [InlineData("md5.txt is a directory")]
-    [InlineData("a file's place is a directory")]
     [InlineData("the data folder is a file")]
     public void FileSystemFailureInsideTheRun_EndsItWithAFailureStage(string situation)
     {
@@ -101,9 +100,6 @@ public sealed class UpdateRoadFaultTests : IDisposable
             case "md5.txt is a directory":
                 Directory.CreateDirectory(Local + "md5.txt/x");
                 break;
-            case "a file's place is a directory":
-                Directory.CreateDirectory(Local + "sub/b.bin/x");
-                break;
             default:
                 File.WriteAllText(_fx.DataRoot + "g", "not a folder");
                 break;
@@ -113,6 +109,23 @@ public sealed class UpdateRoadFaultTests : IDisposable
 
         Assert.Equal(["1,1", "6,1"], _runner.Stages.TakeLast(2));
         Assert.Contains(_fx.LogEntries, static e => e.Kind == LogKind.Error && e.Message.Contains(" failed: ", StringComparison.Ordinal));
+        AssertManifestHonest();
+    }
+
+    [Fact]
+    public void Run_DirectoryWhereAListedFileGoes_RemovesItAndFetchesTheFile()
+    {
+        var layout = Layout().Publish();
+        _runner.Run("g");
+        File.Delete(Local + "sub/b.bin");
+        Directory.CreateDirectory(Local + "sub/b.bin/x");
+        _runner.Events.Clear();
+
+        _runner.Run("g", realSeconds: 20);
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(layout.Files["sub/b.bin"], File.ReadAllBytes(Local + "sub/b.bin"));
+        Assert.Contains(_fx.LogEntries, static e => e.Kind == LogKind.Warning && e.Message.Contains("sub/b.bin is a directory", StringComparison.Ordinal));
         AssertManifestHonest();
     }
 

@@ -186,7 +186,10 @@ public sealed class UpdateWorkerTests : IDisposable
         Assert.Equal([prompt], _screen.Prompts);
         // Probes of 3, 5 and 7 seconds, each followed by the 2-second pause, before the public probe.
         Assert.InRange(_fx.Engine.Time.Time - start, 3 + 2 + 5 + 2 + 7 + 2, 3 + 2 + 5 + 2 + 7 + 2 + 5 + 1);
-        Assert.InRange(_worker.GetProgress(), 0.05f, 0.5f);
+        // Nothing arrived: the bar shows nothing, however long the prompt stays up.
+        Assert.Equal(0f, _worker.GetProgress());
+        _fx.Step(600);
+        Assert.Equal(0f, _worker.GetProgress());
         if (!internet)
         {
             Assert.True(_fx.Logged(LogKind.Error, "can't connect http://127.0.0.1:9/"));

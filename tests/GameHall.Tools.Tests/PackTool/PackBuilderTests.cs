@@ -306,7 +306,14 @@ public sealed class PackBuilderTests : IDisposable
     public void Cycles_pass_when_allowed()
     {
         Sample().Pack("myplat", "p1", "p2").Pack("myplat", "p2", "p1");
-        Build(Path.Combine(_work, "out"), allowCycles: true);
+        var output = Path.Combine(_work, "out");
+        Build(output, allowCycles: true);
+        // The cycle is built as written: each pack's manifest entry names the other.
+        var hall = Path.Combine(output, "server", "Android", "myplat");
+        var manifest = OpenBuilt(Path.Combine(hall, "StreamingAssets_plat.tezra3d")).LoadAsset<PackManifest>(PackFormat.ManifestAssetName)!;
+        Assert.Contains("p2_plat.tezra3d", manifest.GetAllDependencies("p1_plat.tezra3d"));
+        Assert.Contains("p1_plat.tezra3d", manifest.GetAllDependencies("p2_plat.tezra3d"));
+        Assert.True(File.Exists(Path.Combine(hall, "p1_plat.tezra3d")) && File.Exists(Path.Combine(hall, "p2_plat.tezra3d")));
     }
 
     [Fact]

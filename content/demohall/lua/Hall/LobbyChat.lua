@@ -1,18 +1,22 @@
 -- Lobby chat and the count of players online, from the demo's lobby service over the Pomelo channel.
 -- The panel (id 1050) lies over the lobby's bottom corners: the latest lines on the left, four quick
--- phrases on the right. It connects to "pomeloHost":"pomeloPort" of the built-in configuration, enters
--- the lobby under the player's name, and after a lost connection tries again every few seconds. Without
--- those settings the panel stays hidden.
+-- phrases on the right. The lobby service is a cluster: "pomeloHost":"pomeloPort" of the built-in
+-- configuration is its gate, which names a connector (gate.gateHandler.queryEntry); the panel connects
+-- there and enters the lobby under the player's name. After a lost connection it asks the gate again, at
+-- once the first time (its connector may have died: the gate names a live one) and then after growing,
+-- jittered pauses, so a lobby that restarts is not met by every player at the same moment. Without those
+-- settings the panel stays hidden.
 
 local Strings = require "Hall.Strings"
 local cjson = require "cjson.safe"
 
 local LobbyChat = {}
 local PANEL = 1050
-local ID = { Enter = 400, Say = 401, OnChat = 402, OnOnline = 403 }
+local ID = { Enter = 400, Say = 401, OnChat = 402, OnOnline = 403, QueryEntry = 404 }
 local ROUTES = {
-    [ID.Enter] = "connector.lobbyHandler.enter",
-    [ID.Say] = "connector.lobbyHandler.say",
+    [ID.QueryEntry] = "gate.gateHandler.queryEntry",
+    [ID.Enter] = "connector.entryHandler.enter",
+    [ID.Say] = "chat.chatHandler.say",
     [ID.OnChat] = "onChat",
     [ID.OnOnline] = "onOnline",
 }
@@ -20,7 +24,7 @@ local NET_STATE, HANDSHAKED = 1, 2
 local STATE_DISCONNECTED = 3
 local PHRASES = 4
 local LINES = 3
-local RETRY_SECONDS = 5
+local RETRY_FIRST, RETRY_MAX = 1, 8
 local TEXTS = {
     online = { ch = "大厅聊天 · 在线 {n} 人", en = "Lobby chat · {n} online" },
     connecting = { ch = "大厅聊天 · 连接中…", en = "Lobby chat · connecting…" },
@@ -62,9 +66,9 @@ end
 
 function LobbyChat:Awake()
     local root = self.gameObject
-    self.host = Shell.Config("pomeloHost")
-    self.port = tonumber(Shell.Config("pomeloPort"))
-    if self.host == "" or not self.port then
+    self.gateHost = Shell.Config("pomeloHost")
+    self.gatePort = tonumber(Shell.Config("pomeloPort"))
+    if self.gateHost == "" or not self.gatePort then
         -- No lobby service configured: nothing listens, nothing shows.
         root:SetActive(false)
         return
@@ -73,6 +77,7 @@ function LobbyChat:Awake()
     self.online = 0
     self.state = "connecting"
     self.retry = 0
+    self.failures = 0
     self.name = playerName()
     self.pomelo = PomeloFacade.Inst
     for id, route in pairs(ROUTES) do
@@ -81,6 +86,7 @@ function LobbyChat:Awake()
     self.handlers = {
         [NET_STATE] = function(a) self:OnNetState(a) end,
         [HANDSHAKED] = function(a) self:OnHandShaked(a) end,
+        [ID.QueryEntry] = function(a) self:OnEntry(a) end,
         [ID.Enter] = function(a) self:OnEntered(a) end,
         [ID.Say] = function(a) self:OnSaid(a) end,
         [ID.OnChat] = function(a) self:OnChat(a) end,
@@ -96,9 +102,31 @@ function LobbyChat:Awake()
     self:Connect()
 end
 
+-- Asks the gate for a connector; OnEntry goes on from its answer.
 function LobbyChat:Connect()
     self.state = "connecting"
-    self.connectId = self.pomelo:Connect(self.host, self.port)
+    self.stage = "gate"
+    self.connectId = self.pomelo:Connect(self.gateHost, self.gatePort)
+    self:Refresh()
+end
+
+-- The pause before the next try: 1 s after the first failure, doubling up to 8 s, each drawn at random
+-- from its upper half.
+function LobbyChat:RetryIn()
+    local cap = math.min(RETRY_MAX, RETRY_FIRST * 2 ^ math.max(0, self.failures - 1))
+    self.failures = self.failures + 1
+    return cap * (0.5 + 0.5 * math.random())
+end
+
+function LobbyChat:GoOffline(why)
+    self.state = "offline"
+    self.pomelo:Disconnect()
+    -- A connection that was up is tried again at once: most likely only its connector went away.
+    self.retry = self.failures == 0 and 0.01 or self:RetryIn()
+    if self.failures == 0 then
+        self.failures = 1
+    end
+    Shell.Warn(string.format("lobbychat: %s, retrying in %.1f s", why, self.retry))
     self:Refresh()
 end
 
@@ -115,9 +143,26 @@ function LobbyChat:OnHandShaked(a)
     if a[2] ~= self.connectId then
         return
     end
+    if self.stage == "gate" then
+        self.pomelo:Request(ID.QueryEntry, "{}")
+        return
+    end
     self.pomelo:On(ID.OnChat)
     self.pomelo:On(ID.OnOnline)
     self.pomelo:Request(ID.Enter, cjson.encode({ name = self.name }))
+end
+
+-- The gate's answer: the connector to enter the lobby on.
+function LobbyChat:OnEntry(a)
+    local r = body(a)
+    if not r or r.code ~= 200 or type(r.host) ~= "string" or not tonumber(r.port) then
+        self:GoOffline("the gate gave no connector (" .. tostring(a[3]) .. ")")
+        return
+    end
+    self.stage = "connector"
+    self.connector = r.host .. ":" .. r.port
+    Shell.Log("lobbychat: connector " .. self.connector)
+    self.connectId = self.pomelo:Connect(r.host, tonumber(r.port))
 end
 
 function LobbyChat:OnEntered(a)
@@ -127,12 +172,13 @@ function LobbyChat:OnEntered(a)
         return
     end
     self.state = "online"
+    self.failures = 0
     self.online = tonumber(r.online) or self.online
     self.lines = {}
     for _, line in ipairs(r.recent or {}) do
         self:AddLine(line)
     end
-    Shell.Log("lobbychat: entered as " .. self.name .. ", online " .. self.online)
+    Shell.Log("lobbychat: entered as " .. self.name .. " on " .. self.connector .. ", online " .. self.online)
     self:Refresh()
 end
 
@@ -167,11 +213,7 @@ function LobbyChat:OnNetState(a)
     if not r or not r.state or r.state < STATE_DISCONNECTED or self.state == "offline" then
         return
     end
-    self.state = "offline"
-    self.pomelo:Disconnect()
-    self.retry = RETRY_SECONDS
-    Shell.Warn("lobbychat: connection lost (state " .. r.state .. "), retrying in " .. RETRY_SECONDS .. " s")
-    self:Refresh()
+    self:GoOffline("connection lost (state " .. r.state .. ")")
 end
 
 function LobbyChat:Say(i)
