@@ -10,6 +10,12 @@ switch (args.FirstOrDefault())
     case "paired-large":
         UpdatePaired.OneLargeFile(args);
         break;
+    case "paired-luacall":
+        LuaCallPaired.Run(args);
+        break;
+    case "luacall-side":
+        LuaCallPaired.RunSide(args[1]);
+        break;
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         break;
