@@ -39,42 +39,6 @@ public sealed record HarnessOptions
     public bool Deltas { get; init; }
 
     public static readonly string[] AllModes = ["dev", "dev-faults", "nginx-proxy", "replace"];
-
-    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> (or a number's parse error) on bad options.</summary>
-    public static HarnessOptions Parse(string[] args, out bool help)
-    {
-        help = false;
-        var o = new HarnessOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Positive() => int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) is > 0 and var n ? n : throw new ArgumentException($"{args[i]} needs a positive number");
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    help = true;
-                    break;
-                case "--seed": o = o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
-                case "--kills": o = o with { Kills = Positive() }; break;
-                case "--files": o = o with { Files = Positive() }; break;
-                case "--max-size": o = o with { MaxFileSize = Math.Max(2048, Positive()) }; break;
-                case "--version-every": o = o with { VersionEvery = Positive() }; break;
-                case "--converge-every": o = o with { ConvergeEvery = Positive() }; break;
-                case "--max-wait": o = o with { MaxWaitMs = Math.Max(100, Positive()) }; break;
-                case "--deltas": o = o with { Deltas = true }; break;
-                case "--modes":
-                    var modes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    foreach (var mode in modes)
-                        if (!HarnessOptions.AllModes.Contains(mode))
-                            throw new ArgumentException($"unknown mode {mode}");
-                    o = o with { Modes = modes };
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-        return o;
-    }
 }
 
 /// <summary>
