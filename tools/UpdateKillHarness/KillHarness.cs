@@ -35,6 +35,9 @@ public sealed record HarnessOptions
 
     public Action<string> Report { get; init; } = Console.WriteLine;
 
+    /// <summary>Changed files are offered as deltas (some of them wrong) besides the whole files.</summary>
+    public bool Deltas { get; init; }
+
     public static readonly string[] AllModes = ["dev", "dev-faults", "nginx-proxy", "replace"];
 }
 
@@ -63,6 +66,8 @@ public sealed class KillHarness(HarnessOptions options)
                 TryDeleteTree(work);
             }
             options.Report(tally.ToString());
+            if (tally.DeltaBodies > 0)
+                options.Report("  delta bodies served: " + tally.DeltaBodies.ToString(CultureInfo.InvariantCulture));
             foreach (var problem in tally.Problems)
                 options.Report("  " + problem);
             tallies.Add(tally);
@@ -73,7 +78,7 @@ public sealed class KillHarness(HarnessOptions options)
     private async Task RunModeAsync(string mode, string work, Tally tally)
     {
         var random = new Random(options.Seed * 7919 + Array.IndexOf(HarnessOptions.AllModes, mode));
-        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random);
+        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random, options.Deltas);
         var data = Path.Combine(work, "data");
         await using var dev = new UpdateServerHost(layout.Root);
         Process? nginx = null;
@@ -121,6 +126,9 @@ public sealed class KillHarness(HarnessOptions options)
             }
             tally.Faults += proxy?.Faults ?? 0;
             await ConvergeAsync(web, data, local, layout, tally, dev, proxy).ConfigureAwait(false);
+            // What the development server saw of the deltas (nginx behind the proxy keeps no such log).
+            if (options.Deltas && proxy is null)
+                tally.DeltaBodies = dev.Requests.Snapshot().Count(static r => r.Path.Contains("/deltas/", StringComparison.Ordinal) && r.Status is 200 or 206 && r.BodyBytes > 0);
         }
         finally
         {

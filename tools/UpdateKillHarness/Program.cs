@@ -18,6 +18,7 @@ public static class Program
         var versionEvery = Positive("--version-every", "publish a new version every N rounds", defaults.VersionEvery, "N");
         var convergeEvery = Positive("--converge-every", "every N rounds, run the client alone until it finishes clean and compare every file with the server's (also at the end of each mode)", defaults.ConvergeEvery, "N");
         var maxWait = Positive("--max-wait", "longest time before a kill (at least 100)", defaults.MaxWaitMs, "MS");
+        var deltas = new Option<bool>("--deltas") { Description = "changed files are mostly edits of their earlier bytes and are also offered as deltas from their last two versions; one delta in ten is made from other bytes than the base it names, so a client that trusts it would keep a wrong file" };
         var modes = new Option<string>("--modes") { Description = "comma-separated, of: " + string.Join(", ", HarnessOptions.AllModes) + " (default all)", HelpName = "LIST" };
         modes.Validators.Add(r =>
         {
@@ -35,7 +36,7 @@ public static class Program
             columns are zero everywhere, 1 otherwise, 2 on bad options.
             """)
         {
-            seed, kills, files, maxSize, versionEvery, convergeEvery, modes, maxWait,
+            seed, kills, files, maxSize, versionEvery, convergeEvery, modes, maxWait, deltas,
         };
         root.SetAction((parse, _) => RunAsync(defaults with
         {
@@ -47,6 +48,7 @@ public static class Program
             ConvergeEvery = parse.GetValue(convergeEvery),
             MaxWaitMs = Math.Max(100, parse.GetValue(maxWait)),
             Modes = parse.GetValue(modes) is { } list ? Modes(list) : HarnessOptions.AllModes,
+            Deltas = parse.GetValue(deltas),
         }));
         return await CommandLineRun.RunAsync(Name, root, args);
     }
