@@ -101,6 +101,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         downloadingWr.Clear();
     }
 
+    /// <summary>Lines of the server manifest refused as unsafe (with an error line each): the run cannot be complete.</summary>
+    public int RefusedLines { get; private set; }
+
     /// <summary>True when every non-blank line of the server manifest was accepted, so its text can be kept as it is.</summary>
     public bool serverTextAllAccepted = true;
 
@@ -125,6 +128,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     {
         serverText = text;
         serverTextAllAccepted = parsed.Skipped == 0;
+        RefusedLines = parsed.Refused;
         _baseOf.Clear();
         newFilesDic = parsed.Entries;
         tmpToUpdateDic = new Dictionary<string, bool>(StringComparer.Ordinal);
@@ -161,7 +165,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             toUpdate.TryAdd(path, true);
             // A file the new line offers a delta from stays (outside the manifest) as the delta's base; the
             // rebuilt file replaces it only once it matches, and a file that fails to rebuild comes whole.
-            if (listed && !sizeDiffers && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
+            if (listed && !sizeDiffers && UpdateSettings.UseDeltas && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
             {
                 _baseOf[path] = oldItem[1];
                 continue;
@@ -232,6 +236,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         if (local is null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", item[0]));
+            RefusedLines++;
             return;
         }
         // Looked up as a span: a directory name becomes a string only the first time it is met.
@@ -280,7 +285,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var md5 = LuaFramework.Util.md5file(local);
         if (string.Equals(md5, item[1], StringComparison.Ordinal))
             return false;
-        if (Delta.DeltaSource.From(item, md5) is not null)
+        if (UpdateSettings.UseDeltas && Delta.DeltaSource.From(item, md5) is not null)
             _baseOf[path] = md5;
         return true;
     }
@@ -288,7 +293,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
     private Delta.DeltaPlan? PlanFor(string path, string[] item)
     {
-        if (!_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+        if (_baseOf.Count == 0 || !_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
             return null;
         var size = FileManifest.SizeOf(item);
         return size > Delta.DeltaPlan.MaxFileSize ? null
