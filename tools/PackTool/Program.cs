@@ -13,7 +13,7 @@ internal static class Program
 
         usage:
           packtool build <content-dir> <output-dir> [--keys <keys.json>] [--plain] [--allow-cycles] [--quiet]
-                  [--sign <private-key-file> [--manifest-version <n>]]
+                  [--sign <private-key-file> [--manifest-version <n>] [--rollout <share>]]
                   [--previous <earlier-output-dir>]... [--history <dir>] [--delta-count <k>] [--delta-max <fraction>]
               Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the
               scrambled packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and
@@ -22,7 +22,9 @@ internal static class Program
               --plain writes unscrambled packs; --allow-cycles lets dependency cycles through.
               --sign writes "files.sig" beside each server "files.txt": an Ed25519 signature over it, its directory's
               name and the version (default: the build time in seconds; a client refuses a version lower than
-              the last it accepted).
+              the last it accepted). --rollout 0.10 offers the version to that share of installations only (each
+              decides from a hash of its installation id); the same version signed again with a higher share
+              widens it.
               --previous (repeatable, the most recent first) and --history (a folder the tool keeps each build's
               server side in) name earlier outputs: each changed file gets deltas from its last <k> versions
               (default 3) that are smaller than <fraction> of it (default 50%), under deltas/, listed in its
@@ -127,8 +129,16 @@ internal static class Program
     private static ManifestSigner? Signer(Arguments a)
     {
         var version = a.Value("--manifest-version");
+        var rolloutText = a.Value("--rollout");
         if (a.Value("--sign") is not { } keyFile)
-            return version is null ? null : throw new ArgumentException("--manifest-version needs --sign");
+            return version is null && rolloutText is null ? null : throw new ArgumentException("--manifest-version and --rollout need --sign");
+        double? rollout = null;
+        if (rolloutText is not null)
+        {
+            if (!double.TryParse(rolloutText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var share) || share > 1)
+                throw new ArgumentException("--rollout is a share between 0 and 1, e.g. 0.10");
+            rollout = share;
+        }
         long n = 0;
         if (version is not null && !long.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n))
             throw new ArgumentException("--manifest-version is a non-negative integer");
@@ -136,7 +146,7 @@ internal static class Program
         foreach (var folder in a.Positional)
             if (ManifestSigner.IsInside(keyFile, folder))
                 throw new ArgumentException($"the signing key {keyFile} lies inside {folder}; keep it outside the content and the output");
-        return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n);
+        return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n, rollout);
     }
 
     private static DeltaOptions? Deltas(Arguments a)

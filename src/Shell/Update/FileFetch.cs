@@ -6,7 +6,8 @@ namespace GameHall.Shell.Update;
 
 /// <summary>
 /// One file of an update run, fetched off the frame loop: ranges (or one request) chained as soon as each
-/// completes, up to three attempts each with a second's pause between, the body streamed to its place, the
+/// completes, up to three attempts each after a jittered pause (<see cref="RetryPause"/>), on the next server
+/// of the list when one stops answering (<see cref="ServerFailover"/>), the body streamed to its place, the
 /// digest computed on the same thread, the file renamed into place. The frame loop only reads the outcome
 /// (<see cref="Finished"/>, <see cref="Md5"/>) and does the bookkeeping: journal, list, events.
 /// </summary>
@@ -39,6 +40,20 @@ public sealed class FileFetch(string path, string url, string localFile, long si
 
     // The delta's own transfer while it runs, for the progress.
     private FileFetch? _deltaFetch;
+
+    /// <summary>The run's pause between failed requests, shared by its transfers; one of the file's own when none is given.</summary>
+    public RetryPause Pause { get; init; } = new();
+
+    /// <summary>The run's servers in the order to fall back on; none to stay on <see cref="Url"/>'s server.</summary>
+    public ServerFailover? Failover { get; init; }
+
+    /// <summary>Replies that asked to come back later (503 or 429 with Retry-After) a file waits out before they count as failures.</summary>
+    public const int MostWaitsAsked = 20;
+
+    private bool _waitingAsked;
+
+    /// <summary>True while the file waits out the time a busy server asked for: the line is not slow, the server is pacing it.</summary>
+    public bool WaitingAsked => Volatile.Read(ref _waitingAsked) || (Volatile.Read(ref _deltaFetch)?.WaitingAsked ?? false);
 
     /// <summary>True when every byte arrived and the file is in place.</summary>
     public bool Finished { get; private set; }
@@ -104,6 +119,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             if (startByte > 0)
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "resume {0} at {1} of {2} bytes", Path, startByte, Size));
             var tryCnt = 0;
+            var waitsAsked = 0;
             var bFinish = startByte >= Size;
             while (!bFinish && tryCnt < ResUpdater.FailureLimit)
             {
@@ -114,13 +130,18 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 string? error;
                 long received;
                 bool whole;
-                using (var wr = NewRequest(startByte, temp, clock))
+                TimeSpan? asked;
+                bool unanswered;
+                var url = Failover?.UrlFor(Url) ?? Url;
+                using (var wr = NewRequest(url, startByte, temp, clock))
                 {
                     Volatile.Write(ref _current, wr);
                     using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
                         await wr.SendAsync().ConfigureAwait(false);
                     Volatile.Write(ref _current, null);
                     (error, received, whole) = OutcomeOf(wr);
+                    asked = error is null ? null : RetryPause.RetryAfterOf(wr, clock);
+                    unanswered = error is not null && wr.ResponseCode == 0;
                 }
                 if (cancel.IsCancellationRequested)
                     return;
@@ -130,18 +151,43 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                     Interlocked.Exchange(ref _completed, startByte);
                     bFinish = whole || startByte >= Size;
                     tryCnt = 0;
+                    Pause.Succeeded();
+                    Failover?.Answered(url);
                     continue;
                 }
-                _hashBroken = true;
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
-                tryCnt += 1;
+                TimeSpan pause;
+                var deferred = asked is not null && waitsAsked < MostWaitsAsked;
+                if (deferred)
+                {
+                    // Busy, not broken: the server named its time, and this attempt does not count against the file.
+                    waitsAsked += 1;
+                    tryCnt -= 1;
+                    pause = Pause.Asked(asked!.Value);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "server busy for {0}: {1}, asked again in {2:0.0} s", Path, error, pause.TotalSeconds));
+                }
+                else
+                {
+                    _hashBroken = true;
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
+                    tryCnt += 1;
+                    // A server that stopped answering hands the file to the next one of the list, which
+                    // goes on from the bytes already here with the attempts of a fresh server.
+                    if (unanswered && Failover?.NoAnswer(url, error) is true)
+                        tryCnt = 0;
+                    pause = Pause.Failed();
+                }
                 try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(1), clock, cancel).ConfigureAwait(false);
+                    Volatile.Write(ref _waitingAsked, deferred);
+                    await Task.Delay(pause, clock, cancel).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
                     return;
+                }
+                finally
+                {
+                    Volatile.Write(ref _waitingAsked, false);
                 }
             }
             if (!bFinish)
@@ -210,7 +256,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     private async Task<bool> TryDelta(Delta.DeltaPlan plan, string tempPath, TimeProvider clock, CancellationToken cancel)
     {
         var deltaFile = GameHall.Shell.Update.Delta.DeltaPlan.DeltaTempOf(LocalFile);
-        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold);
+        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold) { Pause = Pause, Failover = Failover };
         string? failure;
         Volatile.Write(ref _deltaFetch, fetch);
         try
@@ -316,9 +362,9 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     private static readonly Func<WebRequest, object?, BodyTarget?> ChooseTarget = static (r, state) => ((FileFetch)state!).TargetFor(r);
 
     /// <summary>One request for the range (or the whole file) from <paramref name="startByte"/>, its body bound for <paramref name="temp"/>.</summary>
-    private WebRequest NewRequest(long startByte, FileStream temp, TimeProvider clock)
+    private WebRequest NewRequest(string url, long startByte, FileStream temp, TimeProvider clock)
     {
-        var wr = WebRequest.Get(Url);
+        var wr = WebRequest.Get(url);
         wr.Timeout = ResUpdater.RequestTimeout;
         wr.Clock = clock;
         var last = Size - 1;
