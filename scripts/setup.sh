@@ -2,7 +2,7 @@
 # Installs what the shell and its tests need on a Debian machine that has the .NET SDK.
 # Safe to run again: it installs only what is missing.
 set -euo pipefail
-packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2 openssl zbar-tools pulseaudio pulseaudio-utils sox twm python3 chromium xclip zstd xdelta3 bsdiff)
+packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2 curl openssl zbar-tools pulseaudio pulseaudio-utils sox twm python3 chromium xclip zstd xdelta3 bsdiff)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
@@ -24,5 +24,11 @@ peers="$(cd "$(dirname "$0")/.." && pwd)/tools/PomeloServer"
 if [ ! -d "$peers/node_modules/pinus" ]; then
   echo "setup: installing the Pomelo peers' npm packages"
   (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error)
+fi
+# The debug protocol client the debugger's tests drive the shell with (tools/DapClient).
+dap="$(cd "$(dirname "$0")/.." && pwd)/tools/DapClient"
+if [ ! -d "$dap/node_modules/@vscode/debugadapter-testsupport" ]; then
+  echo "setup: installing the debug protocol test client's npm packages"
+  (cd "$dap" && npm ci --no-audit --no-fund --loglevel=error)
 fi
 command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }

@@ -1,3 +1,22 @@
 using BenchmarkDotNet.Running;
+using GameHall.Benchmarks.Paired;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "paired-*" runs ours and its anchors in interleaved rounds and prints medians; anything else is BenchmarkDotNet's.
+switch (args.FirstOrDefault())
+{
+    case "paired-update":
+        UpdatePaired.ManyFiles(args);
+        break;
+    case "paired-large":
+        UpdatePaired.OneLargeFile(args);
+        break;
+    case "paired-luacall":
+        LuaCallPaired.Run(args);
+        break;
+    case "luacall-side":
+        LuaCallPaired.RunSide(args[1]);
+        break;
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        break;
+}

@@ -1466,6 +1466,10 @@ function LuaFramework.Util.ShowSwitchUI() end
 
 function LuaFramework.Util.QuitApp() end
 
+---The shell's own version as its build set it (not the hall's content version).
+---@return string
+function LuaFramework.Util.GetAppVersion() end
+
 function LuaFramework.Util.PauseApp() end
 
 ---@return integer
@@ -2122,6 +2126,10 @@ function UniWebViewCache.New() end
 ---@class UniWebViewHelper
 ---@field webview WebView?
 UniWebViewHelper = {}
+
+---Whether the browser behind web views is installed (it is the system's, not the package's).
+---@return boolean
+function UniWebViewHelper.IsBrowserInstalled() end
 
 ---@param go Engine.Node?
 ---@param url string?

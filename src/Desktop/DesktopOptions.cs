@@ -30,6 +30,11 @@ public sealed class DesktopOptions
           --overlay                 show the frame overlay from the start (F3 in the window toggles it)
           --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) until the app
                                     ends and write it to FILE as a trace (F4 in the window records one too)
+          --debug PORT              let an editor debug the scripts over the Debug Adapter Protocol on
+                                    127.0.0.1:PORT (see docs/debugging.md; refused by release packages
+                                    unless the installation allows it)
+          --debug-sources DIR       the content folder breakpoints and stack frames map to (default: the
+                                    --dev folder, else ./content)
           --help                    print this text
 
         Arguments of the form name=value (value in Base64) are start parameters for the scripts.
@@ -57,6 +62,12 @@ public sealed class DesktopOptions
     /// <summary>The frame overlay shows from the first frame.</summary>
     public bool Overlay { get; init; }
 
+    /// <summary>The debug adapter's port on 127.0.0.1 (0: a free one); null when debugging is off.</summary>
+    public int? DebugPort { get; init; }
+
+    /// <summary>The content folder the debugger maps scripts to; null for the default.</summary>
+    public string? DebugSources { get; init; }
+
     /// <summary>Where a profile recorded for the whole run goes; null when none is recorded.</summary>
     public string? ProfileLua { get; init; }
 
@@ -72,12 +83,12 @@ public sealed class DesktopOptions
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
-        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null, profileLua = null;
+        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null, profileLua = null, debugSources = null;
         var extras = new Dictionary<string, string>(StringComparer.Ordinal);
         var parameters = new List<string>();
         var profile = PlatformProfile.Android;
         bool headless = false, launcher = false, help = false, overlay = false;
-        int? frames = null;
+        int? frames = null, debugPort = null;
         double? seconds = null;
 
         for (var i = 0; i < args.Count; i++)
@@ -142,6 +153,17 @@ public sealed class DesktopOptions
                     break;
                 case "--profile-lua":
                     profileLua = value;
+                    break;
+                case "--debug-sources":
+                    debugSources = value;
+                    break;
+                case "--debug":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                    {
+                        error = $"--debug needs a port number from 0 to 65535, not '{value}'";
+                        return null;
+                    }
+                    debugPort = port;
                     break;
                 case DevOption:
                     dev = value;
@@ -214,13 +236,15 @@ public sealed class DesktopOptions
             Help = help,
             Overlay = overlay,
             ProfileLua = profileLua,
+            DebugPort = debugPort,
+            DebugSources = debugSources,
             DevContent = dev,
             StartParameters = parameters,
         };
     }
 
     private static bool IsKnownValueOption(string arg) => arg is "--data-root" or "--content" or "--config" or "--urls" or "--keys"
-        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or "--profile-lua" or DevOption;
+        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or "--profile-lua" or "--debug" or "--debug-sources" or DevOption;
 
     private static bool TryProfile(string value, out PlatformProfile profile)
     {

@@ -106,6 +106,11 @@ internal static class Program
             return $"--content: no such folder '{content}'";
         if (options.DevContent is { } dev && !Directory.Exists(dev))
             return $"--dev: no such folder '{dev}'";
+        if (options.DebugSources is { } sources && !Directory.Exists(sources))
+            return $"--debug-sources: no such folder '{sources}'";
+        if (options.DebugPort is not null
+            && Debugging.DebugPolicy.Check(Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "Data"))) is { } refused)
+            return refused;
         if (options.KeysFile is { } keys)
         {
             try

@@ -95,8 +95,7 @@ internal static class Program
             }
             engine.Step();
             var idle = engine.TimeUntilNextFrame();
-            if (idle > TimeSpan.Zero)
-                Thread.Sleep(idle);
+            GameHall.Engine.Timing.FramePacer.Idle(idle);
         }
         return result == 0 ? 0 : 1;
     }
@@ -106,7 +105,7 @@ internal static class Program
     {
         ((int)UpdateResWorker.step.begin, 1) => "update requested",
         ((int)UpdateResWorker.step.begin, 2) => "run started",
-        ((int)UpdateResWorker.step.badNet, 1) => "failed: no network, or the downloads were abandoned or left files behind",
+        ((int)UpdateResWorker.step.badNet, 1) => "failed: no network, the downloads were abandoned or left files behind, or manifest lines were refused",
         ((int)UpdateResWorker.step.badNet, 2) => "failed: the update server does not answer, the internet does",
         ((int)UpdateResWorker.step.badFile, _) => "failed: the manifest could not be loaded",
         ((int)UpdateResWorker.step.finish, _) => "finished clean",

@@ -31,6 +31,9 @@ public sealed class FaultRule
     /// <summary>Only requests whose path contains this text; none matches every path.</summary>
     public string? PathContains { get; init; }
 
+    /// <summary>Only requests whose Range header is this text (e.g. "bytes=0-9"); none matches any request.</summary>
+    public string? Range { get; init; }
+
     /// <summary>Only the Nth request the server receives (1-based); 0 for any.</summary>
     public int Nth { get; init; }
 
@@ -71,12 +74,14 @@ public sealed class FaultPlan
         ThrottleBytesPerSecond = 0;
     }
 
-    /// <summary>The rule that hits request number <paramref name="sequence"/> for <paramref name="path"/>, if any.</summary>
-    internal FaultRule? Match(long sequence, string path)
+    /// <summary>The rule that hits request number <paramref name="sequence"/> for <paramref name="path"/> (with <paramref name="range"/>, its Range header), if any.</summary>
+    internal FaultRule? Match(long sequence, string path, string? range = null)
     {
         foreach (var rule in _rules)
         {
             if (rule.Nth > 0 && rule.Nth != sequence)
+                continue;
+            if (rule.Range is not null && rule.Range != range)
                 continue;
             if (rule.PathContains is not null && !path.Contains(rule.PathContains, StringComparison.Ordinal))
                 continue;

@@ -84,7 +84,7 @@ public sealed class UpdateServerHost : IAsyncDisposable
         var path = Uri.UnescapeDataString((request.Path.Value ?? "/").TrimStart('/'));
         var rangeHeader = request.Headers.Range.Count > 0 ? request.Headers.Range.ToString() : null;
         var response = context.Response;
-        var fault = Faults.Match(sequence, path);
+        var fault = Faults.Match(sequence, path, rangeHeader);
         long sent = 0;
         try
         {

@@ -1,9 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GameHall.Shell.Update;
 
 namespace GameHall.Benchmarks.Update;
 
@@ -14,6 +11,10 @@ namespace GameHall.Benchmarks.Update;
 /// iteration prints its own peak working set, its managed allocation per downloaded byte and the transfer
 /// cap over the first second of transfers.
 /// </summary>
+/// <remarks>
+/// BenchmarkDotNet runs one method's iterations back to back; the comparison with curl, md5sum and cp -r in
+/// interleaved rounds with medians is "paired-update" (<see cref="Paired.UpdatePaired"/>).
+/// </remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
 [MemoryDiagnoser]
 public class UpdateDownloadBenchmarks
@@ -25,6 +26,7 @@ public class UpdateDownloadBenchmarks
     private string _aria = "";
     private string _web = "";
     private Process? _server;
+    private UpdateFileSet _set = null!;
     private (string Path, long Size)[] _files = [];
 
     [Params(BenchServers.Dev, BenchServers.Nginx)]
@@ -33,32 +35,12 @@ public class UpdateDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("updbench").FullName;
+        _set = UpdateFileSet.ManyFiles("updbench", Game);
+        _root = _set.Root;
         _data = Path.Combine(_root, "data");
         _aria = Path.Combine(_root, "aria");
-        var dir = Path.Combine(_root, "server", "Android", Game);
-        Directory.CreateDirectory(dir);
-        var random = new Random(2024);
-        var files = new List<(string, long)>();
-        var manifest = new StringBuilder();
-        var chunk = new byte[4 << 20];
-        for (var i = 0; i < 2000; i++)
-        {
-            // 1,780 small files, 200 of 0.55 to 1.4 MB, 20 of 4 MB: about 300 MB in all.
-            long size = i < 1780 ? random.Next(1024, 40 * 1024) : i < 1980 ? random.Next(550_000, 1_400_000) : 4 << 20;
-            var path = string.Format(CultureInfo.InvariantCulture, "d{0:00}/f{1:0000}.bin", i % 50, i);
-            random.NextBytes(chunk.AsSpan(0, (int)size));
-            var full = Path.Combine(dir, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, chunk.AsSpan(0, (int)size));
-            manifest.Append(path).Append('|').Append(FileManifest.Md5Hex(chunk.AsSpan(0, (int)size))).Append('|').Append(size).Append('\n');
-            files.Add((path, size));
-        }
-        File.WriteAllText(Path.Combine(dir, "files.txt"), manifest.ToString());
-        // The development server answers "ping.txt" by itself; a static server needs the file.
-        File.WriteAllText(Path.Combine(_root, "server", "Android", "ping.txt"), "ok");
-        _files = [.. files];
-        (_server, var url) = BenchServers.Start(Server, Path.Combine(_root, "server"), _root);
+        _files = [.. _set.Files.Select(static f => (f.Path, f.Size))];
+        (_server, var url) = BenchServers.Start(Server, _set.ServerRoot, _root);
         _web = url + "Android/";
         Console.WriteLine("// update-bench [{0}]: {1} files, {2:0.0} MB", Server, _files.Length, _files.Sum(static f => f.Size) / 1048576.0);
     }
@@ -148,6 +130,6 @@ public class UpdateDownloadBenchmarks
     public void Cleanup()
     {
         BenchServers.Stop(_server);
-        Directory.Delete(_root, true);
+        _set.Delete();
     }
 }

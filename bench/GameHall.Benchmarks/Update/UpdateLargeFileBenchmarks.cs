@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -9,12 +8,13 @@ namespace GameHall.Benchmarks.Update;
 /// A game update of one 2 GB file from the development update server: the transfer streams range by range
 /// to its temporary file, so the peak working set stays near the process's base whatever the file's size.
 /// </summary>
+/// <remarks>Beside single-stream curl in interleaved rounds: "paired-large" (<see cref="Paired.UpdatePaired"/>).</remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2)]
 public class UpdateLargeFileBenchmarks
 {
     private const string Game = "large";
     private const long Size = 2L << 30;
-    private string _root = "";
+    private UpdateFileSet _set = null!;
     private string _data = "";
     private string _web = "";
     private Process? _server;
@@ -22,25 +22,9 @@ public class UpdateLargeFileBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Directory.CreateTempSubdirectory("updlarge").FullName;
-        _data = Path.Combine(_root, "data");
-        var dir = Path.Combine(_root, "server", "Android", Game);
-        Directory.CreateDirectory(dir);
-        var block = new byte[4 << 20];
-        new Random(7).NextBytes(block);
-        using var md5 = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-        using (var file = new FileStream(Path.Combine(dir, "huge.bin"), FileMode.Create, FileAccess.Write))
-        {
-            for (long written = 0; written < Size; written += block.Length)
-            {
-                // Each block differs a little, so no two ranges carry the same bytes.
-                BitConverter.GetBytes(written).CopyTo(block, 0);
-                file.Write(block);
-                md5.AppendData(block);
-            }
-        }
-        File.WriteAllText(Path.Combine(dir, "files.txt"), string.Format(CultureInfo.InvariantCulture, "huge.bin|{0}|{1}\n", Convert.ToHexStringLower(md5.GetHashAndReset()), Size));
-        (_server, var url) = BenchServers.Start(BenchServers.Dev, Path.Combine(_root, "server"), _root);
+        _set = UpdateFileSet.OneFile("updlarge", Game, Size);
+        _data = Path.Combine(_set.Root, "data");
+        (_server, var url) = BenchServers.Start(BenchServers.Dev, _set.ServerRoot, _set.Root);
         _web = url + "Android/";
     }
 
@@ -64,6 +48,6 @@ public class UpdateLargeFileBenchmarks
     public void Cleanup()
     {
         BenchServers.Stop(_server);
-        Directory.Delete(_root, true);
+        _set.Delete();
     }
 }

@@ -6,9 +6,13 @@ internal static class FontLocator
     /// <summary>Environment variable that names a font file to use instead of the machine's.</summary>
     public const string OverrideVariable = "GAMEHALL_FONT";
 
+    /// <summary>The fonts a release package carries beside the program, looked at before the machine's.</summary>
+    public static string BundleDirectory { get; } = Path.Combine(AppContext.BaseDirectory, "fonts");
+
     // Plain TTF files only: the rasteriser cannot read .ttc collections.
     private static readonly string[] Candidates =
     [
+        Path.Combine(BundleDirectory, "DroidSansFallbackFull.ttf"),
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
         "/usr/local/share/fonts/DroidSansFallbackFull.ttf",
@@ -18,6 +22,7 @@ internal static class FontLocator
 
     private static readonly string[] LatinCandidates =
     [
+        Path.Combine(BundleDirectory, "DejaVuSans.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",

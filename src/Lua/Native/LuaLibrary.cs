@@ -15,9 +15,16 @@ public static unsafe partial class LuaLibrary
     /// <summary>The LuaJIT shared object; Debian's libluajit2-5.1-2.</summary>
     public const string LuaJitName = "libluajit-5.1.so.2";
 
-    /// <summary>Where Debian puts the Lua 5.1 C modules (lua-cjson, lua-lpeg).</summary>
+    /// <summary>
+    /// The folder beside the program that a release package bundles LuaJIT and the C modules in; it is
+    /// looked in first, so a packaged shell never picks up the machine's copies.
+    /// </summary>
+    public static string BundleDirectory { get; } = Path.Combine(AppContext.BaseDirectory, "native");
+
+    /// <summary>Where the Lua 5.1 C modules (lua-cjson, lua-lpeg) are looked for: the bundle, then where Debian puts them.</summary>
     public static readonly string[] ModuleDirectories =
     [
+        BundleDirectory,
         "/usr/lib/x86_64-linux-gnu/lua/5.1",
         "/usr/lib/aarch64-linux-gnu/lua/5.1",
         "/usr/local/lib/lua/5.1",
@@ -89,7 +96,7 @@ public static unsafe partial class LuaLibrary
         {
             for (var attempt = 0; ; attempt++)
             {
-                var handle = Open(LuaJitName)
+                var handle = OpenBundledFirst(LuaJitName)
                     ?? throw new DllNotFoundException(
                         $"{LuaJitName} could not be loaded ({LastError()}). Install the Debian package " +
                         "libluajit2-5.1-2 (scripts/setup.sh does it).");
@@ -111,7 +118,7 @@ public static unsafe partial class LuaLibrary
                 if (JitWindow.GapAround(code) is not { } gap || JitWindow.Block(gap.Start, gap.End - gap.Start) is var b && b == 0)
                 {
                     // Still mapped (not unloaded) or the gap could not be reserved: keep what we have.
-                    return Open(LuaJitName)!.Value;
+                    return OpenBundledFirst(LuaJitName)!.Value;
                 }
                 blocks.Add((b, gap.End - gap.Start));
                 Relocations++;
@@ -157,6 +164,13 @@ public static unsafe partial class LuaLibrary
             }
             return handle != 0 && NativeLibrary.TryGetExport(handle, entryPoint, out var entry) ? entry : 0;
         }
+    }
+
+    /// <summary>The bundled copy when the package carries one, else the system's by its soname.</summary>
+    private static nint? OpenBundledFirst(string soname)
+    {
+        var bundled = Path.Combine(BundleDirectory, soname);
+        return File.Exists(bundled) ? Open(bundled) : Open(soname);
     }
 
     private static nint? Open(string file)

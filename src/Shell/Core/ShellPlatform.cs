@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace GameHall.Shell.Core;
 
 /// <summary>Which device's rules the shell follows for paths, server directories and key files.</summary>
@@ -27,6 +29,11 @@ public static class ShellPlatform
 
     /// <value>The log file the host writes, shown on error screens; empty when the host keeps none.</value>
     public static string LogFilePath { get; set; } = "";
+
+    /// <value>The shell's version as the build set it (Version in Directory.Build.props), for example "1.0.0".</value>
+    public static string AppVersion { get; } =
+        typeof(ShellPlatform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(ShellPlatform).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>True only inside an editor; the desktop player never is.</summary>
     public static bool IsEditor => false;

@@ -34,6 +34,10 @@ public static partial class Util
         AppFacade.Peek(FaceType.ePlat)?.GetManager<GameManager>(ManagerName.Game)?.ShowSwitchUI();
 
     /// <summary>Orderly end of the application after the current frame.</summary>
+    /// <summary>The shell's own version (the app, not the hall's content), for example "1.0.0".</summary>
+    [ScriptVisible]
+    public static string GetAppVersion() => ShellPlatform.AppVersion;
+
     [ScriptVisible]
     public static void QuitApp() => GameEngine.Current.RequestQuit();
 

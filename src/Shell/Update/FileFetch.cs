@@ -11,7 +11,7 @@ namespace GameHall.Shell.Update;
 /// digest computed on the same thread, the file renamed into place. The frame loop only reads the outcome
 /// (<see cref="Finished"/>, <see cref="Md5"/>) and does the bookkeeping: journal, list, events.
 /// </summary>
-public sealed class FileFetch(string path, string url, string localFile, long size, bool useRanges)
+public sealed partial class FileFetch(string path, string url, string localFile, long size, bool useRanges)
 {
     private long _completed;
     private WebRequest? _current;
@@ -111,20 +111,32 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             }
             if (cancel.IsCancellationRequested)
                 return;
-            // Blocks an earlier run verified are kept; the digest of the whole file is then read back at the end.
+            // Blocks an earlier run verified are kept; they are hashed for the whole file's digest like a range that arrived.
             long startByte = Verifier?.VerifiedPrefix(tempPath) ?? 0;
             temp = new FileStream(tempPath, startByte > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
-            _hashBroken = Verifier is not null;
+            BeginRanges(temp, startByte, cancel);
             Interlocked.Exchange(ref _completed, startByte);
             if (startByte > 0)
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "resume {0} at {1} of {2} bytes", Path, startByte, Size));
             var tryCnt = 0;
             var waitsAsked = 0;
             var bFinish = startByte >= Size;
+            long wholeLength = -1;
+            // The range this transfer is on; a spare transfer slot may run more of the file's ranges beside it (lanes).
+            long first = -1, last = Size - 1;
             while (!bFinish && tryCnt < ResUpdater.FailureLimit)
             {
                 if (cancel.IsCancellationRequested)
                     return;
+                if (UseRanges && first < 0)
+                {
+                    (var claimed, first, last) = await NextRangeAsync().ConfigureAwait(false);
+                    if (!claimed)
+                    {
+                        bFinish = Interlocked.Read(ref _completed) >= Size;
+                        break;
+                    }
+                }
                 tryCnt += 1;
                 // Sent and judged here rather than in a method of its own: one state machine per file, not one per request.
                 string? error;
@@ -132,9 +144,10 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 bool whole;
                 TimeSpan? asked;
                 bool unanswered;
-                var url = Failover?.UrlFor(Url) ?? Url;
-                using (var wr = NewRequest(url, startByte, temp, clock))
+                string url;
+                using (var wr = NewRequest(Math.Max(first, 0), last, temp, clock))
                 {
+                    url = wr.Url;
                     Volatile.Write(ref _current, wr);
                     using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
                         await wr.SendAsync().ConfigureAwait(false);
@@ -147,12 +160,16 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                     return;
                 if (error is null)
                 {
-                    startByte = whole ? received : startByte + received;
-                    Interlocked.Exchange(ref _completed, startByte);
-                    bFinish = whole || startByte >= Size;
                     tryCnt = 0;
                     Pause.Succeeded();
                     Failover?.Answered(url);
+                    if (whole)
+                    {
+                        wholeLength = received;
+                        bFinish = true;
+                        continue;
+                    }
+                    RangeArrived(received, ref first, ref last);
                     continue;
                 }
                 TimeSpan pause;
@@ -167,7 +184,6 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 }
                 else
                 {
-                    _hashBroken = true;
                     Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
                     tryCnt += 1;
                     // A server that stopped answering hands the file to the next one of the list, which
@@ -176,6 +192,7 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                         tryCnt = 0;
                     pause = Pause.Failed();
                 }
+                RangeFailed();
                 try
                 {
                     Volatile.Write(ref _waitingAsked, deferred);
@@ -196,8 +213,12 @@ public sealed class FileFetch(string path, string url, string localFile, long si
                 Interlocked.Exchange(ref _completed, 0);
                 return;
             }
-            temp.SetLength(startByte);
-            if (!_hashBroken && _hash is not null && _hashedUpTo == startByte)
+            await EndLanesAsync().ConfigureAwait(false);
+            var length = wholeLength >= 0 ? wholeLength : Size;
+            if (wholeLength < 0)
+                FollowHash();
+            temp.SetLength(length);
+            if (!_hashBroken && _hash is not null && _hashedUpTo == length)
             {
                 _hash.GetHashAndReset(_digest);
             }
@@ -230,6 +251,8 @@ public sealed class FileFetch(string path, string url, string localFile, long si
         {
             try
             {
+                // Lanes write into the temporary file: they end before it closes.
+                await EndLanesAsync().ConfigureAwait(false);
                 if (temp is not null)
                     await temp.DisposeAsync().ConfigureAwait(false);
                 ReturnHash(_hash);
@@ -328,31 +351,6 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             hash.Dispose();
     }
 
-    private System.Security.Cryptography.IncrementalHash? _hash;
-    private long _hashedUpTo;
-    private bool _hashBroken;
-
-    // The digest follows the bytes while they arrive in order from the start; a body from offset 0 starts it afresh.
-    private System.Security.Cryptography.IncrementalHash? HashFor(long offset)
-    {
-        if (offset == 0)
-        {
-            if (_hash is null)
-                _hash = RentHash();
-            else
-                _hash.GetHashAndReset(stackalloc byte[16]);
-            _hashedUpTo = 0;
-            _hashBroken = false;
-            return _hash;
-        }
-        if (_hashBroken || offset != _hashedUpTo)
-        {
-            _hashBroken = true;
-            return null;
-        }
-        return _hash;
-    }
-
     // The request about to go out: its range, and the file its body lands in (read by the body's target).
     private long _requestFirst;
     private long _requestLast;
@@ -361,22 +359,27 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     // Where a body goes, decided once the status is in; static, with the fetch as its state, so a request costs no closure.
     private static readonly Func<WebRequest, object?, BodyTarget?> ChooseTarget = static (r, state) => ((FileFetch)state!).TargetFor(r);
 
-    /// <summary>One request for the range (or the whole file) from <paramref name="startByte"/>, its body bound for <paramref name="temp"/>.</summary>
-    private WebRequest NewRequest(string url, long startByte, FileStream temp, TimeProvider clock)
+    /// <summary>One request for bytes <paramref name="startByte"/>..<paramref name="last"/> (or the whole file), its body bound for <paramref name="temp"/>.</summary>
+    private WebRequest NewRequest(long startByte, long last, FileStream temp, TimeProvider clock)
     {
-        var wr = WebRequest.Get(url);
-        wr.Timeout = ResUpdater.RequestTimeout;
-        wr.Clock = clock;
-        var last = Size - 1;
+        var wr = NewGet(clock);
         if (UseRanges)
-        {
-            last = Verifier?.LastOf(startByte) ?? startByte + Math.Min(Size - startByte - 1, ResUpdater.RangeSpan);
             wr.SetRequestHeader("Range", string.Create(CultureInfo.InvariantCulture, $"bytes={startByte}-{last}"));
-        }
+        else
+            last = Size - 1;
         _requestFirst = startByte;
         _requestLast = last;
         _temp = temp;
         wr.ReceiveInto(ChooseTarget, this);
+        return wr;
+    }
+
+    // On the server the run is on now (the next of the list once one stopped answering).
+    private WebRequest NewGet(TimeProvider clock)
+    {
+        var wr = WebRequest.Get(Failover?.UrlFor(Url) ?? Url);
+        wr.Timeout = ResUpdater.RequestTimeout;
+        wr.Clock = clock;
         return wr;
     }
 
@@ -387,8 +390,8 @@ public sealed class FileFetch(string path, string url, string localFile, long si
     // A 206 lands at the range's offset; a 200 is taken as the whole file, checked once it is in.
     private BodyTarget? TargetFor(WebRequest r) => r.ResponseCode switch
     {
-        206 when UseRanges => At(_temp!, _requestFirst, _requestLast - _requestFirst + 1, Verifier?.Begin() ?? HashFor(_requestFirst)),
-        200 => At(_temp!, 0, WholeRoom, HashFor(0)),
+        206 when UseRanges => At(_temp!, _requestFirst, _requestLast - _requestFirst + 1, Verifier?.Begin() ?? InStreamHash(_requestFirst)),
+        200 => At(_temp!, 0, WholeRoom, WholeHash()),
         _ => null,
     };
 
@@ -406,15 +409,13 @@ public sealed class FileFetch(string path, string url, string localFile, long si
             // A server that ignores Range sent everything: no further ranges are asked for.
             if (WholeRoom == Size && wr.DownloadedBytes != Size)
                 return (string.Format(CultureInfo.InvariantCulture, "status 200 carried {0} bytes, the file has {1}", wr.DownloadedBytes, Size), 0, false);
-            _hashedUpTo = wr.DownloadedBytes;
+            WholeArrived(wr.DownloadedBytes);
             return (null, wr.DownloadedBytes, true);
         }
         if (!UseRanges)
             return (string.Format(CultureInfo.InvariantCulture, "answered with status {0}", wr.ResponseCode), 0, false);
         var rangeError = RangeCheck.Validate(wr, _requestFirst, _requestLast, out var received);
         rangeError ??= Verifier?.Check(_requestFirst, received);
-        if (rangeError is null)
-            _hashedUpTo += received;
         return (rangeError, received, false);
     }
 

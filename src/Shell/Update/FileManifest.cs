@@ -68,7 +68,7 @@ public static class FileManifest
         }
         if (refused > RefusalsLogged)
             Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest: {0} more lines refused", refused - RefusalsLogged));
-        return new ParsedManifest(map, skipped);
+        return new ParsedManifest(map, skipped, refused);
     }
 
     private const int PresizedEntries = 1 << 16;
@@ -94,9 +94,13 @@ public static class FileManifest
         if (path.Length > MaxPathLength || HasLongSegment(path))
             return string.Format(CultureInfo.InvariantCulture, "manifest path refused, it is too long: {0}...", path[..Math.Min(path.Length, 80)]);
         if (!TryParseSize(fields[2], out _))
-            return string.Format(CultureInfo.InvariantCulture, "manifest size is not an integer, line skipped: {0}", string.Join('|', fields));
+            return string.Format(CultureInfo.InvariantCulture, IsDigits(fields[2].AsSpan().Trim())
+                ? "manifest size is too large (over 1 TiB), line skipped: {0}"
+                : "manifest size is not an integer, line skipped: {0}", string.Join('|', fields));
         return null;
     }
+
+    private static bool IsDigits(ReadOnlySpan<char> text) => !text.IsEmpty && !text.ContainsAnyExceptInRange('0', '9');
 
     private static bool HasLongSegment(string path)
     {
@@ -176,8 +180,11 @@ public static class FileManifest
     }
 }
 
-/// <summary>A parsed manifest: the accepted entries, and how many non-blank lines were not taken.</summary>
-public sealed record ParsedManifest(Dictionary<string, string[]> Entries, int Skipped)
+/// <summary>
+/// A parsed manifest: the accepted entries, how many non-blank lines were not taken, and how many of those
+/// were refused as unsafe or impossible (each with an error line), so the run cannot count as complete.
+/// </summary>
+public sealed record ParsedManifest(Dictionary<string, string[]> Entries, int Skipped, int Refused = 0)
 {
     /// <summary>The accepted entries as the client writes them, in the server's order.</summary>
     public string AcceptedText()

@@ -26,11 +26,13 @@ public sealed class RangeVerifier(BlockDigests blocks) : IDisposable
     }
 
     /// <summary>None when the range at <paramref name="first"/> arrived whole and matches its digest; else why not.</summary>
-    public string? Check(long first, long received)
+    public string? Check(long first, long received) =>
+        _hash is null ? "range arrived without a digest" : Check(first, received, _hash);
+
+    /// <summary>As <see cref="Check(long, long)"/>, with the digest fed by the caller (a transfer lane of its own); <paramref name="hash"/> is reset.</summary>
+    public string? Check(long first, long received, IncrementalHash hash)
     {
-        if (_hash is null)
-            return "range arrived without a digest";
-        var digest = _hash.GetHashAndReset();
+        var digest = hash.GetHashAndReset();
         if (received != Blocks.LengthAt(first))
             return string.Format(CultureInfo.InvariantCulture, "range at {0} brought {1} of its block's {2} bytes", first, received, Blocks.LengthAt(first));
         return Blocks.Matches(first, digest)

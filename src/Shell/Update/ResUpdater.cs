@@ -104,6 +104,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         downloadingWr.Clear();
     }
 
+    /// <summary>Lines of the server manifest refused as unsafe (with an error line each): the run cannot be complete.</summary>
+    public int RefusedLines { get; private set; }
+
     /// <summary>True when every non-blank line of the server manifest was accepted, so its text can be kept as it is.</summary>
     public bool serverTextAllAccepted = true;
 
@@ -128,6 +131,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     {
         serverText = text;
         serverTextAllAccepted = parsed.Skipped == 0;
+        RefusedLines = parsed.Refused;
         _baseOf.Clear();
         newFilesDic = parsed.Entries;
         tmpToUpdateDic = new Dictionary<string, bool>(StringComparer.Ordinal);
@@ -235,6 +239,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         if (local is null)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", item[0]));
+            RefusedLines++;
             return;
         }
         // Looked up as a span: a directory name becomes a string only the first time it is met.

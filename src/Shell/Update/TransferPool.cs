@@ -7,8 +7,9 @@ namespace GameHall.Shell.Update;
 /// <summary>
 /// The transfers of one update run, side by side off the frame loop: a finished file frees its slot for the
 /// next file at once, on the transfer's own thread, so neither the next range nor the next file waits for a
-/// frame. The frame loop sets <see cref="Limit"/> from the measured speed and takes finished files from
-/// <see cref="Done"/> for its bookkeeping.
+/// frame. Once no file waits to start, a slot left free runs more ranges of a large file already under way
+/// (a lane), so the tail of a run, or a run of one large file, keeps every slot busy. The frame loop sets
+/// <see cref="Limit"/> from the measured speed and takes finished files from <see cref="Done"/> for its bookkeeping.
 /// </summary>
 public sealed class TransferPool
 {
@@ -20,6 +21,10 @@ public sealed class TransferPool
     private readonly string _dispatchFormat;
     // Made once: each file's transfer calls it as the file ends, so a file costs no task of the pool's own.
     private readonly Action<FileFetch> _ended;
+    private readonly Action _laneEnded;
+    private readonly Func<bool> _laneMayContinue;
+    private readonly Action _pump;
+    private int _lanes;
     private long _settled;
     private int _limit = 1;
     private IDisposable? _hold;
@@ -34,6 +39,11 @@ public sealed class TransferPool
         _clock = clock;
         _dispatchFormat = dispatchFormat;
         _ended = Ended;
+        _laneEnded = LaneEnded;
+        _laneMayContinue = LaneMayContinue;
+        _pump = Pump;
+        foreach (var fetch in _queue)
+            fetch.SpareSlotsWanted = _pump;
     }
 
     /// <summary>Files that ended (finished or given up) and that the frame loop has not taken yet.</summary>
@@ -119,8 +129,13 @@ public sealed class TransferPool
             FileFetch next;
             lock (_lock)
             {
-                if (_cancel.IsCancellationRequested || _queue.Count == 0 || _running.Count >= Volatile.Read(ref _limit))
+                if (_cancel.IsCancellationRequested || _running.Count + _lanes >= Volatile.Read(ref _limit))
                     return;
+                if (_queue.Count == 0)
+                {
+                    StartLanes();
+                    return;
+                }
                 next = _queue[^1];
                 _queue.RemoveAt(_queue.Count - 1);
                 _running.Add(next);
@@ -128,6 +143,39 @@ public sealed class TransferPool
             Log.Info(string.Format(CultureInfo.InvariantCulture, _dispatchFormat, next.Path, (next.Size / 1048576.0).ToString("0.00", CultureInfo.InvariantCulture)));
             ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.Fetch.WebDowndLoad(s.Pool._clock, s.Pool._cancel.Token, s.Pool._ended), (Pool: this, Fetch: next), preferLocal: false);
         }
+    }
+
+    // Under the lock: spare slots go to the running files, one lane each in turn, while any takes one.
+    private void StartLanes()
+    {
+        var started = true;
+        while (started)
+        {
+            started = false;
+            foreach (var fetch in _running)
+            {
+                if (_running.Count + _lanes >= Volatile.Read(ref _limit))
+                    return;
+                if (fetch.TryStartLane(_clock, _laneMayContinue, _laneEnded))
+                {
+                    _lanes++;
+                    started = true;
+                }
+            }
+        }
+    }
+
+    private bool LaneMayContinue()
+    {
+        lock (_lock)
+            return !_cancel.IsCancellationRequested && _running.Count + _lanes <= Volatile.Read(ref _limit);
+    }
+
+    private void LaneEnded()
+    {
+        lock (_lock)
+            _lanes--;
+        Pump();
     }
 
     private void Ended(FileFetch fetch)

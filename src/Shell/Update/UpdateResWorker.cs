@@ -180,13 +180,18 @@ public sealed class UpdateResWorker : Component
         }
         u.Finish();
         yield return null;
-        if (u.curAllSame)
+        if (u.curAllSame && u.RefusedLines == 0)
         {
             UpdateGenerations.Commit(dataPath);
             Send(gameName, (int)step.finish, gameName);
         }
         else
+        {
+            // Refused lines are files the game lacks: the run ends as one whose file failed, never as clean.
+            if (u.RefusedLines > 0)
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "update of {0} is not complete: {1} manifest lines were refused", gameName, u.RefusedLines));
             Send(gameName, (int)step.badNet, 1);
+        }
     }
 
     /// <summary>

@@ -22,15 +22,19 @@ public sealed class AppProcess
     public static AppProcess Start(params string[] args) => StartWith(new Dictionary<string, string>(), args);
 
     /// <summary>The developer's executable (gamehall-dev: test, new) in a child process.</summary>
-    public static AppProcess StartAuthoring(params string[] args) => Launch(DemoInstallation.AuthoringPath, new Dictionary<string, string>(), args);
+    public static AppProcess StartAuthoring(params string[] args) => Launch("dotnet", [DemoInstallation.AuthoringPath, .. args], new Dictionary<string, string>());
 
     /// <summary>As <see cref="Start"/>, with <paramref name="environment"/> set in the app's environment (and its children's).</summary>
     public static AppProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) =>
-        Launch(DemoInstallation.AppPath, environment, args);
+        Launch("dotnet", [DemoInstallation.AppPath, .. args], environment);
 
-    private static AppProcess Launch(string program, IReadOnlyDictionary<string, string> environment, string[] args)
+    /// <summary>Any program (a packaged app, a launcher) in a child process, its output kept.</summary>
+    public static AppProcess StartProgram(string program, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Launch(program, args, environment);
+
+    private static AppProcess Launch(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> environment)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -38,7 +42,6 @@ public sealed class AppProcess
         };
         foreach (var (name, value) in environment)
             info.Environment[name] = value;
-        info.ArgumentList.Add(program);
         foreach (var a in args)
             info.ArgumentList.Add(a);
         var output = new List<string>();

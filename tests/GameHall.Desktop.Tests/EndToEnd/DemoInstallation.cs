@@ -44,14 +44,16 @@ public sealed class DemoInstallation : IAsyncDisposable
 
     public static Task<DemoInstallation> CreateAsync() => CreateAsync(signed: false);
 
-    public static async Task<DemoInstallation> CreateAsync(bool signed)
+    /// <summary>The demo built and served; signed with <paramref name="signingKey"/> (a release package's key) when one is given, else a fresh one.</summary>
+    public static async Task<DemoInstallation> CreateAsync(bool signed, string? signingKey = null)
     {
         var work = Directory.CreateTempSubdirectory("demoroad").FullName;
-        var key = Path.Combine(work, "keys", "manifest.key");
+        var key = signingKey ?? Path.Combine(work, "keys", "manifest.key");
         Action<string, string>? build = signed
             ? (content, buildDir) =>
             {
-                PackToolProcess.Run("keygen", "--out", key);
+                if (signingKey is null)
+                    PackToolProcess.Run("keygen", "--out", key);
                 PackToolProcess.Run("build", content, buildDir, "--quiet", "--sign", key);
                 PackToolProcess.Run("verify", buildDir, "--public-key", key + ".pub");
             }

@@ -7,6 +7,8 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// lobby service (tools/PomeloServer/lobby, a real pinus app on 127.0.0.1): both enter the lobby chat, the
 /// first sees two players online and says a quick phrase, and the second hears it.
 /// </summary>
+[Needs(Outside.Node)]
+[Needs(Outside.Screen)]
 public sealed class LobbyChatTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

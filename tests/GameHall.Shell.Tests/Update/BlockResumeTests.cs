@@ -42,7 +42,7 @@ public sealed class BlockResumeTests : IDisposable
         return BlockDigests.Format(stream);
     }
 
-    private List<string> Ranges() => [.. _fx.Host!.Requests.For("Android/Game1/big.bin").Select(static r => r.Range ?? "none")];
+    private List<string?> Ranges() => RangeOrder.ByFirstByte(_fx.Host!.Requests.For("Android/Game1/big.bin").Select(static r => r.Range ?? "none"));
 
     [Fact]
     public void Ranges_FollowTheBlocks_AndACorruptedRangeIsFetchedAgainAlone()
@@ -95,11 +95,11 @@ public sealed class BlockResumeTests : IDisposable
         Assert.True(File.Exists(Local + "big.bin" + SafeFileWriter.TempSuffix));
 
         _fx.Host.Faults.Clear();
-        var before = Ranges().Count;
+        var before = _fx.Host.Requests.For("Android/Game1/big.bin").Count;
         _runner.Run("Game1");
 
         Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
-        Assert.Equal(["bytes=1024000-1323999"], Ranges().Skip(before));
+        Assert.Equal(["bytes=1024000-1323999"], _fx.Host.Requests.For("Android/Game1/big.bin").Skip(before).Select(static r => r.Range));
         Assert.Equal(_layout.Files["big.bin"], File.ReadAllBytes(Local + "big.bin"));
     }
 

@@ -1,8 +1,10 @@
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
 /// <summary>Block-verified ranges and resume against a production-style static server (Debian's nginx).</summary>
+[Needs(Outside.Nginx)]
 public sealed class NginxBlockResumeTests : IDisposable
 {
     private const int Block = (int)BlockDigests.BlockSize;
@@ -34,7 +36,7 @@ public sealed class NginxBlockResumeTests : IDisposable
 
         Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
         Assert.Equal(bytes, File.ReadAllBytes(local + "big.bin"));
-        var ranges = ((NginxServer)_fx.Server).Requests().Where(static r => r.Path == "Android/Game1/big.bin").Select(static r => r.Range);
+        var ranges = RangeOrder.ByFirstByte(((NginxServer)_fx.Server).Requests().Where(static r => r.Path == "Android/Game1/big.bin").Select(static r => r.Range));
         Assert.Equal(["bytes=512000-1023999", "bytes=1024000-1535999", "bytes=1536000-1536076"], ranges);
     }
 }

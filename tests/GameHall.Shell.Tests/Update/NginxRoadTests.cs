@@ -1,8 +1,11 @@
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
 /// <summary>The update road against a production-style static server (Debian's nginx) instead of the development one.</summary>
+[Needs(Outside.Nginx)]
+[Needs(Outside.Python)]
 public sealed class NginxRoadTests : IDisposable
 {
     private readonly UpdateFixture _fx = new(static root => new NginxServer(root));
@@ -35,7 +38,7 @@ public sealed class NginxRoadTests : IDisposable
         Assert.Equal(layout.ManifestText, File.ReadAllText(local + "files.txt"));
         Assert.Equal(FileManifest.Md5Hex(layout.ManifestText), File.ReadAllText(local + "md5.txt"));
         var requests = nginx.Requests();
-        List<string> RangesOf(string path) => [.. requests.Where(r => r.Path == "Android/Game1/" + path).Select(static r => r.Range ?? "none")];
+        List<string?> RangesOf(string path) => RangeOrder.ByFirstByte(requests.Where(r => r.Path == "Android/Game1/" + path).Select(static r => r.Range ?? "none"));
         Assert.Equal(["none"], RangesOf("exact.bin"));
         Assert.Equal(["bytes=0-512000"], RangesOf("over.bin"));
         Assert.Equal(["bytes=0-512000", "bytes=512001-1024001", "bytes=1024002-1199999"], RangesOf("big.bin"));

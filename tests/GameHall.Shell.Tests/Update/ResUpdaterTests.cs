@@ -89,7 +89,24 @@ public sealed class ResUpdaterTests : IDisposable
         if (ranges.Length == 0)
             Assert.Equal([null], requests.Select(static r => r.Range));
         else
-            Assert.Equal(ranges, requests.Select(static r => r.Range));
+            Assert.Equal(ranges, RangeOrder.ByFirstByte(requests.Select(static r => r.Range)));
+        AssertSameAsServer(layout, "g");
+    }
+
+    [Fact]
+    public void OneLargeFile_RangesGoOutSideBySide_AndAFailedOneIsAskedAgainAfterThem()
+    {
+        // Six ranges; the second fails once. Once the first has arrived, spare slots ask for all the others at
+        // once, so the failed one is asked again after every other range (one at a time, it would come second).
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("f.bin", (5 * 512001) + 1000).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { Range = "bytes=512001-1024001", Times = 1, Kind = FaultKind.Status500 });
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        var ranges = _fx.Host.Requests.For("Android/g/f.bin").Select(static r => r.Range).ToList();
+        Assert.Equal(7, ranges.Count);
+        Assert.Equal("bytes=512001-1024001", ranges[^1]);
         AssertSameAsServer(layout, "g");
     }
 
@@ -285,6 +302,6 @@ public sealed class ResUpdaterTests : IDisposable
         Assert.True(_fx.Logged(LogKind.Error, "manifest path refused, it could leave the data directory: /tmp/abs.txt"));
         Assert.True(_fx.Logged(LogKind.Error, "manifest size is not an integer, line skipped: size.txt|"));
         Assert.Equal(["Android/g/fine.txt"], FileRequests("g").Select(static r => r.Path));
-        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
     }
 }

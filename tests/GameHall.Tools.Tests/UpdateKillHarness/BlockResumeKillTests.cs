@@ -70,7 +70,9 @@ public sealed class BlockResumeKillTests : IDisposable
             var resumed = host.Requests.For("Android/Big/big.bin").Skip(before).Select(static r => r.Range!).ToList();
             var start = long.Parse(resumed[0]["bytes=".Length..resumed[0].IndexOf('-', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.Equal(0, start % BlockDigests.BlockSize);
-            Assert.InRange(start, killedAt - (2 * BlockDigests.BlockSize), killedAt);
+            // Ranges run side by side, up to one per transfer slot (16 at most): the ones in flight at the kill leave
+            // gaps below the file's end, and the resume starts at the first of them.
+            Assert.InRange(start, killedAt - (17 * BlockDigests.BlockSize), killedAt);
             Assert.Equal(BlockDigests.CountFor(Size) - (int)(start / BlockDigests.BlockSize), resumed.Count);
             Assert.Equal(md5, Convert.ToHexStringLower(MD5.HashData(await File.ReadAllBytesAsync(Path.Combine(data, "big", "big.bin")))));
             Assert.False(File.Exists(temp));

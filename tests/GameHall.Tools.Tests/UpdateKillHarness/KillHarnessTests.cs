@@ -1,4 +1,5 @@
 using GameHall.UpdateKillHarness;
+using GameHall.TestSupport;
 
 namespace GameHall.Tools.Tests.UpdateKillHarness;
 
@@ -7,6 +8,7 @@ namespace GameHall.Tools.Tests.UpdateKillHarness;
 /// development server (plain and with faults), nginx behind the fault proxy, and content replaced mid-update.
 /// The full run (1,000 kills) is the harness's own command.
 /// </summary>
+[Needs(Outside.Nginx)]
 public sealed class KillHarnessTests
 {
     [Fact]

@@ -16,6 +16,7 @@ local TEXT = {
     best = { ch = "最高分 {score}", en = "Best {score}" },
     none = { ch = "还没有成绩", en = "No score yet" },
     play = { ch = "开始", en = "Play" },
+    nobrowser = { ch = "需要安装浏览器（chromium）才能玩", en = "Needs a web browser (chromium) installed" },
 }
 
 local tile = nil
@@ -42,6 +43,11 @@ function H5Game.Refresh()
     local node = Shell.Need(tile, "Tile4")
     Shell.SetText(node, "Name", Strings.Pick(TEXT.name))
     Shell.SetText(node, "Desc", Strings.Pick(TEXT.desc))
+    if not UniWebViewHelper.IsBrowserInstalled() then
+        -- The browser is the system's: without it the tile says so and stays closed.
+        Shell.SetText(node, "Desc", Strings.Pick(TEXT.nobrowser))
+        Shell.Show(node, "Play", false)
+    end
     local score = best()
     Shell.SetText(node, "Best", score and Shell.Format(Strings.Pick(TEXT.best), { score = score }) or Strings.Pick(TEXT.none))
     Shell.SetText(node, "Play/Text", Strings.Pick(TEXT.play))
@@ -49,6 +55,10 @@ end
 
 function H5Game.Play()
     if screen then
+        return
+    end
+    if not UniWebViewHelper.IsBrowserInstalled() then
+        Shell.Log("hall: h5 needs a browser")
         return
     end
     Shell.OpenPanel(SCREEN_PANEL, function(panel)
@@ -91,6 +101,9 @@ function TileBehaviour:Awake()
     Shell.OnClick(Shell.Need(node, "Play"), H5Game.Play)
     Strings.Listen(H5Game.Refresh)
     H5Game.Refresh()
+    if not UniWebViewHelper.IsBrowserInstalled() then
+        Shell.Log("hall: h5 tile without a browser")
+    end
 end
 
 function TileBehaviour:OnDestroy()

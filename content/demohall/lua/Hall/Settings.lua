@@ -68,6 +68,7 @@ function Dialog:Refresh()
     Shell.SetText(p, "LogLabel", Strings.Get("log"))
     Shell.SetText(p, "LogState", Strings.Get(Prefs.LogShown() and "log_on" or "log_off"))
     Shell.SetText(p, "Hint", Strings.Get("settings_hint"))
+    Shell.SetText(p, "Version", Shell.Format(Strings.Get("app_version"), { version = LuaFramework.Util.GetAppVersion() }))
 end
 
 function Dialog:Close()

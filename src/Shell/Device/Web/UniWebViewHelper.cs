@@ -19,6 +19,9 @@ public sealed class UniWebViewHelper
 
     [ScriptVisible] public WebView? webview { get; set; }
 
+    /// <summary>Whether web views can open here: the browser behind them is installed.</summary>
+    [ScriptVisible] public static bool IsBrowserInstalled() => WebViewSettings.BrowserInstalled;
+
     /// <value>The callback page messages go to; none drops them.</value>
     public WebMessageCallback? MessageCallback { get; set; }
 

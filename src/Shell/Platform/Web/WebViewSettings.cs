@@ -6,8 +6,17 @@ public static class WebViewSettings
     /// <summary>The message scheme a page navigates to when it has nothing else set.</summary>
     public const string DefaultMessageScheme = "gamehall";
 
-    /// <value>The browser program; Debian's chromium launcher by default.</value>
-    public static string BrowserPath { get; set; } = "/usr/bin/chromium";
+    /// <summary>Environment variable naming another browser program than Debian's chromium launcher.</summary>
+    public const string BrowserVariable = "GAMEHALL_BROWSER";
+
+    /// <value>The browser program: <see cref="BrowserVariable"/> when set, else Debian's chromium launcher.</value>
+    public static string BrowserPath { get; set; } = DefaultBrowserPath();
+
+    /// <summary>Whether the browser program is there: the browser is the system's, not the package's, and may be missing.</summary>
+    public static bool BrowserInstalled => File.Exists(BrowserPath);
+
+    private static string DefaultBrowserPath() =>
+        Environment.GetEnvironmentVariable(BrowserVariable) is { Length: > 0 } chosen ? chosen : "/usr/bin/chromium";
 
     /// <value>
     /// The browser's profile folder; none uses "webview/profile" under the data root. One running browser
@@ -32,7 +41,7 @@ public static class WebViewSettings
 
     public static void RestoreDefaults()
     {
-        BrowserPath = "/usr/bin/chromium";
+        BrowserPath = DefaultBrowserPath();
         ProfilePath = null;
         MessageScheme = DefaultMessageScheme;
         Screencast = null;

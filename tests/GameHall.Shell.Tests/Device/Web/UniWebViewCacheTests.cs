@@ -4,9 +4,11 @@ using GameHall.Shell.Device.Web;
 using GameHall.Shell.Platform.Web;
 using GameHall.Shell.Tests.Platform.Web;
 using LuaFramework;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Device.Web;
 
+[Needs(Outside.Browser)]
 public sealed class UniWebViewCacheTests : IClassFixture<BrowserFixture>, IDisposable
 {
     private readonly ShellFixture _fx = new();

@@ -5,9 +5,11 @@ using GameHall.Shell.Device.Web;
 using GameHall.Shell.Platform.Web;
 using GameHall.Shell.Tests.Platform.Web;
 using GameHall.Shell.Tests.Script;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Device.Web;
 
+[Needs(Outside.Browser)]
 public sealed class UniWebViewHelperTests : IClassFixture<BrowserFixture>, IAsyncLifetime
 {
     private readonly ScriptHost _host = new();

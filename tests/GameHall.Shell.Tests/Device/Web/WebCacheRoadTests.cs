@@ -3,10 +3,12 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Device.Web;
 using GameHall.Shell.Platform.Web;
 using GameHall.Shell.Tests.Platform.Web;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Device.Web;
 
 /// <summary>The native cache on the real browser: a page of pictures served by a local server, loaded twice.</summary>
+[Needs(Outside.Browser)]
 public sealed class WebCacheRoadTests : IClassFixture<BrowserFixture>, IAsyncLifetime
 {
     private const int Pictures = 10;

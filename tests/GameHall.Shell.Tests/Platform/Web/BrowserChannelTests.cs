@@ -2,6 +2,7 @@ using System.Globalization;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Platform.Web;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Platform.Web;
 
@@ -9,6 +10,7 @@ namespace GameHall.Shell.Tests.Platform.Web;
 /// The browser is driven over pipes only the shell holds: while a page shows, no process of the browser's
 /// group listens on any TCP port another local process could connect to.
 /// </summary>
+[Needs(Outside.Browser)]
 public sealed class BrowserChannelTests : IClassFixture<BrowserFixture>, IAsyncLifetime
 {
     private readonly ShellFixture _fx = new();

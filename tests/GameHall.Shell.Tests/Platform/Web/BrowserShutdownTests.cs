@@ -1,10 +1,12 @@
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Platform.Web;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Platform.Web;
 
 /// <summary>Work a view still has under way when the shell ends the browser fails on purpose, without warnings.</summary>
+[Needs(Outside.Browser)]
 public sealed class BrowserShutdownTests : IAsyncLifetime
 {
     private readonly ShellFixture _fx = new();
@@ -37,22 +39,50 @@ public sealed class BrowserShutdownTests : IAsyncLifetime
         var loaded = view.NextLoadAsync();
         view.Load(_server.Url("busy.html"));
         await loaded.Within();
+        var connection = (await WebBrowserHost.GetAsync().Within()).Connection;
         var warnings = new List<string>();
-        Log.MessageReceived += e =>
+        void OnLog(LogEntry e)
         {
             if (e.Kind is LogKind.Warning or LogKind.Error)
                 warnings.Add(e.Message);
-        };
+        }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            // A script that never returns keeps the view's command waiting for the browser's answer: the browser is
+            // ended only once that command is under way, so the race is the one a player meets.
+            var pending = view.EvaluateAsync("new Promise(() => {}).then(() => 1); while (true) {}");
+            await Until(() => connection.PendingMethods.Contains("Runtime.evaluate"));
+            Assert.False(pending.IsCompleted);
+            WebBrowserHost.Shutdown();
+            await Assert.ThrowsAnyAsync<Exception>(() => pending.Within());
 
-        // A script that never returns keeps the view's command waiting for the browser's answer.
-        var pending = view.EvaluateAsync("new Promise(() => {}).then(() => 1); while (true) {}");
-        await Task.Delay(300);
-        WebBrowserHost.Shutdown();
-        await Assert.ThrowsAnyAsync<Exception>(() => pending.Within());
-        view.EvaluateJavaScript("1 + 1");
-        await Task.Delay(300);
-        Step(3);
+            // Work given after the end is answered (with nothing) on the frame loop, again without a warning.
+            var answered = false;
+            view.EvaluateJavaScript("1 + 1", _ => answered = true);
+            await Until(() =>
+            {
+                Step();
+                return answered;
+            });
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
 
         Assert.DoesNotContain(warnings, w => w.Contains("web view", StringComparison.Ordinal));
+    }
+
+    /// <summary>Polls <paramref name="done"/> until it holds, within the browser tests' limit.</summary>
+    private static async Task Until(Func<bool> done)
+    {
+        var limit = Task.Delay(BrowserWait.Limit);
+        while (!done())
+        {
+            if (limit.IsCompleted)
+                throw new TimeoutException("the browser did not get there within " + BrowserWait.Limit);
+            await Task.Delay(10);
+        }
     }
 }

@@ -3,10 +3,12 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Platform.Web;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Platform.Web;
 
 /// <summary>The web view on the real browser, pages from a local server; the engine is headless here.</summary>
+[Needs(Outside.Browser)]
 public sealed class WebViewTests : IClassFixture<BrowserFixture>, IAsyncLifetime
 {
     private readonly ShellFixture _fx = new();

@@ -196,6 +196,9 @@ public sealed class DevToolsConnection : IAsyncDisposable
         await _transport.DisposeAsync().ConfigureAwait(false);
     }
 
+    /// <summary>The methods of the commands sent and not answered yet, so a test can wait for one to be under way.</summary>
+    internal IReadOnlyList<string> PendingMethods => [.. _pending.Values.Select(p => p.Method)];
+
     private sealed class Pending(string method)
     {
         public string Method { get; } = method;

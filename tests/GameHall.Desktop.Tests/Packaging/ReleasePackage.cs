@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.Shell.Core;
+
+namespace GameHall.Desktop.Tests.Packaging;
+
+/// <summary>
+/// The release packages as <c>scripts/package.sh</c> builds them, made once per test run (a self-contained
+/// publish takes a while) and shared by every test that needs them, with the tarball unpacked.
+/// </summary>
+public sealed class ReleasePackage
+{
+    private static readonly Lazy<ReleasePackage> s_built = new(() => new ReleasePackage(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private ReleasePackage()
+    {
+        Work = Directory.CreateTempSubdirectory("gamehall-release").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Forget(Work);
+        var dist = Path.Combine(Work, "dist");
+        Version = ShellPlatform.AppVersion;
+        ScriptOutput = Run("bash", [Path.Combine(DemoInstallation.RepoRoot, "scripts", "package.sh"), "--out", dist,
+            "--signing-key", Path.Combine(Work, "keys", "manifest.key")], TimeSpan.FromMinutes(15));
+        Tarball = Path.Combine(dist, $"gamehall-{Version}-linux-x64.tar.gz");
+        Deb = Path.Combine(dist, $"gamehall_{Version}_amd64.deb");
+        var unpacked = Path.Combine(Work, "unpacked");
+        Directory.CreateDirectory(unpacked);
+        Run("tar", ["-C", unpacked, "-xzf", Tarball], TimeSpan.FromMinutes(2));
+        AppDir = Path.Combine(unpacked, $"gamehall-{Version}");
+    }
+
+    public static ReleasePackage Shared => s_built.Value;
+
+    public string Work { get; }
+
+    /// <summary>The version the build set, which the packages carry in their names.</summary>
+    public string Version { get; }
+
+    public string Tarball { get; }
+
+    public string Deb { get; }
+
+    /// <summary>The tarball unpacked: the app's folder, "gamehall-VERSION".</summary>
+    public string AppDir { get; }
+
+    public string ScriptOutput { get; }
+
+    private static void Forget(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Runs a program to its end; fails unless it exits with 0. Returns what it printed.</summary>
+    public static string Run(string program, IReadOnlyList<string> args, TimeSpan limit, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[name] = value;
+        using var process = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {limit}");
+        }
+        var all = output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{program} {string.Join(' ', args)} ended with {process.ExitCode}:\n{all}");
+        return all;
+    }
+}
