@@ -165,6 +165,8 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                     Failover?.Answered(url);
                     if (whole)
                     {
+                        // The progress (and what the run's records measure) counts the file's bytes.
+                        Interlocked.Exchange(ref _completed, received);
                         wholeLength = received;
                         bFinish = true;
                         continue;
