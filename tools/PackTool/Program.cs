@@ -77,6 +77,11 @@ internal static class Program
             Description = "the version signed (default: the build time in seconds; a client refuses a version lower than the last it accepted)",
             HelpName = "n",
         };
+        var rollout = new Option<string?>("--rollout")
+        {
+            Description = "offers the signed version to this share of installations only, e.g. 0.10 (each decides from a hash of its installation id); the same version signed again with a higher share widens it",
+            HelpName = "share",
+        };
         var deltas = DeltaSymbols.Create();
         var command = new Command("build", """
             Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the scrambled
@@ -87,7 +92,7 @@ internal static class Program
             manifest line.
             """)
         {
-            content, output, keys, plain, allowCycles, quiet, sign, version,
+            content, output, keys, plain, allowCycles, quiet, sign, version, rollout,
         };
         deltas.AddTo(command);
         command.SetAction(parse => Guard(() =>
@@ -99,7 +104,7 @@ internal static class Program
                 Scramble = !parse.GetValue(plain),
                 AllowCycles = parse.GetValue(allowCycles),
                 Progress = parse.GetValue(quiet) ? null : Console.Out.WriteLine,
-                Signer = Signer(parse.GetValue(sign), parse.GetValue(version), [from, to]),
+                Signer = Signer(parse.GetValue(sign), parse.GetValue(version), parse.GetValue(rollout), [from, to]),
                 Deltas = Deltas(parse, deltas),
             }).Build();
             return CommandLineRun.Done;
@@ -178,10 +183,17 @@ internal static class Program
         }
     }
 
-    private static ManifestSigner? Signer(string? keyFile, string? version, IEnumerable<string> folders)
+    private static ManifestSigner? Signer(string? keyFile, string? version, string? rolloutText, IEnumerable<string> folders)
     {
         if (keyFile is null)
-            return version is null ? null : throw new ArgumentException("--manifest-version needs --sign");
+            return version is null && rolloutText is null ? null : throw new ArgumentException("--manifest-version and --rollout need --sign");
+        double? rollout = null;
+        if (rolloutText is not null)
+        {
+            if (!double.TryParse(rolloutText, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out var share) || share > 1)
+                throw new ArgumentException("--rollout is a share between 0 and 1, e.g. 0.10");
+            rollout = share;
+        }
         long n = 0;
         if (version is not null && !long.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n))
             throw new ArgumentException("--manifest-version is a non-negative integer");
@@ -189,7 +201,7 @@ internal static class Program
         foreach (var folder in folders)
             if (ManifestSigner.IsInside(keyFile, folder))
                 throw new ArgumentException($"the signing key {keyFile} lies inside {folder}; keep it outside the content and the output");
-        return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n);
+        return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n, rollout);
     }
 
     private static DeltaOptions? Deltas(ParseResult parse, DeltaSymbols d)

@@ -20,6 +20,8 @@ internal static class Program
           wrong-range (answer a range request with a Content-Range one byte later than asked)
           stall (never answer; the client times out)
           corrupt (answer as asked with the first byte of the body inverted)
+          busy (status 503 with Retry-After: 1)
+          429 (status 429 with Retry-After: 1)
 
         The server prints its base URL, the ping URL and the per-hall configuration URL, then serves
         until Enter is pressed or the process is stopped. Faults apply in the order they are given.
@@ -187,6 +189,8 @@ internal static class Program
         "wrong-range" => FaultKind.WrongContentRange,
         "stall" => FaultKind.Stall,
         "corrupt" => FaultKind.Corrupt,
+        "busy" => FaultKind.Busy,
+        "429" => FaultKind.TooMany,
         _ => throw new ArgumentException($"unknown fault kind {text}"),
     };
 
