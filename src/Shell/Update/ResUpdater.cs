@@ -49,6 +49,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public int curMaxWorkerNum;
     public int noLoadCnt;
 
+    /// <summary>The servers the next run may fall back on, set by the worker before <see cref="Schedule"/>; none to stay on <see cref="baseUrl"/>.</summary>
+    public ServerFailover? Failover { get; set; }
+
     // The transfers of the run in progress; none between runs.
     private TransferPool? _pool;
 
@@ -167,7 +170,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             toUpdate.TryAdd(path, true);
             // A file the new line offers a delta from stays (outside the manifest) as the delta's base; the
             // rebuilt file replaces it only once it matches, and a file that fails to rebuild comes whole.
-            if (listed && !sizeDiffers && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
+            if (listed && !sizeDiffers && UpdateSettings.UseDeltas && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
             {
                 _baseOf[path] = oldItem[1];
                 continue;
@@ -283,7 +286,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var md5 = LuaFramework.Util.md5file(local);
         if (string.Equals(md5, item[1], StringComparison.Ordinal))
             return false;
-        if (Delta.DeltaSource.From(item, md5) is not null)
+        if (UpdateSettings.UseDeltas && Delta.DeltaSource.From(item, md5) is not null)
             _baseOf[path] = md5;
         return true;
     }
@@ -291,7 +294,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
     private Delta.DeltaPlan? PlanFor(string path, string[] item)
     {
-        if (!_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+        if (_baseOf.Count == 0 || !_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
             return null;
         var size = FileManifest.SizeOf(item);
         return size > Delta.DeltaPlan.MaxFileSize ? null
@@ -419,6 +422,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var time = engine.Time;
         var fetches = new List<FileFetch>(tmpToUpdateList.Count);
         var root = ManifestPath.RootOf(dataPath);
+        // One pause for the whole run: its transfers back off together when the server struggles.
+        var pause = new RetryPause();
         for (var i = tmpToUpdateList.Count - 1; i >= 0; i--)
         {
             var path = tmpToUpdateList[i];
@@ -435,6 +440,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             {
                 Verifier = RangeVerifierFor(path, item, size),
                 Delta = PlanFor(path, item),
+                Pause = pause,
+                Failover = Failover,
             });
         }
         var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
@@ -463,6 +470,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             nextCheck = time.Time + CheckInterval;
             if (curLoadSpeed < SlowSpeed)
             {
+                // A server that named its time to come back is pacing the run, not a slow line.
+                if (pool.AnyWaitingAsked)
+                    continue;
                 if (++noLoadCnt > SlowChecks)
                 {
                     pool.Cancel();

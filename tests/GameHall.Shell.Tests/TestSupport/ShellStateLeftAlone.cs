@@ -24,6 +24,8 @@ public static class ShellStateLeftAlone
         ["GameHall.Lua.Native.LuaLibrary.<JitWindowFreeBytes>k__BackingField"] = "measured once where the Lua library was placed",
         ["GameHall.Lua.Native.LuaLibrary.<FirstPlacementFreeBytes>k__BackingField"] = "measured once where the Lua library was placed",
         ["GameHall.Lua.Native.LuaLibrary.<Relocations>k__BackingField"] = "counts the library's placements over the process",
+        ["LuaFramework.LuaManager.StateOpened"] = "the debug adapter subscribes for its life and unsubscribes when disposed",
+        ["LuaFramework.LuaManager.StateClosing"] = "the debug adapter subscribes for its life and unsubscribes when disposed",
         ["GameHall.Lua.LuaState.s_serials"] = "serial numbers only need to be unique within the process",
         ["GameHall.Lua.Diagnostics.LuaSampler.s_mode"] = "written by every Start before the sampler reads it",
         ["GameHall.Lua.Diagnostics.LuaSampler.<IntervalMs>k__BackingField"] = "written by every Start before the sampler reads it",
