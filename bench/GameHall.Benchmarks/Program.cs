@@ -10,6 +10,12 @@ switch (args.FirstOrDefault())
     case "paired-large":
         UpdatePaired.OneLargeFile(args);
         break;
+    case "paired-debugger":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Debugger(args);
+        break;
+    case "paired-profiler":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Profiler(args);
+        break;
     case "paired-luacall":
         LuaCallPaired.Run(args);
         break;
