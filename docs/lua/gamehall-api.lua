@@ -587,6 +587,7 @@ Engine.InputContentType = {
 ---@field readOnly boolean
 ---@field onValueChanged GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
 ---@field onEndEdit GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
+---@field onSubmit GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
 ---@field isFocused boolean
 ---@field caretPosition integer
 ---@field text string
@@ -1709,6 +1710,10 @@ function LuaUIEventListener.SetToggleOnValueChanged(go, func) end
 ---@param go Engine.Node
 ---@param func function?
 function LuaUIEventListener.SetInputFiledOnValueChanged(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetInputFieldOnSubmit(go, func) end
 
 ---@param go Engine.Node
 ---@param func function?

@@ -165,7 +165,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             toUpdate.TryAdd(path, true);
             // A file the new line offers a delta from stays (outside the manifest) as the delta's base; the
             // rebuilt file replaces it only once it matches, and a file that fails to rebuild comes whole.
-            if (listed && !sizeDiffers && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
+            if (listed && !sizeDiffers && UpdateSettings.UseDeltas && Delta.DeltaSource.From(newItem!, oldItem[1]) is not null)
             {
                 _baseOf[path] = oldItem[1];
                 continue;
@@ -285,7 +285,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var md5 = LuaFramework.Util.md5file(local);
         if (string.Equals(md5, item[1], StringComparison.Ordinal))
             return false;
-        if (Delta.DeltaSource.From(item, md5) is not null)
+        if (UpdateSettings.UseDeltas && Delta.DeltaSource.From(item, md5) is not null)
             _baseOf[path] = md5;
         return true;
     }
@@ -293,7 +293,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
     private Delta.DeltaPlan? PlanFor(string path, string[] item)
     {
-        if (!_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+        if (_baseOf.Count == 0 || !_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
             return null;
         var size = FileManifest.SizeOf(item);
         return size > Delta.DeltaPlan.MaxFileSize ? null

@@ -157,4 +157,36 @@ public sealed class ScriptedInputTests
             engine.Dispose();
         }
     }
+
+    [Fact]
+    public void TypeAndKey_ReachTheFieldClickedBefore()
+    {
+        var clock = new FakeTimeProvider();
+        GameEngine? engine = null;
+        using var input = new ScriptedInput(InputScript.Parse("click 150 220\ntype 你好 \"all\"\nkey enter\nwait 1\nquit"), new ManualInput(), () => engine!);
+        engine = new GameEngine(new EngineOptions { Clock = clock, Input = input });
+        try
+        {
+            var canvas = Canvas.Create();
+            var node = new Node("Field", canvas.Node, isUi: true);
+            var rt = node.RectTransform!;
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+            (rt.anchoredPosition, rt.sizeDelta) = (new Vector2(100, 200), new Vector2(200, 40));
+            node.AddComponent<Image>();
+            var field = node.AddComponent<InputField>();
+            var submitted = new List<string>();
+            field.onSubmit.AddListener(submitted.Add);
+            for (var i = 0; i < 60 && !engine.QuitRequested; i++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+                engine.Step(1.0 / 30);
+            }
+            Assert.Equal(["你好 \"all\""], submitted);
+            Assert.Throws<FormatException>(() => InputScript.Parse("key f13"));
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
 }

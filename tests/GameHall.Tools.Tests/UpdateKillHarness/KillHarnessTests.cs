@@ -29,6 +29,6 @@ public sealed class KillHarnessTests
     [InlineData("--kills", "0")]
     [InlineData("--modes", "dev,moon")]
     [InlineData("--bogus")]
-    public void BadOptions_AreRefused(params string[] args) =>
-        Assert.ThrowsAny<ArgumentException>(() => HarnessOptions.Parse(args, out _));
+    public async Task BadOptions_AreRefused(params string[] args) =>
+        Assert.Equal(2, await GameHall.UpdateKillHarness.Program.Main(args));
 }
