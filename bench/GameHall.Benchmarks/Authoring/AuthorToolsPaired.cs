@@ -132,9 +132,13 @@ internal static class AuthorToolsPaired
     {
         var rounds = int.Parse(PairedRounds.Option(args, "rounds", "6"), CultureInfo.InvariantCulture);
         var frames = int.Parse(PairedRounds.Option(args, "frames", "150"), CultureInfo.InvariantCulture);
+        // --window: the real window (run under xvfb-run); every contender then has its lanes measured, so a
+        // frame's work leaves out the time the window library waits for the next frame.
+        var window = args.Contains("--window");
         var root = Directory.CreateTempSubdirectory("profbench").FullName;
         var installation = TestInstallation.CreateAsync(Path.Combine(RepoRoot(), "content"), Path.Combine(root, "work")).GetAwaiter().GetResult();
-        var options = DesktopOptions.Parse(["--headless", "--data-root", installation.NewDataRoot(), "--content", installation.Installation], out _)!;
+        string[] appArgs = ["--data-root", installation.NewDataRoot(), "--content", installation.Installation];
+        var options = DesktopOptions.Parse(window ? appArgs : ["--headless", .. appArgs], out _)!;
         var lobbyShown = false;
         void Listen(LogEntry e)
         {
@@ -148,6 +152,8 @@ internal static class AuthorToolsPaired
             host.Start();
             Frames(host, () => lobbyShown, 60_000);
             Frames(host, null, 90); // let the lobby settle
+            if (window)
+                host.Engine.Diagnostics.Profiling = true;
             var trace = Path.Combine(root, "lobby.json");
             var medians = new PairedRounds($"demo lobby, work per frame over {frames} frames, in ms (printed as s)")
                 .Add("profiler at its default rate", () =>
@@ -155,6 +161,8 @@ internal static class AuthorToolsPaired
                     host.Profiler.Start(trace);
                     var ms = Frames(host, null, frames);
                     host.Profiler.Stop();
+                    if (window)
+                        host.Engine.Diagnostics.Profiling = true;
                     return ms;
                 })
                 .Add("no tools", () => Frames(host, null, frames))
@@ -163,12 +171,15 @@ internal static class AuthorToolsPaired
                     host.Engine.Diagnostics.ShowOverlay(true);
                     var ms = Frames(host, null, frames);
                     host.Engine.Diagnostics.ShowOverlay(false);
+                    if (window)
+                        host.Engine.Diagnostics.Profiling = true;
                     return ms;
                 })
                 .Run(rounds);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "// profiler: {0:0.0} % of the frame's work; overlay: {1:0.000} ms per frame (headless: its text is not rasterised)",
-                (medians[0] / medians[1] - 1) * 100, medians[2] - medians[1]));
+                "// profiler: {0:0.0} % of the frame's work, {1:0.000} ms per frame; overlay: {2:0.000} ms per frame{3}",
+                (medians[0] / medians[1] - 1) * 100, medians[0] - medians[1], medians[2] - medians[1],
+                window ? " (window)" : " (headless: its text is not rasterised)"));
         }
         finally
         {
@@ -193,7 +204,7 @@ internal static class AuthorToolsPaired
                 throw new TimeoutException("the demo lobby did not come up; see " + host.LogPath);
             var t = Stopwatch.GetTimestamp();
             engine.Step();
-            work += Stopwatch.GetTimestamp() - t;
+            work += GameHall.Engine.Diagnostics.FrameLanes.Enabled ? engine.Diagnostics.Stats.Last.Work : Stopwatch.GetTimestamp() - t;
             done++;
             var idle = engine.TimeUntilNextFrame();
             if (idle > TimeSpan.Zero)

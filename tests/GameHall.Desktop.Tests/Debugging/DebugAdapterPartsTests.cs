@@ -35,16 +35,20 @@ public sealed class DebugAdapterPartsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, true)]
-    [InlineData("version=2\n", false)]
-    [InlineData("version=2\ndebugger=allow\n", true)]
-    public void DebugPolicy_ReleasePackagesRefuse_UnlessTheInstallationAllows(string? marker, bool allowed)
+    [InlineData(false, null, true)]
+    [InlineData(true, null, false)]
+    [InlineData(true, "debugger=deny\n", false)]
+    [InlineData(true, "# for the testers\ndebugger=allow\n", true)]
+    public void DebugPolicy_ReleasePackagesRefuse_UnlessTheInstallationAllows(bool release, string? allowFile, bool allowed)
     {
-        var resources = Path.Combine(_dir, "Resources");
+        var program = Path.Combine(_dir, "app");
+        var resources = Path.Combine(program, "Data", "Resources");
         Directory.CreateDirectory(resources);
-        if (marker is not null)
-            File.WriteAllText(Path.Combine(resources, DebugPolicy.ReleaseMarker), marker);
-        var problem = DebugPolicy.Check(_dir);
+        if (release)
+            File.WriteAllText(Path.Combine(program, DebugPolicy.ReleaseMarker), "1.0.0\n");
+        if (allowFile is not null)
+            File.WriteAllText(Path.Combine(resources, DebugPolicy.AllowFile), allowFile);
+        var problem = DebugPolicy.Check(program, Path.Combine(program, "Data"));
         Assert.Equal(allowed, problem is null);
         if (!allowed)
             Assert.Contains("release package", problem, StringComparison.Ordinal);
