@@ -13,6 +13,9 @@ switch (args.FirstOrDefault())
     case "paired-debugger":
         GameHall.Benchmarks.Authoring.AuthorToolsPaired.Debugger(args);
         break;
+    case "paired-overlay":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Overlay(args);
+        break;
     case "paired-profiler":
         GameHall.Benchmarks.Authoring.AuthorToolsPaired.Profiler(args);
         break;

@@ -191,6 +191,41 @@ internal static class AuthorToolsPaired
         }
     }
 
+    /// <summary>
+    /// "paired-overlay" (under xvfb-run): the window drawing a frame that changes every frame (so none is skipped),
+    /// with and without the overlay, unpaced; the difference is what the overlay costs a frame, its text drawn.
+    /// </summary>
+    public static void Overlay(string[] args)
+    {
+        var rounds = int.Parse(PairedRounds.Option(args, "rounds", "9"), CultureInfo.InvariantCulture);
+        var frames = int.Parse(PairedRounds.Option(args, "frames", "400"), CultureInfo.InvariantCulture);
+        using var engine = new GameEngine(new EngineOptions { Renderer = new GameHall.Desktop.Rendering.RaylibRenderer() });
+        engine.TargetFrameRate = -1;
+        var n = 0;
+        engine.AddHook(FramePhase.Render, () =>
+        {
+            n++;
+            for (var i = 0; i < 200; i++)
+                engine.DrawList.Rectangle(new GameHall.Engine.Scene.Rect((i * 37 + n) % 1200, i * 3 % 700, 60, 40), new GameHall.Engine.Scene.Color(i / 200f, 0.3f, 0.5f));
+        });
+        engine.Diagnostics.Profiling = true; // lanes measured in both, so the difference is the overlay alone
+        double Run(bool overlay)
+        {
+            engine.Diagnostics.ShowOverlay(overlay);
+            var t = Stopwatch.StartNew();
+            for (var i = 0; i < frames; i++)
+                engine.Step(1.0 / 60);
+            var ms = t.Elapsed.TotalMilliseconds / frames;
+            engine.Diagnostics.ShowOverlay(false);
+            return ms;
+        }
+        var medians = new PairedRounds($"window frame of 200 rectangles, {frames} frames unpaced, in ms (printed as s)")
+            .Add("frame overlay", () => Run(true))
+            .Add("no overlay", () => Run(false))
+            .Run(rounds);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// overlay: {0:0.000} ms per frame in the window", medians[0] - medians[1]));
+    }
+
     // The app's own loop; returns the mean work per frame (the frame, not the idle after it) in ms.
     private static double Frames(ShellHost host, Func<bool>? until, int count)
     {
