@@ -29,10 +29,11 @@ App options (passed on to gamehall):
   --launcher                start in the developer launcher scene
   --dev                     development mode: scripts read from the content folder as plain files,
                             a saved change restarts its facade (live reload), Lua errors overlaid
-  --overlay                 show the frame overlay (F3 in the window toggles it)
-  --profile-lua FILE        record a profile of Lua and the shell's frame steps into FILE (F4 records too)
-  --debug PORT              let an editor debug the scripts on 127.0.0.1:PORT (see docs/debugging.md)
-  --debug-sources DIR       the content folder breakpoints map to (default: ./content)
+  --overlay                 show the frame overlay from the start (F3 in the window toggles it)
+  --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) into FILE (F4 too)
+  --debug PORT              debug the scripts from an editor over the Debug Adapter Protocol on
+                            127.0.0.1:PORT (see docs/debugging.md)
+  --debug-sources DIR       the content folder breakpoints map to (default: the --dev folder, else ./content)
   --help                    print this text
 
 Environment:

@@ -1465,11 +1465,10 @@ function LuaFramework.Util.Restart() end
 
 function LuaFramework.Util.ShowSwitchUI() end
 
-function LuaFramework.Util.QuitApp() end
-
----The shell's own version as its build set it (not the hall's content version).
 ---@return string
 function LuaFramework.Util.GetAppVersion() end
+
+function LuaFramework.Util.QuitApp() end
 
 function LuaFramework.Util.PauseApp() end
 
@@ -2132,10 +2131,6 @@ function UniWebViewCache.New() end
 ---@field webview WebView?
 UniWebViewHelper = {}
 
----Whether the browser behind web views is installed (it is the system's, not the package's).
----@return boolean
-function UniWebViewHelper.IsBrowserInstalled() end
-
 ---@param go Engine.Node?
 ---@param url string?
 ---@param html string?
@@ -2156,6 +2151,9 @@ function UniWebViewHelper:CreateUniWebView(go, url, html, callback, rect) end
 ---@param w integer
 ---@param h integer
 function UniWebViewHelper:SetRect(x, y, w, h) end
+
+---@return boolean
+function UniWebViewHelper.IsBrowserInstalled() end
 
 ---@param path string
 ---@return string

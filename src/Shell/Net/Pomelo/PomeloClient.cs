@@ -42,7 +42,7 @@ public sealed record PomeloClientOptions
 /// A server silent for twice its heartbeat interval ends it with state 4; a kick with state 3.
 /// Request ids run from 1 to 65535 and start again at 1, skipping ids still waiting for their response.
 /// </remarks>
-public sealed class PomeloClient : IDisposable
+public sealed class PomeloClient : IDisposable, IReceiveSink
 {
     public const string ProtocolVersion = "0.3.0";
     private const int MaxRequestId = 65535;
@@ -56,7 +56,6 @@ public sealed class PomeloClient : IDisposable
     private Socket? _socket;
     private ClientWebSocket? _webSocket;
     private PomeloOutbox? _sender;
-    private SocketAsyncEventArgs? _readArgs;
     private byte[] _inbox = new byte[ReadSize];
     private int _inboxCount;
     private ITimer? _heartbeat;
@@ -380,10 +379,7 @@ public sealed class PomeloClient : IDisposable
         }
         if (!Connected())
             return;
-        var args = new SocketAsyncEventArgs();
-        args.Completed += (_, a) => OnReceived(a);
-        _readArgs = args;
-        Receive();
+        ReceivePump.StartChain(this);
     }
 
     // The transport is up: state 2, then the caller's callback. False when the connection ended meanwhile.
@@ -404,49 +400,23 @@ public sealed class PomeloClient : IDisposable
         return Volatile.Read(ref _ended) == 0;
     }
 
-    private void Receive()
-    {
-        var args = _readArgs!;
-        while (Volatile.Read(ref _ended) == 0)
-        {
-            args.SetBuffer(_inbox, _inboxCount, _inbox.Length - _inboxCount);
-            bool pending;
-            try
-            {
-                pending = _socket!.ReceiveAsync(args);
-            }
-            catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
-            {
-                End(PomeloNetState.Error, "receive failed: " + ex.Message);
-                return;
-            }
-            if (pending || !Consume(args))
-                return;
-        }
-    }
+    Socket? IReceiveSink.ReadSocket => _socket;
 
-    private void OnReceived(SocketAsyncEventArgs args)
-    {
-        if (Consume(args))
-            Receive();
-    }
+    bool IReceiveSink.Reading => Volatile.Read(ref _ended) == 0;
+
+    Memory<byte> IReceiveSink.NextRead() => _inbox.AsMemory(_inboxCount);
 
     // False when the connection ended.
-    private bool Consume(SocketAsyncEventArgs args)
+    bool IReceiveSink.Received(int count) => Volatile.Read(ref _ended) == 0 && Cut(count);
+
+    void IReceiveSink.ReadsEnded(ReceiveEnd how, SocketError error, Exception? exception)
     {
         if (Volatile.Read(ref _ended) != 0)
-            return false;
-        if (args.SocketError != SocketError.Success)
-        {
-            End(PomeloNetState.Error, "receive failed: " + args.SocketError);
-            return false;
-        }
-        if (args.BytesTransferred == 0)
-        {
+            return;
+        if (how == ReceiveEnd.Closed)
             ClosedByServer();
-            return false;
-        }
-        return Cut(args.BytesTransferred);
+        else
+            End(PomeloNetState.Error, "receive failed: " + (exception?.Message ?? error.ToString()));
     }
 
     // Callbacks run on pool threads, where an exception would end the process; a failing one is logged and
