@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Measures the CPU the idle lobby uses: runs the demo in its window under a virtual screen, waits until
-# the lobby is up and the game is checked, then reads the app's CPU time over a few seconds.
-# Usage: scripts/idle-cpu.sh [SECONDS]   (prints "idle lobby: X cores over S s")
+# the lobby is up and the game is checked, then reads the app's CPU time over SECONDS (default 30): the
+# process's total, every thread included (the software GL rasteriser's threads as well as the main thread),
+# then the busiest threads by name, and the resident set at the end.
+# Usage: scripts/idle-cpu.sh [SECONDS]   (prints "idle lobby: X cores over S s (process total, all N threads)")
 set -euo pipefail
 cd "$(dirname "$0")/.."
-seconds=${1:-10}
+seconds=${1:-30}
 work=$(mktemp -d)
 export DEMO_DIR=$work DEMO_FRESH=1
 xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/demo.sh --exit-after-seconds $((seconds + 60)) >"$work/run.log" 2>&1 &
@@ -18,10 +20,20 @@ done
 sleep 2
 # The app is the process whose command line names this run's data root.
 pid=$(pgrep -f -- "--data-root $work/data1" | head -1)
-ticks() { awk '{print $14 + $15}' "/proc/$pid/stat"; }
+# The process's own line counts every thread's time (utime + stime, fields 14 and 15); a thread's name may hold
+# spaces, so fields are counted from the closing parenthesis.
+ticks() { sed 's/^.*) //' "$1" | awk '{print $12 + $13}'; }
+threads() { for t in /proc/"$pid"/task/*; do echo "$(ticks "$t/stat") $(cat "$t/comm" 2>/dev/null | tr ' ' '_') ${t##*/}"; done; }
 hz=$(getconf CLK_TCK)
-t0=$(ticks); s0=$(date +%s.%N)
+threads >"$work/threads0"
+t0=$(ticks "/proc/$pid/stat"); s0=$(date +%s.%N)
 sleep "$seconds"
-t1=$(ticks); s1=$(date +%s.%N)
-awk -v a="$t0" -v b="$t1" -v hz="$hz" -v s0="$s0" -v s1="$s1" \
-  'BEGIN { printf "idle lobby: %.2f cores over %.1f s\n", (b - a) / hz / (s1 - s0), s1 - s0 }'
+t1=$(ticks "/proc/$pid/stat"); s1=$(date +%s.%N)
+threads >"$work/threads1"
+count=$(wc -l <"$work/threads1")
+awk -v a="$t0" -v b="$t1" -v hz="$hz" -v s0="$s0" -v s1="$s1" -v n="$count" \
+  'BEGIN { printf "idle lobby: %.2f cores over %.1f s (process total, all %d threads)\n", (b - a) / hz / (s1 - s0), s1 - s0, n }'
+awk -v hz="$hz" -v s="$(awk -v s0="$s0" -v s1="$s1" 'BEGIN { print s1 - s0 }')" \
+  'NR == FNR { before[$3] = $1; next } { used = $1 - before[$3]; if (used > 0) printf "%.3f %s\n", used / hz / s, $2 }' \
+  "$work/threads0" "$work/threads1" | sort -rn | awk '{ sum[$2] += $1 } END { for (k in sum) printf "  %.3f cores: threads named %s\n", sum[k], k }' | sort -rn | head -8
+awk '/^VmRSS:/ { printf "resident set: %.0f MB\n", $2 / 1024 }' "/proc/$pid/status"

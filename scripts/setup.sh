@@ -25,4 +25,10 @@ if [ ! -d "$peers/node_modules/pinus" ]; then
   echo "setup: installing the Pomelo peers' npm packages"
   (cd "$peers" && npm ci --no-audit --no-fund --loglevel=error)
 fi
+# The debug protocol client the debugger's tests drive the shell with (tools/DapClient).
+dap="$(cd "$(dirname "$0")/.." && pwd)/tools/DapClient"
+if [ ! -d "$dap/node_modules/@vscode/debugadapter-testsupport" ]; then
+  echo "setup: installing the debug protocol test client's npm packages"
+  (cd "$dap" && npm ci --no-audit --no-fund --loglevel=error)
+fi
 command -v dotnet >/dev/null || { echo "setup: the .NET 10 SDK is required (dotnet on PATH)" >&2; exit 1; }

@@ -3,6 +3,11 @@
 # Arguments go to every `dotnet test` call (for example --filter ...).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+# A merge that left its conflict markers behind fails here, before anything is built.
+if git rev-parse --git-dir >/dev/null 2>&1 && git grep -n -I -E '^(<<<<<<<|>>>>>>>) ' -- . ':!*.lock'; then
+  echo "test: merge conflict markers are committed (above)" >&2
+  exit 1
+fi
 bash scripts/setup.sh
 dotnet build GameHall.slnx -c Release -warnaserror -p:EnforceCodeStyleInBuild=true -nologo -v quiet
 

@@ -86,7 +86,7 @@ public sealed class TestApp : IDisposable
         if (host.Engine.WebRequests.InFlight > 0)
         {
             // A live reply is on its way: real time passes, the fake clock stands still.
-            Thread.Sleep(1);
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(1));
             host.Step(0);
             return false;
         }
@@ -120,7 +120,7 @@ public sealed class TestApp : IDisposable
                 return false;
             if (game > real.Elapsed * MaxSpeedUp + HeadStart)
             {
-                Thread.Sleep(1);
+                GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(1));
                 Host.Step(0);
                 continue;
             }

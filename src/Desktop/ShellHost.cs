@@ -82,6 +82,8 @@ public sealed class ShellHost : IDisposable
             if (options.Overlay)
                 Engine.Diagnostics.ShowOverlay(true);
             Profiler = new Diagnostics.LuaProfileSession(Engine);
+            if (options.DebugPort is { } port)
+                Debugger = TryStartDebugger(options, port, renderer);
             if (renderer is RaylibRenderer && Audio.RaylibAudioOutput.TryOpen() is { } speakers)
                 Engine.Audio.Output = speakers;
         }
@@ -94,6 +96,31 @@ public sealed class ShellHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The debug adapter (--debug PORT); null when debugging is off.</summary>
+    public Debugging.DebugAdapter? Debugger { get; }
+
+    private Debugging.DebugAdapter StartDebugger(DesktopOptions options, int port, IRenderer renderer)
+    {
+        var sources = options.DebugSources ?? options.DevContent ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
+        Action<TimeSpan> keepAlive = renderer is RaylibRenderer window
+            ? _ => window.KeepAlive("Paused in the debugger")
+            : _ => { };
+        return new Debugging.DebugAdapter(Engine, new Debugging.SourceMap(sources), port, keepAlive, () => Engine.Renderer.CloseRequested);
+    }
+
+    private Debugging.DebugAdapter? TryStartDebugger(DesktopOptions options, int port, IRenderer renderer)
+    {
+        try
+        {
+            return StartDebugger(options, port, renderer);
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            Log.Error($"debugger: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>The Lua profiler (--profile-lua, F4).</summary>
     public Diagnostics.LuaProfileSession Profiler { get; }
@@ -192,7 +219,7 @@ public sealed class ShellHost : IDisposable
                 // The frame limiter: idle for what is left of this frame at the target rate.
                 var idle = Engine.TimeUntilNextFrame();
                 if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
-                    Thread.Sleep(idle);
+                    GameHall.Engine.Timing.FramePacer.Idle(idle);
             }
             if (!more)
                 break;
@@ -238,6 +265,7 @@ public sealed class ShellHost : IDisposable
 
     public void Dispose()
     {
+        Debugger?.Dispose();
         Profiler.Stop();
         foreach (var hook in _hooks)
             hook.Dispose();
@@ -245,7 +273,7 @@ public sealed class ShellHost : IDisposable
         _reachability?.Dispose();
         Authoring.AuthoringHooks.Detach();
         Engine.Dispose();
-        GameHall.Shell.Platform.Web.WebBrowserHost.Shutdown();
+        GameHall.Shell.Web.WebBrowserHost.Shutdown();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
     }

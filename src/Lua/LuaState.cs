@@ -399,6 +399,25 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // --- internals shared by the other parts ---
 
+    private const string ErrorObserverKey = "gamehall.onerror";
+
+    /// <summary>Makes the value on top of the stack (popped) see every error of a call from C# before its traceback is taken, the failing frames still live.</summary>
+    internal void SetErrorObserver(nint L)
+    {
+        LuaStack.PushString(L, ErrorObserverKey);
+        lua_insert(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+    }
+
+    internal void ClearErrorObserver()
+    {
+        using var _ = Enter();
+        var L = CurrentThread;
+        LuaStack.PushString(L, ErrorObserverKey);
+        lua_pushnil(L);
+        lua_rawset(L, LUA_REGISTRYINDEX);
+    }
+
     internal void PushTraceback(nint L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
 
     internal void Load(nint L, ReadOnlySpan<byte> chunk, string chunkName)
@@ -535,8 +554,11 @@ public sealed unsafe partial class LuaState : IDisposable
     // called, LuaJIT runs the handler with the failing function at level 1, and level 2 would leave no frame
     // at all. The handler's own line, when a level shows it, is dropped.
     private const string TracebackSource = """
-        local traceback, tostring, gsub = debug.traceback, tostring, string.gsub
+        local traceback, tostring, gsub, pcall = debug.traceback, tostring, string.gsub, pcall
+        local registry = debug.getregistry()
         return function(m)
+            local observe = registry["gamehall.onerror"]
+            if observe ~= nil then pcall(observe, m) end
             if type(m) ~= "string" then m = tostring(m) end
             return (gsub(traceback(m, 1), "\n\t%[traceback%][^\n]*", ""))
         end

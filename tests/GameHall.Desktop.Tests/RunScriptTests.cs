@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests;
 
 /// <summary>scripts/run.sh answers help and bad options itself, before it builds or starts anything.</summary>
+[Needs(Outside.Screen)]
 public sealed partial class RunScriptTests
 {
     private static (int Code, string Out, string Err) RunScript(params string[] args)
@@ -23,7 +25,7 @@ public sealed partial class RunScriptTests
             process.Kill(entireProcessTree: true);
             throw new TimeoutException("run.sh did not answer by itself");
         }
-        return (process.ExitCode, output.Result, error.Result);
+        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
     }
 
     [Fact]

@@ -1,3 +1,8 @@
+using GameHall.Engine;
+using GameHall.Engine.Diagnostics;
+using GameHall.Engine.Logging;
+using GameHall.Engine.Net;
+using GameHall.Engine.UI;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
@@ -39,6 +44,88 @@ public static class ShellState
         GameHall.Shell.Authoring.ErrorOverlay.Reset();
         ResetDevice(dataRoot);
         ResetWebViews();
+        ResetSettings();
+    }
+
+    /// <summary>
+    /// Settable statics that tests change, put back to the values they had when this class was first used (before
+    /// any test changed them), so a default is written down once, where the code declares it.
+    /// </summary>
+    private static readonly Action[] StartValues =
+    [
+        Keep(() => EngineRandom.Source, v => EngineRandom.Source = v),
+        Keep(() => Clipboard.Backend, v => Clipboard.Backend = v),
+        Keep(() => NetworkStatus.Reachability, v => NetworkStatus.Reachability = v),
+        Keep(() => FrameLanes.Recorder, v => FrameLanes.Recorder = v),
+        Keep(() => GameHall.Lua.LuaState.DefaultErrorSink, v => GameHall.Lua.LuaState.DefaultErrorSink = v),
+        Keep(() => GameHall.Lua.Binding.LuaTypeRegistry.LivenessCheck, v => GameHall.Lua.Binding.LuaTypeRegistry.LivenessCheck = v),
+        Keep(() => SimpleScoket.SocketClient.MessageQueued, v => SimpleScoket.SocketClient.MessageQueued = v),
+        Keep(() => GameHall.Shell.Net.NetFacade.MessageQueued, v => GameHall.Shell.Net.NetFacade.MessageQueued = v),
+        Keep(() => GameHall.Shell.Net.NetFacade.bDestroy, v => GameHall.Shell.Net.NetFacade.bDestroy = v),
+        Keep(() => GameHall.Shell.Net.PomeloFacade.MessageQueued, v => GameHall.Shell.Net.PomeloFacade.MessageQueued = v),
+        Keep(() => GameHall.Shell.Net.PomeloFacade.ClientOptions, v => GameHall.Shell.Net.PomeloFacade.ClientOptions = v),
+        Keep(() => GameHall.Shell.Net.PingTools.IP, v => GameHall.Shell.Net.PingTools.IP = v),
+        Keep(() => GameHall.Shell.Net.PingTools.eachPingTime, v => GameHall.Shell.Net.PingTools.eachPingTime = v),
+        Keep(() => GameHall.Shell.Update.DownloadJob.StallTimeout, v => GameHall.Shell.Update.DownloadJob.StallTimeout = v),
+        Keep(() => GameHall.Shell.Update.ServerSearch.Current, v => GameHall.Shell.Update.ServerSearch.Current = v),
+        Keep(() => GameHall.Shell.Update.LoadingUI.Relay_Progress, v => GameHall.Shell.Update.LoadingUI.Relay_Progress = v),
+        Keep(() => GameHall.Shell.Update.LoadingUI.Relay_Time, v => GameHall.Shell.Update.LoadingUI.Relay_Time = v),
+        Keep(() => GameHall.Shell.Update.LoadingUI.loadedUIAb, v => GameHall.Shell.Update.LoadingUI.loadedUIAb = v),
+        Keep(() => GameHall.Shell.Update.LoadingUI.bCanLoadNew, v => GameHall.Shell.Update.LoadingUI.bCanLoadNew = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.bWork, v => GameHall.Shell.Update.ResUtil.bWork = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.factor1, v => GameHall.Shell.Update.ResUtil.factor1 = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.factor2, v => GameHall.Shell.Update.ResUtil.factor2 = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.factor3, v => GameHall.Shell.Update.ResUtil.factor3 = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.factor4, v => GameHall.Shell.Update.ResUtil.factor4 = v),
+        Keep(() => GameHall.Shell.Update.ResUtil.key, v => GameHall.Shell.Update.ResUtil.key = v),
+        Keep(() => GameHall.Shell.Script.ScriptPacks.Opener, v => GameHall.Shell.Script.ScriptPacks.Opener = v),
+        Keep(() => AppStart.DeviceSdkFactory, v => AppStart.DeviceSdkFactory = v),
+        Keep(() => AppStart.DesktopDisplay, v => AppStart.DesktopDisplay = v),
+        Keep(() => KeyFlieStart.IosKeyUrl, v => KeyFlieStart.IosKeyUrl = v),
+        Keep(() => DebugFPS.mLastFps, v => DebugFPS.mLastFps = v),
+        Keep(() => GlobalShare.smallGameStartArg, v => GlobalShare.smallGameStartArg = v),
+        Keep(() => GlobalShare.ext1, v => GlobalShare.ext1 = v),
+        Keep(() => GlobalShare.needUpdateGame, v => GlobalShare.needUpdateGame = v),
+        Keep(() => MiscCTool.ExitProcess, v => MiscCTool.ExitProcess = v),
+        Keep(() => UpdateWorker.autoCheckNet, v => UpdateWorker.autoCheckNet = v),
+        Keep(() => GameHall.Shell.Web.WebView.WebContentsDebuggingEnabled, GameHall.Shell.Web.WebView.SetWebContentsDebuggingEnabled),
+    ];
+
+    private static Action Keep<T>(Func<T> get, Action<T> set)
+    {
+        var start = get();
+        return () => set(start);
+    }
+
+    /// <summary>
+    /// The settings and switches tests change: start-up values, the gates, the launch, the script reader, the
+    /// loading screens; log handlers a test added and left behind are dropped.
+    /// </summary>
+    public static void ResetSettings()
+    {
+        foreach (var restore in StartValues)
+            restore();
+        FrameLanes.SetEnabled(false);
+        GameHall.Lua.Diagnostics.LuaSampler.Stop();
+        GameManager.ResetGates();
+        LaunchOptions.Reset();
+        GameHall.Shell.Script.ScriptFileReader.ResetAll();
+        GameHall.Shell.Update.LoadingScreens.Reset();
+        GameHall.Shell.Update.LoadingArt.Reset();
+        DropTestLogHandlers();
+    }
+
+    /// <summary>Keeps the log handlers of the shell's own assemblies; a handler from a test is a leak.</summary>
+    private static void DropTestLogHandlers()
+    {
+        var shell = new HashSet<System.Reflection.Assembly>
+        {
+            typeof(Log).Assembly, typeof(GameHall.Lua.LuaState).Assembly, typeof(AppConst).Assembly,
+        };
+        // An event: its handlers are read and written through the field behind it.
+        var field = typeof(Log).GetField(nameof(Log.MessageReceived), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+        var handlers = (field.GetValue(null) as Delegate)?.GetInvocationList() ?? [];
+        field.SetValue(null, Delegate.Combine(handlers.Where(h => h.Method.DeclaringType is { } t && shell.Contains(t.Assembly)).ToArray()));
     }
 
     /// <summary>
@@ -58,9 +145,9 @@ public static class ShellState
     /// <summary>The web views' process-wide switches and the native cache helper's locks and parameters.</summary>
     public static void ResetWebViews()
     {
-        GameHall.Shell.Platform.Web.WebView.AutoCache = true;
-        GameHall.Shell.Device.Web.UniWebViewCache.EnableLog = true;
-        GameHall.Shell.Platform.Web.WqWrap.Reset();
+        GameHall.Shell.Web.WebView.AutoCache = true;
+        GameHall.Shell.Web.UniWebViewCache.EnableLog = true;
+        GameHall.Shell.Web.WqWrap.Reset();
     }
 
     /// <summary>

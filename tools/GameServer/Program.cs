@@ -1,61 +1,47 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Runtime.InteropServices;
+using GameHall.Shell.Core;
 
 namespace GameHall.GameServer;
 
 internal static class Program
 {
-    private const string Usage = """
-        gamehall-gameserver: the demo game server, on 127.0.0.1.
-
-          --port N        game port (default 9000; 0 takes a free port)
-          --echo-port N   secondary-channel echo port (default: game port + 1; 0 a free port; -1 none)
-          --codec NAME    map, jp1 or auto (default auto: each connection's first packet decides)
-          --quiet         no log lines
-          --help          this text
-
-        Ctrl+C stops the server and closes every connection.
-        """;
+    private const string Name = "gamehall-gameserver";
 
     private static async Task<int> Main(string[] args)
     {
-        int port = 9000;
-        int? echoPort = null;
-        var codec = ServerCodec.Auto;
-        var quiet = false;
-        for (var i = 0; i < args.Length; i++)
+        var port = new Option<int>("--port") { Description = "game port (0 takes a free port)", DefaultValueFactory = _ => 9000 };
+        port.Validators.Add(r => InRange(r, r.GetValueOrDefault<int>(), 0));
+        var echoPort = new Option<int?>("--echo-port") { Description = "secondary-channel echo port (default: game port + 1; 0 a free port; -1 none)" };
+        echoPort.Validators.Add(r => InRange(r, r.GetValueOrDefault<int?>() ?? 0, -1));
+        var codec = new Option<ServerCodec>("--codec") { Description = "map, jp1 or auto (auto: each connection's first packet decides)", DefaultValueFactory = _ => ServerCodec.Auto };
+        var quiet = new Option<bool>("--quiet") { Description = "no log lines" };
+        var root = new RootCommand("gamehall-gameserver: the demo game server, on 127.0.0.1. Ctrl+C stops the server and closes every connection.")
         {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    Console.WriteLine(Usage);
-                    return 0;
-                case "--port" when i + 1 < args.Length && TryPort(args[++i], out var p):
-                    port = p;
-                    break;
-                case "--echo-port" when i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var e) && e is >= -1 and <= 65535:
-                    echoPort = e;
-                    break;
-                case "--codec" when i + 1 < args.Length && Enum.TryParse(args[++i], ignoreCase: true, out ServerCodec c):
-                    codec = c;
-                    break;
-                case "--quiet":
-                    quiet = true;
-                    break;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
-
-        var options = new GameServerOptions
-        {
-            Port = port,
-            EchoPort = echoPort ?? (port == 0 ? 0 : port + 1),
-            Codec = codec,
-            Log = quiet ? null : line => Console.WriteLine(line),
+            port, echoPort, codec, quiet,
         };
+        root.SetAction((parse, _) =>
+        {
+            var p = parse.GetValue(port);
+            return ServeAsync(new GameServerOptions
+            {
+                Port = p,
+                EchoPort = parse.GetValue(echoPort) ?? (p == 0 ? 0 : p + 1),
+                Codec = parse.GetValue(codec),
+                Log = parse.GetValue(quiet) ? null : line => Console.WriteLine(line),
+            });
+        });
+        return await CommandLineRun.RunAsync(Name, root, args);
+    }
+
+    private static void InRange(System.CommandLine.Parsing.OptionResult result, int value, int lowest)
+    {
+        if (value < lowest || value > 65535)
+            result.AddError($"{result.Option.Name} takes a port from {lowest} to 65535, not {value}");
+    }
+
+    private static async Task<int> ServeAsync(GameServerOptions options)
+    {
         await using var host = new GameServerHost(options);
         using var stopped = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -76,7 +62,7 @@ internal static class Program
         catch (System.Net.Sockets.SocketException ex)
         {
             Console.Error.WriteLine($"cannot listen: {ex.Message}");
-            return 1;
+            return CommandLineRun.Failed;
         }
         try
         {
@@ -87,9 +73,6 @@ internal static class Program
             // Ctrl+C
         }
         Console.WriteLine("stopping");
-        return 0;
+        return CommandLineRun.Done;
     }
-
-    private static bool TryPort(string text, out int port) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out port) && port is >= 0 and <= 65535;
 }

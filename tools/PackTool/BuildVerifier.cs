@@ -64,7 +64,17 @@ public static class BuildVerifier
         {
             problems.Add("the extraction list is missing");
         }
-        return problems;
+        return [.. problems.Select(OneLine)];
+    }
+
+    private const int LineLimit = 300;
+
+    /// <summary>One line per fault: a reason that carries a text of its own (a parser's, a compiler's) keeps only its first line.</summary>
+    internal static string OneLine(string problem)
+    {
+        var end = problem.AsSpan().IndexOfAny('\r', '\n');
+        var line = end < 0 ? problem : problem[..end] + " ...";
+        return line.Length <= LineLimit ? line : line[..LineLimit] + " ...";
     }
 
     private static void VerifyDirectory(string dir, List<string> problems, bool served, IReadOnlyList<string> earlierDirs, DeltaWriter? rebuilder)

@@ -170,8 +170,8 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
             {
                 if (scramble)
                     PackKeyStream.ApplyAt(chunk, chunk, at, target.Length, key, factors[0], factors[1], factors[2], factors[3]);
-                same &= chunk.SequenceEqual(target.AsSpan(at, chunk.Length));
-                at += chunk.Length;
+                same &= chunk.AsSpan().SequenceEqual(target.AsSpan(at, chunk.Count));
+                at += chunk.Count;
             });
         }
         catch (InvalidDataException)

@@ -52,16 +52,37 @@ public sealed class PackBuilder(BuildOptions options)
     private byte[] _key = [];
     private int[] _factors = [];
 
+    /// <summary>
+    /// Builds into a folder beside the output and moves the result into place only when the whole build
+    /// succeeded: a refused build leaves the earlier output (or none) as it was, never half of a new one.
+    /// </summary>
     public BuildReport Build()
     {
         var (settings, facades) = ContentReader.Read(options.ContentDir);
         _key = options.Keys.Bytes(ResUtil.WorkingKeyName);
         _factors = options.Keys.Ints(ResUtil.WorkingFactorsName);
         CheckDeltaFolders();
-        PrepareOutput();
-        var deltas = options.Deltas is { } deltaOptions ? new DeltaWriter(deltaOptions, _key, _factors, options.Scramble, options.Progress) : null;
+        CheckOutput();
+        var staging = PrepareStaging();
+        try
+        {
+            var deltas = options.Deltas is { } deltaOptions ? new DeltaWriter(deltaOptions, _key, _factors, options.Scramble, options.Progress) : null;
+            var report = BuildInto(staging, settings, facades, deltas);
+            MoveIntoPlace(staging);
+            deltas?.Record(options.OutputDir);
+            Report($"done: {report.Facades.Count} facades, {report.PackCount} packs, {report.FileCount} files");
+            return report;
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+                Directory.Delete(staging, recursive: true);
+        }
+    }
 
-        var serverRoot = Path.Combine(options.OutputDir, ServerDir);
+    private BuildReport BuildInto(string output, BuildSettings settings, IReadOnlyList<FacadeSource> facades, DeltaWriter? deltas)
+    {
+        var serverRoot = Path.Combine(output, ServerDir);
         var platformRoot = Path.Combine(serverRoot, PlatformDir);
         var packCount = 0;
         for (var i = 0; i < facades.Count; i++)
@@ -80,7 +101,7 @@ public sealed class PackBuilder(BuildOptions options)
         foreach (var hall in facades.Where(f => f.IsHall))
             WriteHallConfig(Path.Combine(serverRoot, "app", hall.Name + ".txt"), settings);
 
-        var shipped = Path.Combine(options.OutputDir, ShippedDir);
+        var shipped = Path.Combine(output, ShippedDir);
         Directory.CreateDirectory(shipped);
         // An installation ships files, never the deltas between their versions.
         foreach (var name in settings.Ship)
@@ -88,14 +109,12 @@ public sealed class PackBuilder(BuildOptions options)
         var list = ManifestFiles.ListFiles(shipped).Where(p => p != ManifestFiles.ManifestName);
         File.WriteAllText(Path.Combine(shipped, ManifestFiles.ManifestName), string.Concat(list.Select(p => p + "\n")));
 
-        var fileCount = ManifestFiles.ListFiles(options.OutputDir).Count;
+        var fileCount = ManifestFiles.ListFiles(output).Count;
         if (deltas is not null)
         {
             var (count, deltaBytes, fileBytes) = deltas.Totals;
             Report(string.Format(CultureInfo.InvariantCulture, "deltas: {0} written, {1} bytes standing for {2} bytes of changed files", count, deltaBytes, fileBytes));
-            deltas.Record(options.OutputDir);
         }
-        Report($"done: {facades.Count} facades, {packCount} packs, {fileCount} files");
         return new BuildReport([.. facades.Select(f => f.Name)], packCount, fileCount);
     }
 
@@ -362,21 +381,49 @@ public sealed class PackBuilder(BuildOptions options)
             throw new PackBuildException("deltas need a count of at least 1 and a size limit above 0 and at most 1");
     }
 
-    /// <summary>Empties the output folder, but only one that is empty already or that this tool wrote.</summary>
-    private void PrepareOutput()
+    /// <summary>Only a folder that is empty or that this tool wrote may be replaced; checked before any work.</summary>
+    private void CheckOutput()
     {
         var output = options.OutputDir;
-        if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any())
+        if (Directory.Exists(output) && Directory.EnumerateFileSystemEntries(output).Any() && !File.Exists(Path.Combine(output, Marker)))
+            throw new PackBuildException($"{output} is not empty and was not written by this tool; pick an empty folder");
+        if (File.Exists(output))
+            throw new PackBuildException($"{output} is a file; pick an empty folder");
+    }
+
+    /// <summary>The build's own folder beside the output (same volume, so the result moves without copying).</summary>
+    private string PrepareStaging()
+    {
+        var output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputDir));
+        var staging = Path.Combine(Path.GetDirectoryName(output) ?? output, "." + Path.GetFileName(output) + ".building");
+        // A build that was killed leaves its folder; it is this tool's only when it carries the marker.
+        if (Directory.Exists(staging))
         {
-            if (!File.Exists(Path.Combine(output, Marker)))
-                throw new PackBuildException($"{output} is not empty and was not written by this tool; pick an empty folder");
+            if (Directory.EnumerateFileSystemEntries(staging).Any() && !File.Exists(Path.Combine(staging, Marker)))
+                throw new PackBuildException($"{staging} is in the way of the build and was not written by this tool");
+            Directory.Delete(staging, recursive: true);
+        }
+        Directory.CreateDirectory(staging);
+        File.WriteAllText(Path.Combine(staging, Marker), "output of the pack tool; a rebuild empties this folder\n");
+        return staging;
+    }
+
+    /// <summary>Empties the output folder (checked to be the tool's) and moves the finished build into it.</summary>
+    private void MoveIntoPlace(string staging)
+    {
+        var output = options.OutputDir;
+        if (Directory.Exists(output))
+        {
             foreach (var dir in Directory.GetDirectories(output))
                 Directory.Delete(dir, recursive: true);
             foreach (var file in Directory.GetFiles(output))
                 File.Delete(file);
         }
         Directory.CreateDirectory(output);
-        File.WriteAllText(Path.Combine(output, Marker), "output of the pack tool; a rebuild empties this folder\n");
+        foreach (var dir in Directory.GetDirectories(staging))
+            Directory.Move(dir, Path.Combine(output, Path.GetFileName(dir)));
+        foreach (var file in Directory.GetFiles(staging))
+            File.Move(file, Path.Combine(output, Path.GetFileName(file)));
     }
 
     private static void CopyTree(string from, string to, Func<string, bool>? take = null)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Update.Trust;
@@ -7,26 +8,69 @@ namespace GameHall.PackTool;
 /// <summary>The key handling commands: <c>keygen</c> and <c>trust</c>.</summary>
 internal static class TrustCommands
 {
-    public const string KeygenHelp = """
-          packtool keygen --out <private-key-file>
-              Writes a new Ed25519 manifest signing key to <private-key-file> (readable by its owner only; an
-              existing file is never overwritten) and its public key to <private-key-file>.pub. Keep the private
-              key on the build machine, outside the repository and out of every pack and server folder (the demo
-              keeps its key under the ignored .data/ folder); only the public key goes into installations.
-          packtool trust --public <file.pub> --out <keys.json> [--keys <keys.json>] [--optional]
-              Writes an installation keys file: the given (or built-in) keys plus the public key added to
-              "manifest.public.keys" (keys already listed stay, so a key can rotate) and signatures required
-              (--optional leaves "manifest.signature.required" as it was).
-          packtool sign-shell <package.tar.gz> --key <private-key-file> --version <MAJOR.MINOR.PATCH>
-              Writes <package.tar.gz>.sig: the release tarball's signature as a shell package of that version,
-              which a per-user installation that trusts the key installs (and no older or equal version).
-        """;
-
-    public static int Keygen(Arguments a)
+    public static Command KeygenCommand()
     {
-        a.RequirePositional(0, "keygen --out <private-key-file>");
-        var output = a.Value("--out") ?? throw new ArgumentException("--out is required");
-        a.RejectUnknown();
+        var output = new Option<string>("--out") { Description = "the private key file to write", Required = true, HelpName = "private-key-file" };
+        var command = new Command("keygen", """
+            Writes a new Ed25519 manifest signing key to <private-key-file> (readable by its owner only; an existing
+            file is never overwritten) and its public key to <private-key-file>.pub. Keep the private key on the build
+            machine, outside the repository and out of every pack and server folder (the demo keeps its key under the
+            ignored .data/ folder); only the public key goes into installations.
+            """)
+        {
+            output,
+        };
+        command.SetAction(parse => Program.Guard(() => Keygen(parse.GetValue(output)!)));
+        return command;
+    }
+
+    public static Command TrustCommand(Option<string?> keys, Func<string?, ShellKeys> load)
+    {
+        var publicKey = new Option<string>("--public") { Description = "the public key to trust", Required = true, HelpName = "file.pub" };
+        var output = new Option<string>("--out") { Description = "the keys file to write", Required = true, HelpName = "keys.json" };
+        var optional = new Option<bool>("--optional") { Description = "leaves \"manifest.signature.required\" as it was" };
+        var command = new Command("trust", """
+            Writes an installation keys file: the given (or built-in) keys plus the public key added to
+            "manifest.public.keys" (keys already listed stay, so a key can rotate) and signatures required.
+            """)
+        {
+            publicKey, output, keys, optional,
+        };
+        command.SetAction(parse => Program.Guard(() =>
+            Trust(parse.GetValue(publicKey)!, parse.GetValue(output)!, parse.GetValue(optional), load(parse.GetValue(keys)))));
+        return command;
+    }
+
+    public static Command SignShellCommand()
+    {
+        var package = new Argument<string>("package.tar.gz") { Description = "the release tarball" };
+        var key = new Option<string>("--key") { Description = "the private signing key", Required = true, HelpName = "private-key-file" };
+        var version = new Option<string>("--version") { Description = "the shell version the package holds", Required = true, HelpName = "MAJOR.MINOR.PATCH" };
+        var command = new Command("sign-shell", """
+            Writes <package.tar.gz>.sig: the release tarball's signature as a shell package of that version, which a
+            per-user installation that trusts the key installs (and no older or equal version).
+            """)
+        {
+            package, key, version,
+        };
+        command.SetAction(parse => Program.Guard(() => SignShell(parse.GetValue(package)!, parse.GetValue(key)!, parse.GetValue(version)!)));
+        return command;
+    }
+
+    private static int SignShell(string package, string keyFile, string versionText)
+    {
+        if (!GameHall.Shell.Update.ShellPackages.ShellVersion.TryParse(versionText, out var version))
+            throw new ArgumentException($"--version must be MAJOR.MINOR.PATCH, not '{versionText}'");
+        if (!File.Exists(package))
+            throw new ArgumentException($"no such package '{package}'");
+        using var key = SigningKey.Load(keyFile);
+        var written = GameHall.Shell.Update.ShellPackages.ShellPackageSignature.Sign(key, package, version);
+        Console.Out.WriteLine($"sign-shell: wrote {written} (version {version})");
+        return 0;
+    }
+
+    private static int Keygen(string output)
+    {
         if (File.Exists(output))
             throw new IOException($"{output} exists; a signing key is never overwritten");
         using var key = SigningKey.Generate();
@@ -39,30 +83,8 @@ internal static class TrustCommands
         return 0;
     }
 
-    public static int SignShell(Arguments a)
+    private static int Trust(string publicFile, string output, bool optional, ShellKeys baseKeys)
     {
-        a.RequirePositional(1, "sign-shell <package.tar.gz> --key <private-key-file> --version <V>");
-        var package = a.Positional[0];
-        var keyFile = a.Value("--key") ?? throw new ArgumentException("--key is required");
-        var versionText = a.Value("--version") ?? throw new ArgumentException("--version is required");
-        a.RejectUnknown();
-        if (!GameHall.Shell.Update.ShellPackages.ShellVersion.TryParse(versionText, out var version))
-            throw new ArgumentException($"--version must be MAJOR.MINOR.PATCH, not '{versionText}'");
-        if (!File.Exists(package))
-            throw new ArgumentException($"no such package '{package}'");
-        using var key = SigningKey.Load(keyFile);
-        var written = GameHall.Shell.Update.ShellPackages.ShellPackageSignature.Sign(key, package, version);
-        Console.Out.WriteLine($"sign-shell: wrote {written} (version {version})");
-        return 0;
-    }
-
-    public static int Trust(Arguments a, ShellKeys baseKeys)
-    {
-        a.RequirePositional(0, "trust --public <file.pub> --out <keys.json>");
-        var publicFile = a.Value("--public") ?? throw new ArgumentException("--public is required");
-        var output = a.Value("--out") ?? throw new ArgumentException("--out is required");
-        var optional = a.Flag("--optional");
-        a.RejectUnknown();
         var publicKey = ReadPublicKey(publicFile);
         var root = JsonNode.Parse(File.Exists(baseKeys.Source) ? File.ReadAllText(baseKeys.Source) : ShellKeys.ReadDefaultsText())!.AsObject();
         var entries = root["entries"]!.AsObject();

@@ -1,7 +1,8 @@
 // The load tool's reference client, on the framework's own protocol package: PLAYERS simulated players each ask
 // the lobby's gate for a connector, enter the lobby there, say a line every SAY_EVERY seconds and answer
-// heartbeats, for SECONDS. Prints a JSON line of totals at the end: connections, requests, round trips
-// (p50/p99/max in ms), errors by kind, CPU seconds and memory of this process.
+// heartbeats; the players start over RAMP_SECONDS (default 5), then SECONDS are measured. Prints a JSON line at
+// the end: connections, round trips of the measured part (p50/p99/max in ms), errors by kind, this process's CPU
+// seconds over the measured part and its memory.
 // Usage: node load-client.js GATE_PORT PLAYERS SAY_EVERY SECONDS [RAMP_SECONDS]
 'use strict';
 const net = require('net');
@@ -14,7 +15,7 @@ if (!gatePort || !players || !sayEvery || !seconds) {
 }
 const ramp = rampArg || 5;
 const HOST = '127.0.0.1';
-const rtts = [];
+let rtts = [];
 const errors = {};
 let connected = 0;
 let requests = 0;
@@ -113,12 +114,19 @@ function player(index) {
 
 for (let i = 0; i < players; i++) setTimeout(() => player(i), (i / players) * ramp * 1000);
 
-const started = process.hrtime.bigint();
+let started = process.hrtime.bigint();
+let cpuAtStart = process.cpuUsage();
+// Only the steady part after the ramp is measured, as the shell's load tool does.
+setTimeout(() => {
+  rtts = [];
+  started = process.hrtime.bigint();
+  cpuAtStart = process.cpuUsage();
+}, ramp * 1000);
 setTimeout(() => {
   ending = true;
   const sorted = rtts.slice().sort((a, b) => a - b);
   const at = q => (sorted.length ? sorted[Math.min(sorted.length - 1, Math.floor(q * sorted.length))] : 0);
-  const cpu = process.cpuUsage();
+  const cpu = process.cpuUsage(cpuAtStart);
   const elapsed = Number(process.hrtime.bigint() - started) / 1e9;
   console.log(JSON.stringify({
     client: 'node', connections: connected, requests, answered: sorted.length,

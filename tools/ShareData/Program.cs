@@ -1,3 +1,5 @@
+using System.CommandLine;
+using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
@@ -11,80 +13,78 @@ namespace GameHall.ShareData;
 /// </summary>
 public static class Program
 {
-    private const string Usage = """
-        usage: sharedata get PACKAGE FILE KEY [--root DIR] [--keys FILE]
-               sharedata set PACKAGE FILE KEY=VALUE... [--root DIR] [--keys FILE]
-          get   prints the value of KEY (exit 1 when there is none or it cannot be read)
-          set   stores each KEY=VALUE in turn, printing "saved KEY" after each
-          --root DIR   the player's user folder (default: the user's own, shared by every player)
-          --keys FILE  a keys file other than the built-in one
-        """;
+    private const string Name = "sharedata";
 
     public static int Main(string[] args)
     {
-        var rest = new List<string>();
-        string? root = null;
-        string? keys = null;
-        for (var i = 0; i < args.Length; i++)
+        var root = new Option<string?>("--root") { Description = "the player's user folder (default: the user's own, shared by every player)", Recursive = true };
+        var keys = new Option<string?>("--keys") { Description = "a keys file other than the built-in one", Recursive = true };
+        var package = new Argument<string>("PACKAGE") { Description = "the hall's package name" };
+        var file = new Argument<string>("FILE") { Description = "the preference file" };
+        var key = new Argument<string>("KEY") { Description = "the key to read" };
+        var pairs = new Argument<string[]>("KEY=VALUE") { Description = "the values to store", Arity = ArgumentArity.OneOrMore };
+        var get = new Command("get", "prints the value of KEY (exit 1 when there is none or it cannot be read)") { package, file, key };
+        var set = new Command("set", "stores each KEY=VALUE in turn, printing \"saved KEY\" after each") { package, file, pairs };
+        var command = new RootCommand("Reads and writes the desktop's shared preferences the way the player's scripts do (keys and values enciphered).")
         {
-            if (args[i] is "--root" or "--keys")
-            {
-                if (i + 1 >= args.Length)
-                    return Fail(2, $"{args[i]} needs a value");
-                if (args[i] == "--root")
-                    root = args[++i];
-                else
-                    keys = args[++i];
-            }
-            else if (args[i] is "-h" or "--help")
-            {
-                Console.WriteLine(Usage);
-                return 0;
-            }
-            else
-            {
-                rest.Add(args[i]);
-            }
-        }
-        if (rest.Count < 4 || rest[0] is not ("get" or "set") || (rest[0] == "get" && rest.Count != 4))
-            return Fail(2, Usage);
+            root, keys, get, set,
+        };
+        get.SetAction(parse => Open(parse, root, keys) is not null
+            ? Get(parse.GetValue(package)!, parse.GetValue(file)!, parse.GetValue(key)!)
+            : CommandLineRun.BadUsage);
+        set.SetAction(parse => Open(parse, root, keys) is { } data
+            ? Set(data, parse.GetValue(package)!, parse.GetValue(file)!, parse.GetValue(pairs)!)
+            : CommandLineRun.BadUsage);
+        return CommandLineRun.Run(Name, command, args);
+    }
+
+    /// <summary>The desktop device on the chosen user folder, with the chosen keys; null when the keys file cannot be read.</summary>
+    private static DesktopDevice? Open(ParseResult parse, Option<string?> root, Option<string?> keys)
+    {
+        var keysFile = parse.GetValue(keys);
         try
         {
-            if (keys is not null)
-                ShellKeys.Current = ShellKeys.Load(keys);
+            if (keysFile is not null)
+                ShellKeys.Current = ShellKeys.Load(keysFile);
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            return Fail(2, $"keys file {keys}: {ex.Message}");
+            Console.Error.WriteLine($"keys file {keysFile}: {ex.Message}");
+            return null;
         }
-        var device = new DesktopDevice(new SystemProcessLauncher(), root ?? DesktopDevice.DefaultUserFolder());
+        var device = new DesktopDevice(new SystemProcessLauncher(), parse.GetValue(root) ?? DesktopDevice.DefaultUserFolder());
         AndroidBridge.Current = new DesktopAndroidBridge(new LaunchOptions(), device);
-        var data = new AndroidShareData(rest[1], rest[2]);
-        if (rest[0] == "get")
-        {
-            if (data.GetString(rest[3]) is not { } value)
-                return Fail(1, $"no readable value for {rest[3]} in {rest[1]}/{rest[2]}");
-            Console.WriteLine(value);
-            return 0;
-        }
-        foreach (var pair in rest.Skip(3))
+        return device;
+    }
+
+    private static int Get(string package, string file, string key)
+    {
+        if (new AndroidShareData(package, file).GetString(key) is not { } value)
+            return Fail(CommandLineRun.Failed, $"no readable value for {key} in {package}/{file}");
+        Console.WriteLine(value);
+        return CommandLineRun.Done;
+    }
+
+    private static int Set(DesktopDevice device, string package, string file, string[] pairs)
+    {
+        foreach (var pair in pairs)
         {
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0)
-                return Fail(2, $"\"{pair}\" is not KEY=VALUE");
+                return CommandLineRun.Usage(Name, $"\"{pair}\" is not KEY=VALUE");
             var key = pair[..eq];
             // The store raises where a script's write would fail silently: the tool says why.
             try
             {
-                device.Store.Save(rest[1], rest[2], Cryptography.Encrypt(key), Cryptography.Encrypt(pair[(eq + 1)..]));
+                device.Store.Save(package, file, Cryptography.Encrypt(key), Cryptography.Encrypt(pair[(eq + 1)..]));
             }
             catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
             {
-                return Fail(1, $"{key}: {ex.Message}");
+                return Fail(CommandLineRun.Failed, $"{key}: {ex.Message}");
             }
             Console.WriteLine("saved " + key);
         }
-        return 0;
+        return CommandLineRun.Done;
     }
 
     private static int Fail(int code, string message)

@@ -77,13 +77,8 @@ public static class ServerProcesses
     /// </summary>
     public static string WaitUntilListening(Process process, int port, Func<string> whyNot)
     {
-        var watch = Stopwatch.StartNew();
-        while (!Answers(port))
-        {
-            if (process.HasExited || watch.Elapsed > TimeSpan.FromSeconds(15))
-                throw new InvalidOperationException(whyNot());
-            Thread.Sleep(20);
-        }
+        if (!SpinWait.SpinUntil(() => Answers(port) || process.HasExited, TimeSpan.FromSeconds(15)) || !Answers(port))
+            throw new InvalidOperationException(whyNot());
         return string.Format(CultureInfo.InvariantCulture, "http://127.0.0.1:{0}/", port);
     }
 

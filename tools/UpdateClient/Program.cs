@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.CommandLine;
 using GameHall.Engine;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
@@ -13,55 +13,31 @@ namespace GameHall.UpdateClient;
 /// </summary>
 internal static class Program
 {
-    private const string Help = """
-        Usage: GameHall.UpdateClient --data DIR --web URL --game NAME [--fps N] [--timeout SECONDS] [--quiet]
-
-          --data DIR        data root; the game's files go to DIR/<name in lower case>/
-          --web URL         the update server's platform directory, e.g. http://127.0.0.1:8080/Android/
-          --game NAME       the game directory on the server
-          --fps N           frames per second of the loop (default 30)
-          --timeout S       give up after S seconds (default 600)
-          --quiet           print only the stages
-
-        Each stage the scripts would receive is printed with its meaning, e.g. "stage 5,NAME (finished clean)".
-        Exit code: 0 when the update finished clean, 1 when it reported a failure or timed out, 2 on bad options.
-        """;
+    private const string Name = "GameHall.UpdateClient";
 
     private static int Main(string[] args)
     {
-        string? data = null, web = null, game = null;
-        var fps = 30;
-        var timeout = 600.0;
-        var quiet = false;
-        try
+        var data = new Option<string>("--data") { Description = "data root; the game's files go to DIR/<name in lower case>/", Required = true, HelpName = "DIR" };
+        var web = new Option<string>("--web") { Description = "the update server's platform directory, e.g. http://127.0.0.1:8080/Android/", Required = true, HelpName = "URL" };
+        var game = new Option<string>("--game") { Description = "the game directory on the server", Required = true, HelpName = "NAME" };
+        var fps = new Option<int>("--fps") { Description = "frames per second of the loop", DefaultValueFactory = _ => 30, HelpName = "N" };
+        var timeout = new Option<double>("--timeout") { Description = "give up after S seconds", DefaultValueFactory = _ => 600, HelpName = "S" };
+        var quiet = new Option<bool>("--quiet") { Description = "print only the stages" };
+        var root = new RootCommand("""
+            Runs one game resource update headless: each stage the scripts would receive is printed with its meaning,
+            e.g. "stage 5,NAME (finished clean)". Exit code: 0 when the update finished clean, 1 when it reported a
+            failure or timed out, 2 on bad options.
+            """)
         {
-            for (var i = 0; i < args.Length; i++)
-            {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i])
-                {
-                    case "--help" or "-h":
-                        Console.WriteLine(Help);
-                        return 0;
-                    case "--data": data = Next(); break;
-                    case "--web": web = Next(); break;
-                    case "--game": game = Next(); break;
-                    case "--fps": fps = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--timeout": timeout = double.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--quiet": quiet = true; break;
-                    default: throw new ArgumentException($"unknown option {args[i]}");
-                }
-            }
-            if (data is null || web is null || game is null)
-                throw new ArgumentException("--data, --web and --game are required");
-        }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Help);
-            return 2;
-        }
+            data, web, game, fps, timeout, quiet,
+        };
+        root.SetAction(parse => Update(parse.GetValue(data)!, parse.GetValue(web)!, parse.GetValue(game)!,
+            parse.GetValue(fps), parse.GetValue(timeout), parse.GetValue(quiet)));
+        return CommandLineRun.Run(Name, root, args);
+    }
 
+    private static int Update(string data, string web, string game, int fps, double timeout, bool quiet)
+    {
         ShellPlatform.Profile = PlatformProfile.Android;
         ShellPlatform.PersistentDataPath = Path.GetFullPath(data).Replace('\\', '/').TrimEnd('/');
         AppConst.WebUrl = web.EndsWith('/') ? web : web + "/";
@@ -95,8 +71,7 @@ internal static class Program
             }
             engine.Step();
             var idle = engine.TimeUntilNextFrame();
-            if (idle > TimeSpan.Zero)
-                Thread.Sleep(idle);
+            GameHall.Engine.Timing.FramePacer.Idle(idle);
         }
         return result == 0 ? 0 : 1;
     }
@@ -106,7 +81,7 @@ internal static class Program
     {
         ((int)UpdateResWorker.step.begin, 1) => "update requested",
         ((int)UpdateResWorker.step.begin, 2) => "run started",
-        ((int)UpdateResWorker.step.badNet, 1) => "failed: no network, or the downloads were abandoned or left files behind",
+        ((int)UpdateResWorker.step.badNet, 1) => "failed: no network, the downloads were abandoned or left files behind, or manifest lines were refused",
         ((int)UpdateResWorker.step.badNet, 2) => "failed: the update server does not answer, the internet does",
         ((int)UpdateResWorker.step.badFile, _) => "failed: the manifest could not be loaded",
         ((int)UpdateResWorker.step.finish, _) => "finished clean",

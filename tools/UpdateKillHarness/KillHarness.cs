@@ -35,42 +35,10 @@ public sealed record HarnessOptions
 
     public Action<string> Report { get; init; } = Console.WriteLine;
 
-    public static readonly string[] AllModes = ["dev", "dev-faults", "nginx-proxy", "replace"];
+    /// <summary>Changed files are offered as deltas (some of them wrong) besides the whole files.</summary>
+    public bool Deltas { get; init; }
 
-    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> (or a number's parse error) on bad options.</summary>
-    public static HarnessOptions Parse(string[] args, out bool help)
-    {
-        help = false;
-        var o = new HarnessOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            int Positive() => int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture) is > 0 and var n ? n : throw new ArgumentException($"{args[i]} needs a positive number");
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    help = true;
-                    break;
-                case "--seed": o = o with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
-                case "--kills": o = o with { Kills = Positive() }; break;
-                case "--files": o = o with { Files = Positive() }; break;
-                case "--max-size": o = o with { MaxFileSize = Math.Max(2048, Positive()) }; break;
-                case "--version-every": o = o with { VersionEvery = Positive() }; break;
-                case "--converge-every": o = o with { ConvergeEvery = Positive() }; break;
-                case "--max-wait": o = o with { MaxWaitMs = Math.Max(100, Positive()) }; break;
-                case "--modes":
-                    var modes = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-                    foreach (var mode in modes)
-                        if (!HarnessOptions.AllModes.Contains(mode))
-                            throw new ArgumentException($"unknown mode {mode}");
-                    o = o with { Modes = modes };
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
-        }
-        return o;
-    }
+    public static readonly string[] AllModes = ["dev", "dev-faults", "nginx-proxy", "replace"];
 }
 
 /// <summary>
@@ -98,6 +66,8 @@ public sealed class KillHarness(HarnessOptions options)
                 TryDeleteTree(work);
             }
             options.Report(tally.ToString());
+            if (tally.DeltaBodies > 0)
+                options.Report("  delta bodies served: " + tally.DeltaBodies.ToString(CultureInfo.InvariantCulture));
             foreach (var problem in tally.Problems)
                 options.Report("  " + problem);
             tallies.Add(tally);
@@ -108,7 +78,7 @@ public sealed class KillHarness(HarnessOptions options)
     private async Task RunModeAsync(string mode, string work, Tally tally)
     {
         var random = new Random(options.Seed * 7919 + Array.IndexOf(HarnessOptions.AllModes, mode));
-        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random);
+        var layout = new VersionedLayout(work, options.Files, options.MaxFileSize, random, options.Deltas);
         var data = Path.Combine(work, "data");
         await using var dev = new UpdateServerHost(layout.Root);
         Process? nginx = null;
@@ -156,6 +126,9 @@ public sealed class KillHarness(HarnessOptions options)
             }
             tally.Faults += proxy?.Faults ?? 0;
             await ConvergeAsync(web, data, local, layout, tally, dev, proxy).ConfigureAwait(false);
+            // What the development server saw of the deltas (nginx behind the proxy keeps no such log).
+            if (options.Deltas && proxy is null)
+                tally.DeltaBodies = dev.Requests.Snapshot().Count(static r => r.Path.Contains("/deltas/", StringComparison.Ordinal) && r.Status is 200 or 206 && r.BodyBytes > 0);
         }
         finally
         {

@@ -1,53 +1,74 @@
+using System.CommandLine;
+using GameHall.Shell.Core;
+
 namespace GameHall.UpdateKillHarness;
 
 /// <summary>Command line of the update kill harness.</summary>
-internal static class Program
+public static class Program
 {
-    private const string Help = """
-        Update kill harness: kills the headless update client with SIGKILL at seeded random moments against
-        servers on 127.0.0.1, restarts it, and checks every file, every local manifest line and every
-        temporary file after each run and at every convergence.
+    private const string Name = "GameHall.UpdateKillHarness";
 
-        Usage: GameHall.UpdateKillHarness [--seed N] [--kills N] [--files N] [--max-size BYTES]
-                                          [--version-every N] [--converge-every N] [--modes LIST]
-                                          [--max-wait MS]
-
-          --seed N          seed of the layouts, the faults and the kill moments (default 1)
-          --kills N         kills per mode (default 250: 1,000 over the four modes); rounds go on until
-                            that many runs were cut off, or four times as many rounds
-          --files N         files in the generated layout (default 500)
-          --max-size BYTES  largest file (default 3145728)
-          --version-every N publish a new version every N rounds (default 5)
-          --converge-every N
-                            every N rounds, run the client alone until it finishes clean and compare
-                            every file with the server's (default 50; also at the end of each mode)
-          --modes LIST      comma-separated, of: dev, dev-faults, nginx-proxy, replace (default all)
-          --max-wait MS     longest time before a kill (default 2500)
-          --help            this text
-
-        Prints one line per mode: runs, kills, faults, corrupted files, manifest lines claiming a missing
-        or wrong file, temporary files left, runs that never converged. Exit code: 0 when the last four
-        columns are zero everywhere, 1 otherwise, 2 on bad options.
-        """;
-
-    private static async Task<int> Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        HarnessOptions options;
-        try
+        var defaults = new HarnessOptions();
+        var seed = new Option<int>("--seed") { Description = "seed of the layouts, the faults and the kill moments", DefaultValueFactory = _ => defaults.Seed, HelpName = "N" };
+        var kills = Positive("--kills", "kills per mode (1,000 over the four modes by default); rounds go on until that many runs were cut off, or four times as many rounds", defaults.Kills, "N");
+        var files = Positive("--files", "files in the generated layout", defaults.Files, "N");
+        var maxSize = Positive("--max-size", "largest file (at least 2048)", defaults.MaxFileSize, "BYTES");
+        var versionEvery = Positive("--version-every", "publish a new version every N rounds", defaults.VersionEvery, "N");
+        var convergeEvery = Positive("--converge-every", "every N rounds, run the client alone until it finishes clean and compare every file with the server's (also at the end of each mode)", defaults.ConvergeEvery, "N");
+        var maxWait = Positive("--max-wait", "longest time before a kill (at least 100)", defaults.MaxWaitMs, "MS");
+        var deltas = new Option<bool>("--deltas") { Description = "changed files are mostly edits of their earlier bytes and are also offered as deltas from their last two versions; one delta in ten is made from other bytes than the base it names, so a client that trusts it would keep a wrong file" };
+        var modes = new Option<string>("--modes") { Description = "comma-separated, of: " + string.Join(", ", HarnessOptions.AllModes) + " (default all)", HelpName = "LIST" };
+        modes.Validators.Add(r =>
         {
-            options = HarnessOptions.Parse(args, out var help);
-            if (help)
-            {
-                Console.WriteLine(Help);
-                return 0;
-            }
-        }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+            foreach (var mode in Modes(r.GetValueOrDefault<string>()))
+                if (!HarnessOptions.AllModes.Contains(mode))
+                    r.AddError($"unknown mode {mode}");
+        });
+        var root = new RootCommand("""
+            Update kill harness: kills the headless update client with SIGKILL at seeded random moments against
+            servers on 127.0.0.1, restarts it, and checks every file, every local manifest line and every
+            temporary file after each run and at every convergence.
+
+            Prints one line per mode: runs, kills, faults, corrupted files, manifest lines claiming a missing
+            or wrong file, temporary files left, runs that never converged. Exit code: 0 when the last four
+            columns are zero everywhere, 1 otherwise, 2 on bad options.
+            """)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+            seed, kills, files, maxSize, versionEvery, convergeEvery, modes, maxWait, deltas,
+        };
+        root.SetAction((parse, _) => RunAsync(defaults with
+        {
+            Seed = parse.GetValue(seed),
+            Kills = parse.GetValue(kills),
+            Files = parse.GetValue(files),
+            MaxFileSize = Math.Max(2048, parse.GetValue(maxSize)),
+            VersionEvery = parse.GetValue(versionEvery),
+            ConvergeEvery = parse.GetValue(convergeEvery),
+            MaxWaitMs = Math.Max(100, parse.GetValue(maxWait)),
+            Modes = parse.GetValue(modes) is { } list ? Modes(list) : HarnessOptions.AllModes,
+            Deltas = parse.GetValue(deltas),
+        }));
+        return await CommandLineRun.RunAsync(Name, root, args);
+    }
+
+    private static string[] Modes(string? list) =>
+        (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static Option<int> Positive(string name, string description, int fallback, string helpName)
+    {
+        var option = new Option<int>(name) { Description = description, DefaultValueFactory = _ => fallback, HelpName = helpName };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() <= 0)
+                r.AddError($"{name} needs a positive number");
+        });
+        return option;
+    }
+
+    private static async Task<int> RunAsync(HarnessOptions options)
+    {
         Console.WriteLine(Tally.Header);
         var tallies = await new KillHarness(options).RunAsync();
         var total = new Tally("total")
@@ -61,6 +82,6 @@ internal static class Program
             NeverConverged = tallies.Sum(static t => t.NeverConverged),
         };
         Console.WriteLine(total);
-        return total.Clean ? 0 : 1;
+        return total.Clean ? CommandLineRun.Done : CommandLineRun.Failed;
     }
 }

@@ -21,6 +21,9 @@ public sealed class Tally(string mode)
 
     public int NeverConverged { get; set; }
 
+    /// <summary>Delta bodies the server sent in the mode (reported beside the table, not a column of it).</summary>
+    public int DeltaBodies { get; set; }
+
     /// <summary>The first problems seen, for the report.</summary>
     public List<string> Problems { get; } = [];
 

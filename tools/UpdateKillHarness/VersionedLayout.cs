@@ -15,10 +15,16 @@ public sealed class VersionedLayout
     private readonly string _store;
     private readonly Random _random;
     private readonly int _maxSize;
+    private readonly bool _deltas;
     private Dictionary<string, (string Md5, long Size)> _current = [];
 
-    public VersionedLayout(string work, int files, int maxSize, Random random)
+    // The digests each path had in earlier versions, the most recent last.
+    private readonly Dictionary<string, List<string>> _earlier = new(StringComparer.Ordinal);
+
+    /// <remarks>With <paramref name="deltas"/>, changed files are edits of their earlier bytes, offered as deltas from their last two versions (one delta in ten is made from another base than it names, so the client must refuse it).</remarks>
+    public VersionedLayout(string work, int files, int maxSize, Random random, bool deltas = false)
     {
+        _deltas = deltas;
         Site = Path.Combine(work, "site");
         Root = Path.Combine(Site, "root");
         _store = Path.Combine(work, "store");
@@ -62,6 +68,48 @@ public sealed class VersionedLayout
         return (md5, size);
     }
 
+    // The stored bytes with a few runs overwritten and, now and then, some cut off or added at the end.
+    private (string, long) Edited(string md5)
+    {
+        var bytes = File.ReadAllBytes(StoreFile(md5)).ToList();
+        if (_random.Next(3) == 0)
+            bytes.AddRange(Enumerable.Range(0, _random.Next(1, 5000)).Select(_ => (byte)_random.Next(256)));
+        else if (bytes.Count > 4096 && _random.Next(2) == 0)
+        {
+            var cut = _random.Next(1, 2048);
+            bytes.RemoveRange(bytes.Count - cut, cut);
+        }
+        var edited = bytes.ToArray();
+        for (var i = _random.Next(1, 4); i > 0; i--)
+        {
+            var at = _random.Next(edited.Length);
+            _random.NextBytes(edited.AsSpan(at, Math.Min(edited.Length - at, _random.Next(1, 2000))));
+        }
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(edited));
+        File.WriteAllBytes(StoreFile(digest), edited);
+        return (digest, edited.Length);
+    }
+
+    /// <summary>Deltas of the path's new bytes from its last two other versions, written to the store; their manifest fields.</summary>
+    private List<string> DeltasFor(string path, string md5)
+    {
+        var fields = new List<string>();
+        if (!_earlier.TryGetValue(path, out var history))
+            return fields;
+        var now = File.ReadAllBytes(StoreFile(md5));
+        foreach (var baseMd5 in history.AsEnumerable().Reverse().Where(m => m != md5).Distinct().Take(2))
+        {
+            // One in ten is made from other bytes than the base it names: right size and digest, wrong result.
+            var lying = _random.Next(10) == 0;
+            var from = lying ? new byte[now.Length / 2] : File.ReadAllBytes(StoreFile(baseMd5));
+            var delta = GameHall.Shell.Update.Delta.PatchCodec.Create(from, now, level: 3);
+            var deltaMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(delta));
+            File.WriteAllBytes(StoreFile(deltaMd5), delta);
+            fields.Add(new GameHall.Shell.Update.Delta.DeltaSource(baseMd5, delta.Length, deltaMd5, false, "deltas/" + path + "." + baseMd5 + ".zst").Format());
+        }
+        return fields;
+    }
+
     /// <summary>A next version: about a tenth of the files changed, a few dropped, a few added.</summary>
     public void Advance()
     {
@@ -70,7 +118,7 @@ public sealed class VersionedLayout
         {
             var roll = _random.NextDouble();
             if (roll < 0.10)
-                next[path] = NewContent();
+                next[path] = _deltas && _random.Next(4) != 0 ? Edited(_current[path].Md5) : NewContent();
             else if (roll < 0.12)
                 next.Remove(path);
         }
@@ -93,7 +141,21 @@ public sealed class VersionedLayout
             var target = Path.Combine(game, path);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.CreateSymbolicLink(target, StoreFile(md5));
-            manifest.Append(path).Append('|').Append(md5).Append('|').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            manifest.Append(path).Append('|').Append(md5).Append('|').Append(size.ToString(CultureInfo.InvariantCulture));
+            if (_deltas)
+            {
+                foreach (var field in DeltasFor(path, md5))
+                {
+                    manifest.Append('|').Append(field);
+                    var deltaPath = Path.Combine(game, field[(field.LastIndexOf(';') + 1)..]);
+                    Directory.CreateDirectory(Path.GetDirectoryName(deltaPath)!);
+                    File.CreateSymbolicLink(deltaPath, StoreFile(field.Split(';')[2]));
+                }
+                var history = _earlier.TryGetValue(path, out var list) ? list : _earlier[path] = [];
+                if (history.Count == 0 || history[^1] != md5)
+                    history.Add(md5);
+            }
+            manifest.Append('\n');
         }
         CurrentManifest = manifest.ToString();
         File.WriteAllText(Path.Combine(game, "files.txt"), CurrentManifest);

@@ -8,11 +8,11 @@ namespace GameHall.Benchmarks.Paired;
 /// median of each and the ratio of medians of the first contender (ours) to each of the others (the anchors),
 /// with the median of the per-round ratios beside it.
 /// </summary>
-internal sealed class PairedRounds(string title)
+internal sealed class PairedRounds(string title, string unit = "s")
 {
     private readonly List<(string Name, Func<double> Run, Action? Before)> _contenders = [];
 
-    /// <summary>Adds a contender; <paramref name="run"/> returns its time in seconds, <paramref name="before"/> runs untimed first (clean-up).</summary>
+    /// <summary>Adds a contender; <paramref name="run"/> returns its time (in the rounds' unit), <paramref name="before"/> runs untimed first (clean-up).</summary>
     public PairedRounds Add(string name, Func<double> run, Action? before = null)
     {
         _contenders.Add((name, run, before));
@@ -33,13 +33,13 @@ internal sealed class PairedRounds(string title)
                 before?.Invoke();
                 var seconds = run();
                 times[i].Add(seconds);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// {0}: round {1}: {2}: {3:0.000} s", title, round + 1, name, seconds));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// {0}: round {1}: {2}: {3:0.000} {4}", title, round + 1, name, seconds, unit));
             }
         }
         var medians = times.Select(Median).ToArray();
         Console.WriteLine("// {0}: medians over {1} rounds (load average now {2})", title, rounds, LoadAverage());
         for (var i = 0; i < _contenders.Count; i++)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "//   {0}: {1:0.000} s (runs {2})", _contenders[i].Name, medians[i], string.Join(", ", times[i].Select(static t => t.ToString("0.000", CultureInfo.InvariantCulture)))));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "//   {0}: {1:0.000} {3} (runs {2})", _contenders[i].Name, medians[i], string.Join(", ", times[i].Select(static t => t.ToString("0.000", CultureInfo.InvariantCulture))), unit));
         for (var i = 1; i < _contenders.Count; i++)
         {
             var perRound = Median(times[0].Zip(times[i], static (a, b) => a / b).ToList());

@@ -76,8 +76,8 @@ internal static class UpdatePaired
     private static double Shell(string web, string data, UpdateFileSet set, int fps)
     {
         var r = ShellUpdateRun.Run(web, data, set.Game, fps);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "//     shell: {0} frames, {1} in flight at most in the first second; allocated {2:0.000} bytes per downloaded byte; peak working set {3:0} MB",
-            r.Frames, r.MostInFlightFirstSecond, r.AllocatedBytes / (double)set.Bytes, r.PeakMegabytes));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "//     shell: {0} frames, {1} in flight at most in the first second; allocated {2:0.000} bytes per downloaded byte; peak working set {3:0} MB; {4}",
+            r.Frames, r.MostInFlightFirstSecond, r.AllocatedBytes / (double)set.Bytes, r.PeakMegabytes, r.Split));
         return r.Seconds;
     }
 }

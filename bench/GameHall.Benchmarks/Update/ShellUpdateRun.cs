@@ -12,7 +12,23 @@ namespace GameHall.Benchmarks.Update;
 /// </summary>
 internal static class ShellUpdateRun
 {
-    public sealed record Result(double Seconds, long Frames, int CapAtOneSecond, int MostInFlightFirstSecond, long AllocatedBytes, double PeakMegabytes);
+    /// <param name="Seconds">From the start to the end event.</param>
+    /// <param name="Frames">Frames stepped.</param>
+    /// <param name="CapAtOneSecond">The transfer cap one second after the first file started.</param>
+    /// <param name="MostInFlightFirstSecond">Most files in flight in that second.</param>
+    /// <param name="AllocatedBytes">Managed allocation of the whole run.</param>
+    /// <param name="PeakMegabytes">The process's peak working set during the run.</param>
+    /// <param name="FirstFileSeconds">From the start to the first file's transfer (the ping, the manifest, the comparison).</param>
+    /// <param name="LastFileSeconds">From the start to the first frame that saw no file in flight any more.</param>
+    /// <param name="FramesBeforeFirstFile">Frames stepped before the first file's transfer began.</param>
+    public sealed record Result(double Seconds, long Frames, int CapAtOneSecond, int MostInFlightFirstSecond, long AllocatedBytes, double PeakMegabytes,
+        double FirstFileSeconds = 0, double LastFileSeconds = 0, long FramesBeforeFirstFile = 0)
+    {
+        /// <summary>The run's time in three parts: before the first file, the transfers, and after the last file to the end event.</summary>
+        public string Split => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "before the first file {0:0} ms ({1} frames), transfers {2:0} ms, after the last file {3:0} ms",
+            FirstFileSeconds * 1000, FramesBeforeFirstFile, (LastFileSeconds - FirstFileSeconds) * 1000, (Seconds - LastFileSeconds) * 1000);
+    }
 
     public static Result Run(string web, string data, string game, int fps)
     {
@@ -36,19 +52,35 @@ internal static class ShellUpdateRun
         var firstTransferFrame = -1L;
         var capAtOneSecond = 0;
         var mostInFlight = 0;
+        var watch = new Stopwatch();
+        double firstFile = 0, lastFile = 0;
+        long framesBefore = 0;
+        void OnLog(GameHall.Engine.Logging.LogEntry e)
+        {
+            // The dispatch line is written as each file starts, on the thread that starts it.
+            if (firstFile == 0 && e.Message.StartsWith("游戏update:", StringComparison.Ordinal))
+            {
+                firstFile = watch.Elapsed.TotalSeconds;
+                framesBefore = Interlocked.Read(ref frames);
+            }
+        }
+        GameHall.Engine.Logging.Log.MessageReceived += OnLog;
+        using var unhook = new Unhook(() => GameHall.Engine.Logging.Log.MessageReceived -= OnLog);
         using var sampler = engine.AddHook(FramePhase.EndOfFrame, () =>
         {
             frames++;
             var u = worker.Updater;
             if (firstTransferFrame < 0 && u.downloadingWr.Count > 0)
                 firstTransferFrame = frames;
+            if (firstTransferFrame >= 0 && lastFile == 0 && u.downloadingWr.Count == 0)
+                lastFile = watch.Elapsed.TotalSeconds;
             if (firstTransferFrame >= 0 && frames - firstTransferFrame <= fps)
             {
                 mostInFlight = Math.Max(mostInFlight, u.downloadingWr.Count);
                 capAtOneSecond = u.curMaxWorkerNum;
             }
         });
-        var watch = Stopwatch.StartNew();
+        watch.Start();
         worker.UpdateRes(game);
         while (!ended)
         {
@@ -60,6 +92,12 @@ internal static class ShellUpdateRun
         var seconds = watch.Elapsed.TotalSeconds;
         if (!clean)
             throw new InvalidOperationException("the update did not finish clean");
-        return new Result(seconds, frames, capAtOneSecond, mostInFlight, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, IterationPeak.Megabytes());
+        return new Result(seconds, frames, capAtOneSecond, mostInFlight, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, IterationPeak.Megabytes(),
+            firstFile, lastFile == 0 ? seconds : lastFile, framesBefore);
+    }
+
+    private sealed class Unhook(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

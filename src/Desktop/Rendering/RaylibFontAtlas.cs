@@ -11,16 +11,29 @@ namespace GameHall.Desktop.Rendering;
 /// every character seen so far before the next frame is drawn. Without a font file it uses raylib's
 /// built-in font, which has Latin glyphs only and never grows.
 /// </summary>
+/// <remarks>
+/// The glyphs are rasterised by the library but placed by <see cref="GlyphPacker"/>: the library's own
+/// atlas can come out too small for the set, and then drops its last glyphs and draws one of them as a
+/// strip of other glyphs.
+/// </remarks>
 internal sealed unsafe class RaylibFontAtlas : IDisposable
 {
     public const int BaseSize = 48;
+
+    /// <summary>Empty pixels around each glyph, so bilinear sampling never reaches a neighbour.</summary>
+    public const int Padding = 4;
+
     private readonly byte[]? _fileData;
     private readonly List<int> _codepoints = [];
     private readonly Dictionary<int, float> _advances = [];
-    private readonly Dictionary<int, int> _glyphIndex = [];
+    private readonly Dictionary<int, GlyphPlace> _places = [];
     private RlFont _font;
+    private Texture2D _texture;
     private bool _loaded;
     private bool _dirty = true;
+
+    /// <summary>Where a glyph's picture sits on the atlas (pixels), and how far it is drawn from its cell's corner at the base size.</summary>
+    internal readonly record struct GlyphPlace(Rectangle Area, int OffsetX, int OffsetY);
 
     public RaylibFontAtlas(byte[]? fileData)
     {
@@ -83,22 +96,94 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             _dirty = false;
             return;
         }
-        var next = Raylib.LoadFontFromMemory(".ttf", _fileData, BaseSize, [.. _codepoints], _codepoints.Count);
-        if (next.Texture.Id == 0)
+        if (_codepoints.Count == 0 || Build() is not { } built)
         {
             _dirty = false;
             return;
         }
         if (_loaded)
-            Raylib.UnloadFont(_font);
-        _font = next;
+        {
+            // A rebuild can come in the middle of a frame (a text drawn straight from a string): glyphs
+            // already queued must be drawn from the old texture before its name can be given to the new one.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(_texture);
+        }
+        (_texture, var places) = built;
+        _places.Clear();
+        foreach (var (codepoint, place) in places)
+            _places[codepoint] = place;
         _loaded = true;
         _dirty = false;
         Builds++;
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        _glyphIndex.Clear();
-        for (var i = 0; i < _font.GlyphCount; i++)
-            _glyphIndex[_font.Glyphs[i].Value] = i;
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Side of the atlas texture in pixels (0 before the first build).</summary>
+    public int AtlasSize => _loaded && _fileData is not null ? _texture.Width : 0;
+
+    /// <summary>The glyph's place on the atlas, when it has one.</summary>
+    internal bool TryGetPlace(int codepoint, out GlyphPlace place) => _places.TryGetValue(codepoint, out place);
+
+    private (Texture2D Texture, List<(int Codepoint, GlyphPlace Place)> Places)? Build()
+    {
+        var codepoints = _codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = _fileData)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, _fileData!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs is null)
+            return null;
+        try
+        {
+            var sizes = new (int Width, int Height)[codepoints.Length];
+            for (var i = 0; i < sizes.Length; i++)
+                sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            var (size, at) = GlyphPacker.Pack(sizes, Padding);
+            // Grey and alpha per pixel: white glyphs, so the tint gives the colour.
+            var pixels = new byte[size * size * 2];
+            for (var p = 0; p < pixels.Length; p += 2)
+                pixels[p] = 255;
+            var places = new List<(int, GlyphPlace)>(sizes.Length);
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var image = glyphs[i].Image;
+                CopyAlpha(image, pixels, size, at[i].X, at[i].Y);
+                places.Add((glyphs[i].Value, new GlyphPlace(new Rectangle(at[i].X, at[i].Y, image.Width, image.Height), glyphs[i].OffsetX, glyphs[i].OffsetY)));
+            }
+            fixed (byte* data = pixels)
+            {
+                var atlas = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var texture = Raylib.LoadTextureFromImage(atlas);
+                return texture.Id == 0 ? null : (texture, places);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+    }
+
+    // The library hands glyphs over as one byte of coverage per pixel (blank ones may come as colour images).
+    private static void CopyAlpha(Image image, byte[] atlas, int atlasSize, int x, int y)
+    {
+        var bytesPerPixel = image.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0 || image.Data is null)
+            return;
+        var source = (byte*)image.Data;
+        for (var row = 0; row < image.Height; row++)
+        {
+            for (var col = 0; col < image.Width; col++)
+            {
+                var px = source + (row * image.Width + col) * bytesPerPixel;
+                atlas[((y + row) * atlasSize + x + col) * 2 + 1] = bytesPerPixel == 1 ? px[0] : px[bytesPerPixel - 1];
+            }
+        }
     }
 
     /// <summary>Draws one glyph with its cell's top-left corner at <paramref name="position"/> (window pixels).</summary>
@@ -111,22 +196,19 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             Raylib.DrawTextCodepoint(_font, codepoint, position, size, tint);
             return;
         }
-        if (!_glyphIndex.TryGetValue(codepoint, out var index) && !_glyphIndex.TryGetValue('?', out index))
+        if (!_places.TryGetValue(codepoint, out var place) && !_places.TryGetValue('?', out place))
             return;
-        var glyph = _font.Glyphs[index];
-        var rec = _font.Recs[index];
-        var scale = size / _font.BaseSize;
-        var pad = _font.GlyphPadding;
-        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        var dst = new Rectangle(position.X + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale,
+        var scale = size / BaseSize;
+        var src = new Rectangle(place.Area.X - Padding, place.Area.Y - Padding, place.Area.Width + 2 * Padding, place.Area.Height + 2 * Padding);
+        var dst = new Rectangle(position.X + (place.OffsetX - Padding) * scale, position.Y + (place.OffsetY - Padding) * scale,
             src.Width * scale, src.Height * scale);
-        Raylib.DrawTexturePro(_font.Texture, src, dst, Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0, tint);
     }
 
     public void Dispose()
     {
         if (_loaded && _fileData is not null)
-            Raylib.UnloadFont(_font);
+            Raylib.UnloadTexture(_texture);
         _loaded = false;
     }
 }

@@ -108,17 +108,18 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
         {
             if (_chosen.TryGetValue(codepoint, out var atlas))
                 return atlas;
-            atlas = faces[^1].Atlas;
-            foreach (var face in faces)
-            {
-                if (face.Map is null || face.Map.Contains(codepoint))
-                {
-                    atlas = face.Atlas;
-                    break;
-                }
-            }
+            atlas = FaceFor(codepoint).Atlas;
             _chosen[codepoint] = atlas;
             return atlas;
+        }
+
+        /// <summary>The first face whose character map has <paramref name="codepoint"/>; the last one when none has it.</summary>
+        internal Face FaceFor(int codepoint)
+        {
+            foreach (var face in faces)
+                if (face.Map is null || face.Map.Contains(codepoint))
+                    return face;
+            return faces[^1];
         }
 
         public float GetAdvance(int codepoint, float size) => Pick(codepoint).GetAdvance(codepoint, size);

@@ -228,6 +228,28 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         _lastFrameEnd = Raylib.GetTime();
     }
 
+    /// <summary>
+    /// Shows the last frame again with a note and reads the window's events, so a window stopped in the debugger
+    /// stays painted and answers the system (the library waits out the frame rate).
+    /// </summary>
+    public void KeepAlive(string note)
+    {
+        if (!IsOpen || _frameWidth == 0)
+            return;
+        CheckThread();
+        var width = Math.Max(1, Raylib.GetScreenWidth());
+        var height = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawRectangle(0, 0, width, 28, new RlColor(0, 0, 0, 170));
+        Raylib.DrawText(note, 10, 5, 18, RlColor.Yellow);
+        Raylib.EndDrawing();
+        // The next real frame is drawn whatever its draw list.
+        _skippedInARow = RedrawEvery;
+    }
+
     /// <summary>What the picture depends on besides the draw list: the window's size and a drawn cursor's place.</summary>
     private static long FrameExtra(GameEngine engine, int width, int height)
     {
@@ -247,7 +269,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         var now = Raylib.GetTime();
         var wait = _lastFrameEnd + frame - now;
         if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromSeconds(wait));
         _lastFrameEnd = Math.Max(now, _lastFrameEnd + frame);
     }
 

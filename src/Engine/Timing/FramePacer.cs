@@ -5,10 +5,25 @@ namespace GameHall.Engine.Timing;
 /// </summary>
 /// <remarks>
 /// The pacer never sleeps itself: the host loop decides whether to sleep (headless) or let the window's
-/// swap wait (desktop). Tests drive it with a fake time provider.
+/// swap wait (desktop), and when it sleeps it does so through <see cref="Idle"/>. Tests drive it with a fake
+/// time provider.
 /// </remarks>
 public sealed class FramePacer(TimeProvider clock)
 {
+    /// <summary>
+    /// Gives the thread up for <paramref name="wait"/> (nothing when it is not positive): the one sleep a loop on
+    /// the real clock may take between frames. Every other sleep is banned (BannedSymbols.txt): a hidden wait
+    /// stalls the frame loop, and a test should wait for what it needs, not for a guess of how long it takes.
+    /// </summary>
+    public static void Idle(TimeSpan wait)
+    {
+        if (wait <= TimeSpan.Zero)
+            return;
+#pragma warning disable RS0030 // the sleep the ban leaves
+        Thread.Sleep(wait);
+#pragma warning restore RS0030
+    }
+
     private long _lastStamp = clock.GetTimestamp();
 
     /// <summary>Seconds since the previous call (or since construction), and starts a new frame.</summary>

@@ -42,7 +42,8 @@ public sealed partial class AppStart
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            Log.Error(ex.Message);
+            // The parser's message alone does not say which file to mend.
+            Log.Error(string.Format("the configuration {0} cannot be used: {1}", BuiltinResources.PathOf(ConfigResourceName), ex.Message));
             Destroy(this);
             return false;
         }

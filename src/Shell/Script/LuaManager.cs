@@ -21,6 +21,12 @@ public sealed class LuaManager : Manager
     private LuaLooper? _looper;
     private readonly List<IDisposable> _hooks = [];
 
+    /// <summary>Raised on the main thread when a facade's state is ready (its frame driver open), before its scripts run.</summary>
+    public static event Action<LuaState>? StateOpened;
+
+    /// <summary>Raised on the main thread just before a facade's state closes.</summary>
+    public static event Action<LuaState>? StateClosing;
+
     /// <summary>The facade's state; null before creation succeeded or after <see cref="Close"/>.</summary>
     public LuaState? State => _lua;
 
@@ -58,6 +64,7 @@ public sealed class LuaManager : Manager
             _hooks.Add(Engine.AddHook(FramePhase.EarlyUpdate, lua.HoldForFrame));
             _hooks.Add(Engine.AddHook(FramePhase.EndOfFrame, lua.ReleaseFrameHold));
             _hooks.Add(Engine.Diagnostics.Scripts.Add(() => new(facade.GameName, lua.MemoryBytes, lua.GcCycles)));
+            StateOpened?.Invoke(lua);
         }
         catch (Exception ex) when (ex is LuaException or NotSupportedException or InvalidOperationException)
         {
@@ -195,6 +202,8 @@ public sealed class LuaManager : Manager
         }
         _driver?.Dispose();
         _driver = null;
+        if (_lua is not null)
+            StateClosing?.Invoke(_lua);
         _lua?.Dispose();
         _lua = null;
     }

@@ -14,5 +14,15 @@ public static class UpdateSettings
     /// </summary>
     public static string ConnectivityUrl { get; set; } = "";
 
-    public static void Reset() => ConnectivityUrl = "";
+    /// <summary>
+    /// Whether update runs rebuild changed files from the deltas their manifest lines offer. Off, every
+    /// changed file comes whole, as for a client that does not know deltas (the benchmark's comparison).
+    /// </summary>
+    public static bool UseDeltas { get; set; } = true;
+
+    public static void Reset()
+    {
+        ConnectivityUrl = "";
+        UseDeltas = true;
+    }
 }

@@ -15,6 +15,7 @@ namespace GameHall.Desktop.Tests.Audio;
 /// <remarks>
 /// The device consumes sound in real time, so these frames run on the real clock, paced by the device's buffers.
 /// </remarks>
+[Needs(Outside.SoundServer)]
 public sealed class DeviceSoundTests
 {
     private const double Amplitude = 0.8;
@@ -83,7 +84,7 @@ public sealed class DeviceSoundTests
             var now = clock.Elapsed;
             engine.Step((now - last).TotalSeconds);
             last = now;
-            Thread.Sleep(5);
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(5));
         }
     }
 }

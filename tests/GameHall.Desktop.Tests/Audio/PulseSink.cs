@@ -46,15 +46,11 @@ internal sealed partial class PulseSink : IDisposable
         server.BeginOutputReadLine();
         var sink = new PulseSink(dir, server);
         // The server is another process: its socket appears when it is ready (bounded, a few hundred ms here).
-        var ready = Stopwatch.StartNew();
-        while (!File.Exists(Path.Combine(dir, "native")))
+        var socket = Path.Combine(dir, "native");
+        if (!SpinWait.SpinUntil(() => File.Exists(socket) || server.HasExited, TimeSpan.FromSeconds(15)) || !File.Exists(socket))
         {
-            if (server.HasExited || ready.Elapsed > TimeSpan.FromSeconds(15))
-            {
-                sink.Dispose();
-                throw new InvalidOperationException("pulseaudio did not open its socket");
-            }
-            Thread.Sleep(20);
+            sink.Dispose();
+            throw new InvalidOperationException("pulseaudio did not open its socket");
         }
         return sink;
     }

@@ -1,9 +1,11 @@
 using GameHall.Authoring;
 using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
 /// <summary><c>screenshot_matches</c> in the real window of <c>gamehall-dev test --window</c> (a child process; under Xvfb in the suite).</summary>
+[Needs(Outside.Screen)]
 public sealed class ScreenshotCheckTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);

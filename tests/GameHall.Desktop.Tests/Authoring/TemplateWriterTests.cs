@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using GameHall.Authoring;
 using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Authoring;
 
 /// <summary><c>gamehall-dev new</c>: what it writes works as it is, with the real app, the pack tool and the demo road.</summary>
+[Needs(Outside.Screen)]
 public sealed class TemplateWriterTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -13,6 +13,7 @@ namespace GameHall.Desktop.Tests.Device;
 /// The desktop share's clipboard copy through the real clipboard tool on the virtual screen, read back by another
 /// clipboard client as a program the user pastes into would. The folder opener is still only recorded.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class ShareClipboardTests
 {
     private const string ClipboardTool = "xclip";
@@ -83,15 +84,14 @@ public sealed class ShareClipboardTests
     /// <summary>The clipboard's content as <paramref name="type"/>, asked again until <paramref name="done"/> holds.</summary>
     private static byte[] Paste(string type, Func<byte[], bool> done)
     {
-        var deadline = DateTime.UtcNow + Patience;
-        while (true)
+        var (code, bytes) = (0, Array.Empty<byte>());
+        var got = SpinWait.SpinUntil(() =>
         {
-            var (code, bytes) = Run(["-o", "-selection", "clipboard", "-t", type]);
-            if (code == 0 && done(bytes))
-                return bytes;
-            Assert.True(DateTime.UtcNow < deadline, $"the clipboard gave no {type} within {Patience.TotalSeconds} s (last exit code {code})");
-            Thread.Sleep(50);
-        }
+            (code, bytes) = Run(["-o", "-selection", "clipboard", "-t", type]);
+            return code == 0 && done(bytes);
+        }, Patience);
+        Assert.True(got, $"the clipboard gave no {type} within {Patience.TotalSeconds} s (last exit code {code})");
+        return bytes;
     }
 
     /// <summary>

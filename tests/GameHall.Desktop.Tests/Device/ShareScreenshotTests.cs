@@ -7,10 +7,12 @@ using GameHall.Shell.Device;
 using GameHall.Shell.Platform.Desktop;
 using LuaFramework;
 using VextaPlatform;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Device;
 
 /// <summary>The demo's share road in the real window: a QR code on screen, a screenshot of it, the desktop share.</summary>
+[Needs(Outside.Screen)]
 public sealed class ShareScreenshotTests
 {
     private const string Link = "gamehall://open?hall=demohall&invite=1a2b3c4d";

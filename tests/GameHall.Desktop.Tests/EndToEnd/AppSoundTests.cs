@@ -4,6 +4,7 @@ using GameHall.Desktop.Tests.Audio;
 using GameHall.Engine.Audio;
 using GameHall.Engine.Graphics;
 using Xunit.Abstractions;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -13,6 +14,8 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// the app starts until it ends. The lobby's click and music come from the hall's lobby pack, and the player's
 /// saved volumes ("Plat_Effect", "Plat_Music" in the preferences file) scale what is heard.
 /// </summary>
+[Needs(Outside.SoundServer)]
+[Needs(Outside.Screen)]
 public sealed class AppSoundTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;

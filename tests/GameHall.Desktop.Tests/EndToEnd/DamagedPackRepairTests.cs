@@ -1,9 +1,11 @@
+using GameHall.TestSupport;
 namespace GameHall.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// Packs damaged in the data root after a good start (cut short, or overwritten at the same size) are
 /// repaired by the next start on its own: the user never touches a file, and the hall reaches its lobby.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class DamagedPackRepairTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

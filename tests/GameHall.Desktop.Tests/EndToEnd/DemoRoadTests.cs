@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Xunit.Abstractions;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -8,6 +9,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// boot, extraction, server search, update, packs, Lua, the lobby, a game started from its tile with its
 /// update, a packet round trip with the game server, the way back to the hall; then a second start.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class DemoRoadTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -1,9 +1,11 @@
+using GameHall.TestSupport;
 namespace GameHall.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// The examples of docs/ are files under docs/examples/: each one is shown whole in the page that names it,
 /// and each input script runs to its end in the real app against the demo.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class DocsExampleTests
 {
     private static readonly string Examples = Path.Combine(DemoInstallation.RepoRoot, "docs", "examples");

@@ -3,6 +3,7 @@ using GameHall.Shell.Update;
 using GameHall.Shell.Update.Generations;
 using GameHall.UpdateServer;
 using Xunit.Abstractions;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -18,6 +19,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// generation then stays on trial (so that many land on trial, some once it booted). Only where the app is at
 /// those moments varies from run to run.
 /// </remarks>
+[Needs(Outside.Screen)]
 public sealed class GenerationKillTests(ITestOutputHelper output)
 {
     private const int Workers = 4;

@@ -1,6 +1,7 @@
 using GameHall.Shell.Update;
 using GameHall.Shell.Update.Generations;
 using GameHall.UpdateServer;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -11,6 +12,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// third fall back. A game falls back the same way, the hall hears of it, its broken manifest is not taken
 /// again and its fixed version is.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class GenerationsRoadTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -9,6 +10,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// what the opened folder holds (the app deletes its copy at quit).
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Needs(Outside.Screen)]
 public sealed class LobbyShareTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

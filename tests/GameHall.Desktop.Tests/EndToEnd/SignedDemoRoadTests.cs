@@ -2,6 +2,7 @@ using GameHall.Shell.Update;
 using GameHall.Shell.Update.Generations;
 using GameHall.Shell.Update.Trust;
 using GameHall.UpdateServer;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.EndToEnd;
 
@@ -11,6 +12,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// without a signature, or signed by another key, is refused and nothing of the installation's data changes;
 /// the same version signed with the installation's key is taken.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class SignedDemoRoadTests
 {
     private const string Hall = "demohall";

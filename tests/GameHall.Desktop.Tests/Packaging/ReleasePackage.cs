@@ -92,7 +92,7 @@ public sealed class ReleasePackage
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {limit}");
         }
-        var all = output.Result + error.Result;
+        var all = output.GetAwaiter().GetResult() + error.GetAwaiter().GetResult();
         if (process.ExitCode != 0)
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} ended with {process.ExitCode}:\n{all}");
         return all;

@@ -131,11 +131,11 @@ public sealed class ReleasePackageTests(ITestOutputHelper output)
         var log = Path.Combine(data, "logs", "gamehall.log");
         try
         {
-            var deadline = DateTime.UtcNow.AddMinutes(2);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!(File.Exists(log) && ReadShared(log).Contains("hall: Main", StringComparison.Ordinal)))
             {
                 Assert.False(app.Process.HasExited, "the packaged app ended before the hall's Main:\n" + app.Tail(40) + "\n" + (File.Exists(log) ? ReadShared(log) : ""));
-                Assert.True(DateTime.UtcNow < deadline, "no hall Main within two minutes:\n" + app.Tail(40));
+                Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), "no hall Main within two minutes:\n" + app.Tail(40));
                 await Task.Delay(100);
             }
             var maps = (await File.ReadAllTextAsync($"/proc/{app.Process.Id}/maps")).Split('\n')

@@ -4,9 +4,11 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using LuaFramework;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Rendering;
 
+[Needs(Outside.Screen)]
 public sealed class RaylibRendererTests
 {
     /// <summary>Runs a body on the window thread with the log entries it writes.</summary>

@@ -3,10 +3,12 @@ using GameHall.Engine.Animation.Rig;
 using GameHall.Engine.Assets;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Rendering;
 
 /// <summary>The lobby mascot's rig, from its files through a real pack, drawn by the window mid-animation.</summary>
+[Needs(Outside.Screen)]
 public sealed class RigScreenshotTests
 {
     private static string MascotDir()

@@ -3,10 +3,12 @@ using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Rendering;
 
 /// <summary>Turned images, a sliced frame turned by a clip mid-play, a turned colour panel and a turned sprite, drawn by the window.</summary>
+[Needs(Outside.Screen)]
 public sealed class TurnedImageScreenshotTests
 {
     private static readonly Color Red = Color.FromRgba(220, 40, 40);

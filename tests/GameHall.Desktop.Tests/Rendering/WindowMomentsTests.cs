@@ -3,6 +3,7 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Script;
 using LuaFramework;
 using Raylib_cs;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Rendering;
 
@@ -11,6 +12,7 @@ namespace GameHall.Desktop.Tests.Rendering;
 /// and focus moments. Minimising needs a window manager (the X server alone never marks a window iconic), so the
 /// test runs twm on the display for its own duration and stops it by its pid.
 /// </summary>
+[Needs(Outside.Screen)]
 public sealed class WindowMomentsTests
 {
     [Fact]
@@ -96,7 +98,7 @@ public sealed class WindowMomentsTests
                 return;
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
                 throw new TimeoutException("the window did not change state within 10 s");
-            Thread.Sleep(10);
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(10));
         }
     }
 

@@ -2,10 +2,12 @@ using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Update;
 using LuaFramework;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Update;
 
 /// <summary>The loading screen as a person sees it, in the real window.</summary>
+[Needs(Outside.Screen)]
 public sealed class LoadingScreenScreenshotTests
 {
     public LoadingScreenScreenshotTests()

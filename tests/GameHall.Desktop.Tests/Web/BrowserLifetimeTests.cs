@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Web;
 
@@ -7,6 +8,8 @@ namespace GameHall.Desktop.Tests.Web;
 /// The web view's browser never outlives the app: the demo's web game is opened in the real app (a child
 /// process), then the app quits or is killed outright, and the browser's whole process group must be gone.
 /// </summary>
+[Needs(Outside.Browser)]
+[Needs(Outside.Screen)]
 public sealed partial class BrowserLifetimeTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);

@@ -1,10 +1,10 @@
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
-using GameHall.Shell.Device.Web;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 using GameHall.UpdateServer;
 using StbImageWriteSharp;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Web;
 
@@ -13,6 +13,8 @@ namespace GameHall.Desktop.Tests.Web;
 /// frame with the game showing through where the page is transparent, and the same on a second visit whose
 /// pictures all come from the cache.
 /// </summary>
+[Needs(Outside.Browser)]
+[Needs(Outside.Screen)]
 public sealed class WebViewScreenshotTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

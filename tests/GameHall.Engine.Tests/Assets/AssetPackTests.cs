@@ -297,10 +297,10 @@ public sealed class AssetPackTests : IDisposable
 
     private void StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out");
             _fx.Step();
         }
     }

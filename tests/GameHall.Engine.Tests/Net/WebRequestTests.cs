@@ -76,10 +76,10 @@ public sealed class WebRequestTests : IDisposable
 
     private static void RunUntilDone(EngineFixture fx, WebRequest r)
     {
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!r.IsDone && DateTime.UtcNow < limit)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.IsDone && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            Thread.Sleep(5);
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(5));
             fx.Step();
         }
         Assert.True(r.IsDone, "request did not finish");

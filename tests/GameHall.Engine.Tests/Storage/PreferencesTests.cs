@@ -76,6 +76,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Save_DirectoryWherePreferencesGo_LeavesNoTemporaryFile()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+
+        // Each start saves once; none may leave a file behind.
+        for (var start = 0; start < 3; start++)
+        {
+            var p = new Preferences(path);
+            p.SetInt("starts", start);
+            p.Save();
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp*"));
+        Assert.True(Directory.Exists(path));
+    }
+
+    [Fact]
     public void BothCopiesDamaged_StartEmpty_AndSaySoAtErrorLevel()
     {
         var path = Path.Combine(_dir, "preferences.json");

@@ -117,10 +117,10 @@ public sealed class PackSetFixture : IDisposable
     /// <summary>Steps frames until the condition holds; pack files are read on the thread pool, so this also waits for them.</summary>
     public void StepUntil(Func<bool> condition, int maxSeconds = 10)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the frame loop; log:\n"
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(maxSeconds), "timed out waiting for the frame loop; log:\n"
                 + string.Join("\n", Lines.TakeLast(15).Select(l => l.Kind + " " + l.Message)));
             _shell.Step();
         }

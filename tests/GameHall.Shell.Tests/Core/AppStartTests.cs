@@ -152,7 +152,8 @@ public sealed class AppStartTests : IDisposable
     {
         _fx.Ship("config", cfg);
         var boot = _fx.Boot();
-        Assert.Contains(_fx.Log.Entries, e => e.Kind == LogKind.Error);
+        // The error names the file to mend, not only what the parser found.
+        Assert.Contains(_fx.Log.Entries, e => e.Kind == LogKind.Error && e.Message.Contains(BuiltinResources.PathOf(AppStart.ConfigResourceName), StringComparison.Ordinal));
         _fx.Step(3);
         Assert.True(boot.IsDestroyed);
         Assert.False(HallStarted);

@@ -7,7 +7,7 @@ namespace GameHall.Shell.Tests.Update;
 /// <summary>
 /// Manifests a hostile or broken server could send, each served beside one good entry: every bad line is
 /// refused with an error line (or the whole reply is refused), nothing is written outside the game's folder,
-/// and the run reaches its end stage.
+/// and the run reaches its end stage; a run that refused lines ends as one whose file failed, never clean.
 /// </summary>
 public sealed class HostileManifestTests : IDisposable
 {
@@ -37,20 +37,22 @@ public sealed class HostileManifestTests : IDisposable
         return new TheoryData<string, string, string, string>
         {
             // name, manifest text (the good line is added unless the text is a whole reply), last stages, error line
-            { "parent path", "../evil.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it could leave the data directory: ../evil.txt" },
-            { "absolute path", "/tmp/evil.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it could leave the data directory: /tmp/evil.txt" },
-            { "backslash", "sub\\..\\..\\evil.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it could leave the data directory: sub\\" },
-            { "very long name", longName + "|" + Md5("evil") + "|4", "5,g", "manifest path refused, it is too long: nnnn" },
-            { "very long path", longPath + "|" + Md5("evil") + "|4", "5,g", "manifest path refused, it is too long: pppp" },
-            { "2^63 size", "huge.bin|" + Md5("evil") + "|9223372036854775808", "5,g", "manifest size is not an integer, line skipped: huge.bin" },
-            { "negative size", "neg.bin|" + Md5("evil") + "|-4", "5,g", "manifest size is not an integer, line skipped: neg.bin" },
-            { "own manifest", "files.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: files.txt" },
-            { "own digest", "md5.txt|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: md5.txt" },
-            { "own signature", "files.sig|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: files.sig" },
-            { "own signature, other case", "Files.SIG|" + Md5("evil") + "|4", "5,g", "manifest path refused, it names the client's own bookkeeping: Files.SIG" },
+            { "parent path", "../evil.txt|" + Md5("evil") + "|4", "1,1", "manifest path refused, it could leave the data directory: ../evil.txt" },
+            { "absolute path", "/tmp/evil.txt|" + Md5("evil") + "|4", "1,1", "manifest path refused, it could leave the data directory: /tmp/evil.txt" },
+            { "backslash", "sub\\..\\..\\evil.txt|" + Md5("evil") + "|4", "1,1", "manifest path refused, it could leave the data directory: sub\\" },
+            { "very long name", longName + "|" + Md5("evil") + "|4", "1,1", "manifest path refused, it is too long: nnnn" },
+            { "very long path", longPath + "|" + Md5("evil") + "|4", "1,1", "manifest path refused, it is too long: pppp" },
+            { "2^63 size", "huge.bin|" + Md5("evil") + "|9223372036854775808", "1,1", "manifest size is too large (over 1 TiB), line skipped: huge.bin" },
+            { "size just over 1 TiB", "tib.bin|" + Md5("evil") + "|1099511627777", "1,1", "manifest size is too large (over 1 TiB), line skipped: tib.bin" },
+            { "size that is no number", "word.bin|" + Md5("evil") + "|four", "1,1", "manifest size is not an integer, line skipped: word.bin" },
+            { "negative size", "neg.bin|" + Md5("evil") + "|-4", "1,1", "manifest size is not an integer, line skipped: neg.bin" },
+            { "own manifest", "files.txt|" + Md5("evil") + "|4", "1,1", "manifest path refused, it names the client's own bookkeeping: files.txt" },
+            { "own digest", "md5.txt|" + Md5("evil") + "|4", "1,1", "manifest path refused, it names the client's own bookkeeping: md5.txt" },
+            { "own signature", "files.sig|" + Md5("evil") + "|4", "1,1", "manifest path refused, it names the client's own bookkeeping: files.sig" },
+            { "own signature, other case", "Files.SIG|" + Md5("evil") + "|4", "1,1", "manifest path refused, it names the client's own bookkeeping: Files.SIG" },
             { "duplicate name", Good + "|" + Md5("other") + "|5", "5,g", "" },
             { "2 GB size of a small file", "two.bin|" + Md5("evil") + "|2147483648", "1,1", "下载失败过多 two.bin: 6" },
-            { "100,000 refused lines", many.ToString(), "5,g", "manifest: 99980 more lines refused" },
+            { "100,000 refused lines", many.ToString(), "1,1", "manifest: 99980 more lines refused" },
             { "NUL in a path (whole reply)", "nul\0.txt|" + Md5("evil") + "|4\n" + GoodLine, "3,1", "can't load: manifest reply is not text" },
             { "HTML page (whole reply)", "<!DOCTYPE html><html><body>502 Bad Gateway</body></html>", "3,1", "can't load: manifest reply holds no valid entry" },
             { "empty body (whole reply)", "", "3,1", "can't load: manifest reply is empty" },

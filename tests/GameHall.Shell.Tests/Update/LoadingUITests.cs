@@ -56,8 +56,8 @@ public sealed class LoadingUITests : IDisposable
     private void StepUntilLaidOut()
     {
         // Frames alone can outrun a cold thread pool: bound the wait by time, not by a count of frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Screen.mUI is null && DateTime.UtcNow < deadline)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Screen.mUI is null && clock.Elapsed < TimeSpan.FromSeconds(10))
             _fx.Step();
         Assert.NotNull(Screen.mUI);
     }

@@ -1,8 +1,10 @@
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
 /// <summary>Block-verified ranges and resume against a production-style static server (Debian's nginx).</summary>
+[Needs(Outside.Nginx)]
 public sealed class NginxBlockResumeTests : IDisposable
 {
     private const int Block = (int)BlockDigests.BlockSize;

@@ -1,8 +1,11 @@
 using GameHall.Shell.Update;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update;
 
 /// <summary>The update road against a production-style static server (Debian's nginx) instead of the development one.</summary>
+[Needs(Outside.Nginx)]
+[Needs(Outside.Python)]
 public sealed class NginxRoadTests : IDisposable
 {
     private readonly UpdateFixture _fx = new(static root => new NginxServer(root));

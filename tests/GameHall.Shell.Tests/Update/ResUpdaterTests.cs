@@ -302,6 +302,6 @@ public sealed class ResUpdaterTests : IDisposable
         Assert.True(_fx.Logged(LogKind.Error, "manifest path refused, it could leave the data directory: /tmp/abs.txt"));
         Assert.True(_fx.Logged(LogKind.Error, "manifest size is not an integer, line skipped: size.txt|"));
         Assert.Equal(["Android/g/fine.txt"], FileRequests("g").Select(static r => r.Path));
-        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
     }
 }

@@ -127,8 +127,8 @@ public sealed class ResUtilTests : IDisposable
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
         var pack = new PackWriter("q.tezra3d").AddText("t.txt", [7]).ToBytes();
         var request = ResUtil.RedAb3(ResUtil.Encypt(pack), "q");
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!request.IsDone && DateTime.UtcNow < deadline)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10))
             fx.Step();
         Assert.NotNull(request.assetBundle);
         request.assetBundle!.Unload(true);

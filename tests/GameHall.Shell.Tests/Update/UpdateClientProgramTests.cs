@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameHall.Shell.Update;
 
 namespace GameHall.Shell.Tests.Update;
 
@@ -42,5 +43,18 @@ public sealed class UpdateClientProgramTests : IDisposable
         Assert.Contains("stage 6,1 (end of the update)", output);
         Assert.Equal(1, missing);
         Assert.Contains("stage 3,1 (failed: the manifest could not be loaded)", failed);
+    }
+
+    [Fact]
+    public async Task Run_ManifestWithARefusedLine_ExitsWith1AndSaysSo()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("a.txt", 10).Publish();
+        File.AppendAllText(layout.Dir + "files.txt", "../evil.txt|" + FileManifest.Md5Hex("evil") + "|4\n");
+
+        var (code, output) = await Run("--data", _fx.DataRoot, "--web", _fx.Url + "Android/", "--game", "g", "--fps", "60");
+
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("finished clean", output);
+        Assert.Contains("manifest lines were refused", output);
     }
 }

@@ -90,7 +90,7 @@ public sealed class UpdateFixture : IDisposable
         {
             Assert.True(watch.Elapsed.TotalSeconds < realSeconds, "the condition did not hold in time");
             Step();
-            Thread.Sleep(3);
+            GameHall.Engine.Timing.FramePacer.Idle(TimeSpan.FromMilliseconds(3));
         }
     }
 

@@ -172,10 +172,12 @@ public sealed class UpdateRoadFaultTests : IDisposable
         _fx.Host!.Requests.Clear();
         _runner.Run("g");
 
-        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
         Assert.Equal(0, FileRequests());
         Assert.True(_fx.Logged(LogKind.Error, "manifest path refused, it names the client's own bookkeeping: md5.txt"));
-        Assert.Equal(FileManifest.Md5Hex(File.ReadAllText(Local + "files.txt")), File.ReadAllText(Local + "md5.txt"));
+        // Not complete, so never switched in: the run's folder is the staging generation, kept for the next run.
+        var run = Generations.RunFolder.Of(Local);
+        Assert.Equal(FileManifest.Md5Hex(File.ReadAllText(run + "files.txt")), File.ReadAllText(run + "md5.txt"));
     }
 
     [Fact]
@@ -187,9 +189,10 @@ public sealed class UpdateRoadFaultTests : IDisposable
 
         _runner.Run("g");
 
-        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
-        Assert.Equal(accepted, File.ReadAllText(Local + "files.txt"));
-        Assert.Equal(FileManifest.Md5Hex(accepted), File.ReadAllText(Local + "md5.txt"));
+        Assert.Equal(["4,1", "4,2", "1,1", "6,1"], _runner.Stages);
+        var run = Generations.RunFolder.Of(Local);
+        Assert.Equal(accepted, File.ReadAllText(run + "files.txt"));
+        Assert.Equal(FileManifest.Md5Hex(accepted), File.ReadAllText(run + "md5.txt"));
     }
 
     [Fact]

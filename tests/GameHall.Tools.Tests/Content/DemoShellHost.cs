@@ -27,8 +27,8 @@ public sealed class DemoShellHost : IDisposable
 
     public DemoShellHost()
     {
-        Log.MessageReceived += OnLog;
         ShellState.Reset(_work);
+        Log.MessageReceived += OnLog;
         ScriptFileReader.ResetAll();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });
         ResUtil.InstallWorkingKeys(ShellKeys.Defaults);
@@ -114,10 +114,10 @@ public sealed class DemoShellHost : IDisposable
     /// <summary>Steps frames until the condition holds; packs are read on the thread pool, so this also waits for them.</summary>
     public void StepUntil(Func<bool> condition, int maxSeconds = 15)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "timed out; log:\n"
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(maxSeconds), "timed out; log:\n"
                 + string.Join("\n", Lines.TakeLast(20).Select(l => l.Kind + " " + l.Message)));
             Step();
         }

@@ -1,10 +1,11 @@
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.PackTool;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 using GameHall.Shell.Script;
 using GameHall.UpdateServer;
 using LuaFramework;
+using GameHall.TestSupport;
 
 namespace GameHall.Tools.Tests.Content;
 
@@ -13,6 +14,7 @@ namespace GameHall.Tools.Tests.Content;
 /// demo, its "score" and "close" buttons reach the hall's Lua, and its pictures come from the cache on the
 /// second visit.
 /// </summary>
+[Needs(Outside.Browser)]
 public sealed class DemoWebGameTests : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);

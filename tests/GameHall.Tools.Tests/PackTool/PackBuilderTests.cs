@@ -221,6 +221,30 @@ public sealed class PackBuilderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(foreign, "keep.txt")));
     }
 
+    [Theory]
+    [InlineData("game1")]
+    [InlineData("myplat")]
+    public void Build_RefusedPartWay_LeavesTheEarlierOutputAsItWasAndNoneWhereThereWasNone(string broken)
+    {
+        var content = Sample();
+        var output = Path.Combine(_work, "out");
+        Build(output);
+        var before = ManifestFiles.ListFiles(output).ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(output, f)));
+        // The other facade is written first, whichever order the tool takes them in.
+        content.Script(broken, "Game/Broken.lua", "local x = = 1");
+
+        Assert.Throws<PackBuildException>(() => Build(output));
+        Assert.Equal(before.Keys, ManifestFiles.ListFiles(output));
+        foreach (var (file, bytes) in before)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(output, file)));
+
+        var fresh = Path.Combine(_work, "fresh");
+        Assert.Throws<PackBuildException>(() => Build(fresh));
+        Assert.False(Directory.Exists(Path.Combine(fresh, PackBuilder.ServerDir)));
+        // Nothing of the refused builds is left beside the outputs either.
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(_work), e => Path.GetFileName(e).StartsWith('.'));
+    }
+
     [Fact]
     public void The_check_finds_a_changed_a_missing_and_an_unlisted_file()
     {
@@ -242,6 +266,37 @@ public sealed class PackBuilderTests : IDisposable
         Assert.Contains(problems, p => p.Contains("stray.txt is not listed", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("lua_plat.tezra3d: does not open", StringComparison.Ordinal)
             || p.Contains("lua_plat.tezra3d has another digest", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a: b.txt has another digest than listed", "a: b.txt has another digest than listed")]
+    [InlineData("p.tezra3d: does not open as a pack (bad index\n{\n  \"format\": 1,\n  \"assets\": []\n})", "p.tezra3d: does not open as a pack (bad index ...")]
+    [InlineData("x\r\ny", "x ...")]
+    public void OneLine_ProblemWithATextOfItsOwn_KeepsItsFirstLine(string problem, string printed)
+    {
+        Assert.Equal(printed, BuildVerifier.OneLine(problem));
+        Assert.True(BuildVerifier.OneLine(new string('a', 5000)).Length < 400);
+    }
+
+    [Fact]
+    public void Verify_OneWrongDigest_GivesOneLine()
+    {
+        Sample();
+        var output = Path.Combine(_work, "out");
+        Build(output);
+        var hall = Path.Combine(output, "server", "Android", "myplat");
+        var pack = Path.Combine(hall, "ui", "hall_plat.tezra3d");
+        if (!File.Exists(pack))
+            pack = Directory.GetFiles(hall, "*.tezra3d", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
+        var bytes = File.ReadAllBytes(pack);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(pack, bytes);
+
+        var problems = BuildVerifier.Verify(output, ShellKeys.Defaults);
+
+        Assert.Contains(problems, p => p.Contains("has another digest than listed", StringComparison.Ordinal));
+        Assert.All(problems, p => Assert.DoesNotContain('\n', p));
+        Assert.InRange(problems.Count, 1, 2);
     }
 
     public static TheoryData<string, Action<ContentFolderWriter>, string> BadContent() => new()
@@ -306,7 +361,14 @@ public sealed class PackBuilderTests : IDisposable
     public void Cycles_pass_when_allowed()
     {
         Sample().Pack("myplat", "p1", "p2").Pack("myplat", "p2", "p1");
-        Build(Path.Combine(_work, "out"), allowCycles: true);
+        var output = Path.Combine(_work, "out");
+        Build(output, allowCycles: true);
+        // The cycle is built as written: each pack's manifest entry names the other.
+        var hall = Path.Combine(output, "server", "Android", "myplat");
+        var manifest = OpenBuilt(Path.Combine(hall, "StreamingAssets_plat.tezra3d")).LoadAsset<PackManifest>(PackFormat.ManifestAssetName)!;
+        Assert.Contains("p2_plat.tezra3d", manifest.GetAllDependencies("p1_plat.tezra3d"));
+        Assert.Contains("p1_plat.tezra3d", manifest.GetAllDependencies("p2_plat.tezra3d"));
+        Assert.True(File.Exists(Path.Combine(hall, "p1_plat.tezra3d")) && File.Exists(Path.Combine(hall, "p2_plat.tezra3d")));
     }
 
     [Fact]

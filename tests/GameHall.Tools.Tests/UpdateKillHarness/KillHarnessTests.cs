@@ -1,4 +1,5 @@
 using GameHall.UpdateKillHarness;
+using GameHall.TestSupport;
 
 namespace GameHall.Tools.Tests.UpdateKillHarness;
 
@@ -7,6 +8,7 @@ namespace GameHall.Tools.Tests.UpdateKillHarness;
 /// development server (plain and with faults), nginx behind the fault proxy, and content replaced mid-update.
 /// The full run (1,000 kills) is the harness's own command.
 /// </summary>
+[Needs(Outside.Nginx)]
 public sealed class KillHarnessTests
 {
     [Fact]
@@ -27,6 +29,6 @@ public sealed class KillHarnessTests
     [InlineData("--kills", "0")]
     [InlineData("--modes", "dev,moon")]
     [InlineData("--bogus")]
-    public void BadOptions_AreRefused(params string[] args) =>
-        Assert.ThrowsAny<ArgumentException>(() => HarnessOptions.Parse(args, out _));
+    public async Task BadOptions_AreRefused(params string[] args) =>
+        Assert.Equal(2, await GameHall.UpdateKillHarness.Program.Main(args));
 }

@@ -33,7 +33,8 @@ const { base, env } = prepare(__dirname, { 'dictionary.json': routes }, layout);
 const app = pinus.createApp({ base });
 app.set('name', 'gamehall-lobby');
 app.configure(env, 'gate|connector', () => {
-  app.set('connectorConfig', { connector: pinus.connectors.hybridconnector, heartbeat: 10, useDict: true });
+  // Without setNoDelay a response written right after a push waits for the player's delayed ACK (40 ms here).
+  app.set('connectorConfig', { connector: pinus.connectors.hybridconnector, heartbeat: 10, useDict: true, setNoDelay: true });
 });
 app.start(() => {
   const type = app.getServerType();

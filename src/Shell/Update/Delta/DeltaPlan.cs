@@ -28,11 +28,8 @@ public sealed record DeltaPlan(DeltaSource Source, string Url, string TargetMd5,
         if (Source.Pack)
             ResUtil.Encypt2(old);
         using var whole = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        using var block = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        Span<byte> digest = stackalloc byte[16];
+        using var blocks = Blocks is null ? null : new BlockCheck(Blocks);
         long at = 0;
-        long blockStart = 0;
-        string? blockError = null;
         var key = ResUtil.key;
         var (f1, f2, f3, f4) = (ResUtil.factor1, ResUtil.factor2, ResUtil.factor3, ResUtil.factor4);
         using (var output = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
@@ -43,38 +40,51 @@ public sealed record DeltaPlan(DeltaSource Source, string Url, string TargetMd5,
                 cancel.ThrowIfCancellationRequested();
                 if (Source.Pack)
                     PackKeyStream.ApplyAt(chunk, chunk, (int)at, (int)TargetSize, key, f1, f2, f3, f4);
-                whole.AppendData(chunk);
-                if (Blocks is not null)
-                    blockError ??= FeedBlocks(block, chunk, at, ref blockStart);
-                output.Write(chunk);
-                at += chunk.Length;
+                // The digest, the block digests and the write each take the chunk on a thread of their own:
+                // one digest alone runs at about twice the decoder's output rate, two in a row would halve it.
+                var start = at;
+                if (blocks is null)
+                    Parallel.Invoke(() => whole.AppendData(chunk), () => output.Write(chunk));
+                else
+                    Parallel.Invoke(() => whole.AppendData(chunk), () => blocks.Feed(chunk, start), () => output.Write(chunk));
+                at += chunk.Count;
             });
         }
-        if (blockError is not null)
+        if (blocks?.Error is { } blockError)
             return blockError;
+        Span<byte> digest = stackalloc byte[16];
         whole.GetHashAndReset(digest);
         return Convert.ToHexStringLower(digest) == TargetMd5 ? null : "the rebuilt file does not match its digest";
     }
 
-    // Hashes the chunk block by block and checks each block as it completes.
-    private string? FeedBlocks(IncrementalHash hash, ReadOnlySpan<byte> chunk, long at, ref long blockStart)
+    /// <summary>The block digests of the rebuilt bytes, checked block by block as they pass.</summary>
+    private sealed class BlockCheck(BlockDigests blocks) : IDisposable
     {
-        Span<byte> digest = stackalloc byte[16];
-        while (!chunk.IsEmpty)
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        private long _blockStart;
+
+        /// <summary>The first block that did not match, or none.</summary>
+        public string? Error { get; private set; }
+
+        public void Feed(ReadOnlySpan<byte> chunk, long at)
         {
-            var blockEnd = blockStart + Blocks!.LengthAt(blockStart);
-            var take = (int)Math.Min(chunk.Length, blockEnd - at);
-            hash.AppendData(chunk[..take]);
-            chunk = chunk[take..];
-            at += take;
-            if (at == blockEnd)
+            Span<byte> digest = stackalloc byte[16];
+            while (!chunk.IsEmpty && Error is null)
             {
-                hash.GetHashAndReset(digest);
-                if (!Blocks.Matches(blockStart, digest))
-                    return string.Format(CultureInfo.InvariantCulture, "the rebuilt block at {0} does not match its digest", blockStart);
-                blockStart = blockEnd;
+                var blockEnd = _blockStart + blocks.LengthAt(_blockStart);
+                var take = (int)Math.Min(chunk.Length, blockEnd - at);
+                _hash.AppendData(chunk[..take]);
+                chunk = chunk[take..];
+                at += take;
+                if (at != blockEnd)
+                    continue;
+                _hash.GetHashAndReset(digest);
+                if (!blocks.Matches(_blockStart, digest))
+                    Error = string.Format(CultureInfo.InvariantCulture, "the rebuilt block at {0} does not match its digest", _blockStart);
+                _blockStart = blockEnd;
             }
         }
-        return null;
+
+        public void Dispose() => _hash.Dispose();
     }
 }

@@ -5,8 +5,8 @@ using Z = ZstdSharp.Unsafe.Methods;
 
 namespace GameHall.Shell.Update.Delta;
 
-/// <summary>Receives the output of an applied delta in order, one chunk at a time (it may change the chunk in place).</summary>
-public delegate void PatchChunkSink(Span<byte> chunk);
+/// <summary>Receives the output of an applied delta in order, one chunk at a time (it may change the chunk in place; the array is reused after the call).</summary>
+public delegate void PatchChunkSink(ArraySegment<byte> chunk);
 
 /// <summary>
 /// Binary deltas as zstd frames compressed with the old version as a referenced prefix ("patch from"):
@@ -25,7 +25,8 @@ public static unsafe class PatchCodec
     public const int LargeLevel = 9;
     public const long HighLevelLimit = 32L << 20;
 
-    private const int OutChunk = 1 << 17;
+    // Output is handed on a megabyte at a time: large enough that the receiver can split its work across threads per chunk.
+    private const int OutChunk = 1 << 20;
 
     /// <summary>The window log that covers a base of <paramref name="baseLength"/> and a result of <paramref name="targetLength"/> bytes.</summary>
     public static int WindowLogFor(long baseLength, long targetLength)
@@ -151,7 +152,7 @@ public static unsafe class PatchCodec
             return 0;
         if (produced + count > targetLength)
             throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "the delta gives more than the file's {0} bytes", targetLength));
-        sink(output.AsSpan(0, count));
+        sink(new ArraySegment<byte>(output, 0, count));
         return count;
     }
 

@@ -8,6 +8,7 @@ namespace GameHall.Shell.Tests.Net.Pomelo;
 
 /// <summary>The protocol client against a real pinus server (tools/PomeloServer/testapp) on 127.0.0.1.</summary>
 [Collection("pinus")]
+[Needs(Outside.Node)]
 public sealed class PomeloClientInteropTests(PinusFixture pinus) : IClassFixture<PinusFixture>
 {
     private const string Echo = "connector.entryHandler.echo";

@@ -13,6 +13,7 @@ namespace GameHall.Shell.Tests.Net.Pomelo;
 /// clients it makes read the same fake clock, so heartbeat time-outs come from stepping frames.
 /// </summary>
 [Collection("pinus")]
+[Needs(Outside.Node)]
 public sealed class PomeloFacadeTests : IClassFixture<PinusFixture>, IDisposable
 {
     private const int Echo = 100;

@@ -2,11 +2,13 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GameHall.Shell.Net.Pomelo;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Net.Pomelo;
 
 /// <summary>The same client over WebSocket ("ws://" hosts), on the pinus server's same client port.</summary>
 [Collection("pinus")]
+[Needs(Outside.Node)]
 public sealed class PomeloWebSocketInteropTests(PinusFixture pinus) : IClassFixture<PinusFixture>
 {
     private const string Host = "ws://127.0.0.1";

@@ -93,9 +93,18 @@ public sealed class RigComponentTests : IDisposable
     [Fact]
     public void A_driver_without_a_rig_ignores_commands()
     {
-        var driver = new Node("x").AddComponent<SpineAnim>();
+        var (driver, rig) = Driver();
+        driver.spine = null;
         driver.DoAnimEvent("play;0;idle;true");
+        driver.DoAnimEvent("timescale;2");
         driver.DoAnimEvent(null!);
+        _fx.Step(2);
+        // Nothing was kept for later: the rig given back afterwards has no track and its own speed.
+        driver.spine = rig;
+        Assert.Equal(0, rig.Player!.Tracks.TrackCount);
+        Assert.Equal(1f, rig.timeScale);
+        driver.DoAnimEvent("play;0;idle;true");
+        Assert.Equal("idle", rig.GetCurrentAnimation(0));
     }
 
     [Fact]

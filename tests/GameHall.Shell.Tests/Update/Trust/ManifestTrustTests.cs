@@ -22,54 +22,74 @@ public sealed class ManifestTrustTests : IDisposable
     private byte[] Sig(SigningKey key, string dir = "game1", long version = 7, byte[]? manifest = null) =>
         Encoding.UTF8.GetBytes(ManifestSignature.Create(key, dir, version, manifest ?? Manifest).ToText());
 
-    public static TheoryData<string, string?> Cases => new()
+    /// <summary>What the installation trusts.</summary>
+    public enum Trusted
     {
-        { "unsigned, nothing configured", null },
-        { "unsigned, required without a key", "signatures are required but the keys file names no manifest key" },
-        { "unsigned, key configured", "manifest of game1 is not signed (files.sig missing)" },
-        { "signed", null },
-        { "signed by the second key of a rotation", null },
-        { "signed, same version as accepted", null },
-        { "signed, newer than accepted", null },
-        { "signed, older than accepted", "manifest of game1 refused: version 7 is older than the accepted version 8" },
-        { "signed for another directory", "manifest of game1 refused: its signature is for the directory game2" },
-        { "directory name in another case", null },
-        { "signed by an untrusted key", "manifest of game1 refused: signed by a key this installation does not trust" },
-        { "manifest changed after signing", "manifest of game1 refused: bad signature" },
-        { "signature file garbled", "manifest of game1 refused: signature file has no valid key or signature" },
-        { "signature file not text", "manifest of game1 refused: signature file is not text" },
-        { "signature file of an unknown format", "manifest of game1 refused: signature file has no known format line" },
+        Nothing,
+        NothingButRequired,
+        KeyAndNext,
+    }
+
+    /// <summary>The signature file the server sends beside the manifest.</summary>
+    public enum Signed
+    {
+        No,
+        ByKey,
+        ByNextKey,
+        ForGame2,
+        ForGame1InOtherCase,
+        ByStranger,
+        OverAChangedManifest,
+        Garbled,
+        NotText,
+        UnknownFormat,
+    }
+
+    // The situation is a label only: each row carries its own inputs.
+    public static TheoryData<string, Trusted, Signed, long?, string?> Cases => new()
+    {
+        { "unsigned, nothing configured", Trusted.Nothing, Signed.No, null, null },
+        { "unsigned, required without a key", Trusted.NothingButRequired, Signed.No, null, "signatures are required but the keys file names no manifest key" },
+        { "unsigned, key configured", Trusted.KeyAndNext, Signed.No, null, "manifest of game1 is not signed (files.sig missing)" },
+        { "signed", Trusted.KeyAndNext, Signed.ByKey, null, null },
+        { "signed by the second key of a rotation", Trusted.KeyAndNext, Signed.ByNextKey, null, null },
+        { "signed, same version as accepted", Trusted.KeyAndNext, Signed.ByKey, 7, null },
+        { "signed, newer than accepted", Trusted.KeyAndNext, Signed.ByKey, 6, null },
+        { "signed, older than accepted", Trusted.KeyAndNext, Signed.ByKey, 8, "manifest of game1 refused: version 7 is older than the accepted version 8" },
+        { "signed for another directory", Trusted.KeyAndNext, Signed.ForGame2, null, "manifest of game1 refused: its signature is for the directory game2" },
+        { "directory name in another case", Trusted.KeyAndNext, Signed.ForGame1InOtherCase, null, null },
+        { "signed by an untrusted key", Trusted.KeyAndNext, Signed.ByStranger, null, "manifest of game1 refused: signed by a key this installation does not trust" },
+        { "manifest changed after signing", Trusted.KeyAndNext, Signed.OverAChangedManifest, null, "manifest of game1 refused: bad signature" },
+        { "signature file garbled", Trusted.KeyAndNext, Signed.Garbled, null, "manifest of game1 refused: signature file has no valid key or signature" },
+        { "signature file not text", Trusted.KeyAndNext, Signed.NotText, null, "manifest of game1 refused: signature file is not text" },
+        { "signature file of an unknown format", Trusted.KeyAndNext, Signed.UnknownFormat, null, "manifest of game1 refused: signature file has no known format line" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Judge_TakesOnlyWhatATrustedKeySignedForThisDirectory(string situation, string? refusal)
+    public void Judge_TakesOnlyWhatATrustedKeySignedForThisDirectory(string situation, Trusted trusted, Signed signed, long? last, string? refusal)
     {
-        var trust = situation switch
+        _ = situation;
+        var trust = trusted switch
         {
-            "unsigned, nothing configured" => new ManifestTrust([], required: false),
-            "unsigned, required without a key" => new ManifestTrust([], required: true),
-            _ => new ManifestTrust([_key.PublicKey, _next.PublicKey], required: false),
+            Trusted.Nothing => new ManifestTrust([], required: false),
+            Trusted.NothingButRequired => new ManifestTrust([], required: true),
+            Trusted.KeyAndNext => new ManifestTrust([_key.PublicKey, _next.PublicKey], required: false),
+            _ => throw new ArgumentOutOfRangeException(nameof(trusted)),
         };
-        byte[]? signature = situation switch
+        byte[]? signature = signed switch
         {
-            "unsigned, nothing configured" or "unsigned, required without a key" or "unsigned, key configured" => null,
-            "signed by the second key of a rotation" => Sig(_next),
-            "signed for another directory" => Sig(_key, dir: "game2"),
-            "directory name in another case" => Sig(_key, dir: "Game1"),
-            "signed by an untrusted key" => Sig(_stranger),
-            "manifest changed after signing" => Sig(_key, manifest: [.. Manifest, (byte)'\n']),
-            "signature file garbled" => [.. Sig(_key).Take(Sig(_key).Length - 20)],
-            "signature file not text" => [0xff, 0xfe, 0x00],
-            "signature file of an unknown format" => Encoding.UTF8.GetBytes("format 2\n"),
-            _ => Sig(_key),
-        };
-        long? last = situation switch
-        {
-            "signed, same version as accepted" => 7,
-            "signed, newer than accepted" => 6,
-            "signed, older than accepted" => 8,
-            _ => null,
+            Signed.No => null,
+            Signed.ByKey => Sig(_key),
+            Signed.ByNextKey => Sig(_next),
+            Signed.ForGame2 => Sig(_key, dir: "game2"),
+            Signed.ForGame1InOtherCase => Sig(_key, dir: "Game1"),
+            Signed.ByStranger => Sig(_stranger),
+            Signed.OverAChangedManifest => Sig(_key, manifest: [.. Manifest, (byte)'\n']),
+            Signed.Garbled => [.. Sig(_key).Take(Sig(_key).Length - 20)],
+            Signed.NotText => [0xff, 0xfe, 0x00],
+            Signed.UnknownFormat => Encoding.UTF8.GetBytes("format 2\n"),
+            _ => throw new ArgumentOutOfRangeException(nameof(signed)),
         };
 
         var result = trust.Judge("game1", Manifest, signature, last, out var accepted);

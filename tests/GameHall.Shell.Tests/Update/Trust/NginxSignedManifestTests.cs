@@ -1,10 +1,12 @@
 using GameHall.Engine.Logging;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Update.Trust;
+using GameHall.TestSupport;
 
 namespace GameHall.Shell.Tests.Update.Trust;
 
 /// <summary>Signed manifests served by a plain static server (Debian's nginx): the signature is one more static file.</summary>
+[Needs(Outside.Nginx)]
 public sealed class NginxSignedManifestTests : IDisposable
 {
     private readonly UpdateFixture _fx = new(static root => new NginxServer(root));
