@@ -15,6 +15,7 @@ internal static class Program
           packtool build <content-dir> <output-dir> [--keys <keys.json>] [--plain] [--allow-cycles] [--quiet]
                   [--sign <private-key-file> [--manifest-version <n>]]
                   [--previous <earlier-output-dir>]... [--history <dir>] [--delta-count <k>] [--delta-max <fraction>]
+                  [--compressed]
               Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the
               scrambled packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and
               "md5.txt"; server/Android/ping.txt; server/app/<hall>.txt; StreamingAssets/ with the shipped facades
@@ -26,7 +27,8 @@ internal static class Program
               --previous (repeatable, the most recent first) and --history (a folder the tool keeps each build's
               server side in) name earlier outputs: each changed file gets deltas from its last <k> versions
               (default 3) that are smaller than <fraction> of it (default 50%), under deltas/, listed in its
-              manifest line.
+              manifest line. --compressed also gives every file up to 32 MB that compresses below <fraction> a
+              compressed copy there, which any client may fetch instead of the file.
           packtool verify <output-dir> [--keys <keys.json>] [--plain] [--public-key <file.pub>]
                   [--previous <earlier-output-dir>]... [--history <dir>]
               Checks that every manifest line matches its file, every listed delta rebuilds it from its base in
@@ -145,9 +147,10 @@ internal static class Program
         var history = a.Value("--history");
         var count = a.Value("--delta-count");
         var ratio = a.Value("--delta-max");
-        if (previous.Count == 0 && history is null)
-            return count is null && ratio is null ? null : throw new ArgumentException("--delta-count and --delta-max need --previous or --history");
-        var options = new DeltaOptions { Previous = previous, HistoryDir = history };
+        var compressed = a.Flag("--compressed");
+        if (previous.Count == 0 && history is null && !compressed)
+            return count is null && ratio is null ? null : throw new ArgumentException("--delta-count and --delta-max need --previous, --history or --compressed");
+        var options = new DeltaOptions { Previous = previous, HistoryDir = history, Compressed = compressed };
         if (count is not null)
             options = options with { Count = int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) && k >= 1 ? k : throw new ArgumentException("--delta-count is a whole number of at least 1") };
         if (ratio is not null)
@@ -185,7 +188,7 @@ internal static class Program
 /// <summary>Positional arguments and "--name value" / "--flag" options.</summary>
 internal sealed class Arguments
 {
-    private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet", "--optional"];
+    private static readonly HashSet<string> Flags = ["--plain", "--allow-cycles", "--quiet", "--optional", "--compressed"];
     private static readonly HashSet<string> Repeatable = ["--previous"];
     private readonly List<(string Name, string Value)> _repeated = [];
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
