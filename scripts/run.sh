@@ -29,6 +29,11 @@ App options (passed on to gamehall):
   --launcher                start in the developer launcher scene
   --dev                     development mode: scripts read from the content folder as plain files,
                             a saved change restarts its facade (live reload), Lua errors overlaid
+  --overlay                 show the frame overlay from the start (F3 in the window toggles it)
+  --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) into FILE (F4 too)
+  --debug PORT              debug the scripts from an editor over the Debug Adapter Protocol on
+                            127.0.0.1:PORT (see docs/debugging.md)
+  --debug-sources DIR       the content folder breakpoints map to (default: the --dev folder, else ./content)
   --help                    print this text
 
 Environment:
@@ -53,9 +58,9 @@ for ((i = 0; i < ${#args[@]}; i++)); do
   case "$arg" in
     --help | -h) usage; exit 0 ;;
     --headless) headless=1 ;;
-    --launcher | --dev) ;;
+    --launcher | --dev | --overlay) ;;
     --exit-after-frames | --exit-after-seconds | --screenshot | --input-script | --launch-link | --extra | \
-      --profile | --data-root | --content | --config | --urls | --keys)
+      --profile | --data-root | --content | --config | --urls | --keys | --profile-lua | --debug | --debug-sources)
       if ((i + 1 >= ${#args[@]})); then
         echo "run.sh: $arg needs a value (run.sh --help lists the options)" >&2
         exit 2

@@ -587,6 +587,7 @@ Engine.InputContentType = {
 ---@field readOnly boolean
 ---@field onValueChanged GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
 ---@field onEndEdit GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
+---@field onSubmit GameHall.Engine.UI.UIEvent`1[[System.String, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral, PublicKeyToken=7cec85d7bea7798e]]
 ---@field isFocused boolean
 ---@field caretPosition integer
 ---@field text string
@@ -1464,11 +1465,10 @@ function LuaFramework.Util.Restart() end
 
 function LuaFramework.Util.ShowSwitchUI() end
 
-function LuaFramework.Util.QuitApp() end
-
----The shell's own version as its build set it (not the hall's content version).
 ---@return string
 function LuaFramework.Util.GetAppVersion() end
+
+function LuaFramework.Util.QuitApp() end
 
 function LuaFramework.Util.PauseApp() end
 
@@ -1709,6 +1709,10 @@ function LuaUIEventListener.SetToggleOnValueChanged(go, func) end
 ---@param go Engine.Node
 ---@param func function?
 function LuaUIEventListener.SetInputFiledOnValueChanged(go, func) end
+
+---@param go Engine.Node
+---@param func function?
+function LuaUIEventListener.SetInputFieldOnSubmit(go, func) end
 
 ---@param go Engine.Node
 ---@param func function?
@@ -2127,10 +2131,6 @@ function UniWebViewCache.New() end
 ---@field webview WebView?
 UniWebViewHelper = {}
 
----Whether the browser behind web views is installed (it is the system's, not the package's).
----@return boolean
-function UniWebViewHelper.IsBrowserInstalled() end
-
 ---@param go Engine.Node?
 ---@param url string?
 ---@param html string?
@@ -2151,6 +2151,9 @@ function UniWebViewHelper:CreateUniWebView(go, url, html, callback, rect) end
 ---@param w integer
 ---@param h integer
 function UniWebViewHelper:SetRect(x, y, w, h) end
+
+---@return boolean
+function UniWebViewHelper.IsBrowserInstalled() end
 
 ---@param path string
 ---@return string

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using GameHall.Shell.Core;
 
@@ -6,42 +8,8 @@ namespace GameHall.Desktop;
 /// <summary>What the desktop app was asked to do on its command line.</summary>
 public sealed class DesktopOptions
 {
-    public const string HelpText = """
-        Usage: gamehall [options] [name=base64value ...]
-
-        Options:
-          --data-root DIR           persistent data root (default: the per-user data directory)
-          --content DIR             installation folder: Resources/config.txt, Resources/urls.txt and the
-                                    shipped StreamingAssets/ (default: Data/ beside the program)
-          --config FILE             use FILE as the built-in configuration ("config")
-          --urls FILE               use FILE as the built-in address list ("urls")
-          --keys FILE               keys file to use instead of the built-in one
-          --launch-link URI         the link the app was launched by
-          --extra NAME=VALUE        an extra text value of the launch (repeatable)
-          --profile NAME            platform rules: android (default), ios or pc
-          --headless                run without a window
-          --exit-after-frames N     quit after N frames
-          --exit-after-seconds S    quit after S seconds of running
-          --screenshot PATH         save the last frame as a PNG before quitting (needs a window)
-          --input-script FILE       drive the app with synthetic input and checks (see docs/automation.md)
-          --launcher                start in the developer launcher scene
-          --dev DIR                 development mode: read the scripts as plain files from the content
-                                    folder DIR and restart a facade when one of its scripts changes
-          --overlay                 show the frame overlay from the start (F3 in the window toggles it)
-          --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) until the app
-                                    ends and write it to FILE as a trace (F4 in the window records one too)
-          --debug PORT              let an editor debug the scripts over the Debug Adapter Protocol on
-                                    127.0.0.1:PORT (see docs/debugging.md; refused by release packages
-                                    unless the installation allows it)
-          --debug-sources DIR       the content folder breakpoints and stack frames map to (default: the
-                                    --dev folder, else ./content)
-          --help                    print this text
-
-        Arguments of the form name=value (value in Base64) are start parameters for the scripts.
-
-        Authoring: the developer's executable gamehall-dev (src/Authoring) runs a content folder's Lua tests
-        (gamehall-dev test) and writes new halls and games (gamehall-dev new).
-        """;
+    /// <summary>The app's help: each option with what it does, from the same definitions the parse uses.</summary>
+    public static string HelpText { get; } = WriteHelp();
 
     public string? DataRoot { get; init; }
     public string? Content { get; init; }
@@ -79,172 +47,165 @@ public sealed class DesktopOptions
     /// <summary>Start parameters ("name=value") in the order given.</summary>
     public IReadOnlyList<string> StartParameters { get; init; } = [];
 
+    /// <summary>The options, each once, as the parse and the help read them.</summary>
+    private sealed class Symbols
+    {
+        public readonly Option<string?> DataRoot = Text("--data-root", "DIR", "persistent data root (default: the per-user data directory)");
+        public readonly Option<string?> Content = Text("--content", "DIR", "installation folder: Resources/config.txt, Resources/urls.txt and the shipped StreamingAssets/ (default: Data/ beside the program)");
+        public readonly Option<string?> Config = Text("--config", "FILE", "use FILE as the built-in configuration (\"config\")");
+        public readonly Option<string?> Urls = Text("--urls", "FILE", "use FILE as the built-in address list (\"urls\")");
+        public readonly Option<string?> Keys = Text("--keys", "FILE", "keys file to use instead of the built-in one");
+        public readonly Option<string?> LaunchLink = Text("--launch-link", "URI", "the link the app was launched by");
+        public readonly Option<string[]> Extra = new("--extra") { Description = "an extra text value of the launch (repeatable)", HelpName = "NAME=VALUE" };
+        public readonly Option<string?> Profile = Text("--profile", "NAME", "platform rules: android (default), ios or pc");
+        public readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
+        public readonly Option<string?> ExitAfterFrames = Text("--exit-after-frames", "N", "quit after N frames");
+        public readonly Option<string?> ExitAfterSeconds = Text("--exit-after-seconds", "S", "quit after S seconds of running");
+        public readonly Option<string?> Screenshot = Text("--screenshot", "PATH", "save the last frame as a PNG before quitting (needs a window)");
+        public readonly Option<string?> InputScript = Text("--input-script", "FILE", "drive the app with synthetic input and checks (see docs/automation.md)");
+        public readonly Option<bool> Launcher = new("--launcher") { Description = "start in the developer launcher scene" };
+        public readonly Option<string?> Dev = Text(DevOption, "DIR", "development mode: read the scripts as plain files from the content folder DIR and restart a facade when one of its scripts changes");
+        public readonly Option<bool> Overlay = new("--overlay") { Description = "show the frame overlay from the start (F3 in the window toggles it)" };
+        public readonly Option<string?> ProfileLua = Text("--profile-lua", "FILE", "record a profile (Lua samples and the shell's frame lanes) until the app ends and write it to FILE as a trace (F4 in the window records one too)");
+        public readonly Option<string?> Debug = Text("--debug", "PORT", "let an editor debug the scripts over the Debug Adapter Protocol on 127.0.0.1:PORT (see docs/debugging.md; refused by release packages unless the installation allows it)");
+        public readonly Option<string?> DebugSources = Text("--debug-sources", "DIR", "the content folder breakpoints and stack frames map to (default: the --dev folder, else ./content)");
+        public readonly Argument<string[]> StartParameters = new("name=base64value") { Description = "start parameters for the scripts (value in Base64)", Arity = ArgumentArity.ZeroOrMore };
+        public readonly RootCommand Root;
+
+        public Symbols()
+        {
+            Root = new RootCommand("""
+                gamehall, the player's app. Arguments of the form name=value (value in Base64) are start parameters for
+                the scripts. Authoring: the developer's executable gamehall-dev (src/Authoring) runs a content folder's
+                Lua tests (gamehall-dev test) and writes new halls and games (gamehall-dev new).
+                """)
+            {
+                DataRoot, Content, Config, Urls, Keys, LaunchLink, Extra, Profile, Headless, ExitAfterFrames, ExitAfterSeconds,
+                Screenshot, InputScript, Launcher, Dev, Overlay, ProfileLua, Debug, DebugSources, StartParameters,
+            };
+            // The app's version is the installation's business, not an option.
+            for (var i = Root.Options.Count - 1; i >= 0; i--)
+                if (Root.Options[i] is VersionOption)
+                    Root.Options.RemoveAt(i);
+        }
+
+        // A value option; its value is read as text and judged by Parse, which words each complaint.
+        private static Option<string?> Text(string name, string helpName, string description) =>
+            new(name) { Description = description, HelpName = helpName };
+    }
+
+    private static string WriteHelp()
+    {
+        var output = new StringWriter();
+        new Symbols().Root.Parse(["--help"], CommandLineRun.Plain).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
+    }
+
     /// <summary>Reads the arguments; <paramref name="error"/> says what is wrong when the result is none.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
-        string? dataRoot = null, content = null, dev = null, config = null, urls = null, keys = null, link = null, screenshot = null, inputScript = null, profileLua = null, debugSources = null;
-        var extras = new Dictionary<string, string>(StringComparer.Ordinal);
-        var parameters = new List<string>();
-        var profile = PlatformProfile.Android;
-        bool headless = false, launcher = false, help = false, overlay = false;
-        int? frames = null, debugPort = null;
-        double? seconds = null;
-
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-            {
-                if (arg.IndexOf('=', StringComparison.Ordinal) < 1)
-                {
-                    error = $"unexpected argument '{arg}' (start parameters look like name=value)";
-                    return null;
-                }
-                parameters.Add(arg);
-                continue;
-            }
-            switch (arg)
-            {
-                case "--headless":
-                    headless = true;
-                    continue;
-                case "--launcher":
-                    launcher = true;
-                    continue;
-                case "--help":
-                    help = true;
-                    continue;
-                case "--overlay":
-                    overlay = true;
-                    continue;
-            }
-            if (i + 1 >= args.Count)
-            {
-                error = IsKnownValueOption(arg) ? $"{arg} needs a value" : $"unknown option '{arg}'";
-                return null;
-            }
-            var value = args[++i];
-            switch (arg)
-            {
-                case "--data-root":
-                    dataRoot = value;
-                    break;
-                case "--content":
-                    content = value;
-                    break;
-                case "--config":
-                    config = value;
-                    break;
-                case "--urls":
-                    urls = value;
-                    break;
-                case "--keys":
-                    keys = value;
-                    break;
-                case "--launch-link":
-                    link = value;
-                    break;
-                case "--screenshot":
-                    screenshot = value;
-                    break;
-                case "--input-script":
-                    inputScript = value;
-                    break;
-                case "--profile-lua":
-                    profileLua = value;
-                    break;
-                case "--debug-sources":
-                    debugSources = value;
-                    break;
-                case "--debug":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
-                    {
-                        error = $"--debug needs a port number from 0 to 65535, not '{value}'";
-                        return null;
-                    }
-                    debugPort = port;
-                    break;
-                case DevOption:
-                    dev = value;
-                    break;
-                case "--extra":
-                    var eq = value.IndexOf('=', StringComparison.Ordinal);
-                    if (eq < 1)
-                    {
-                        error = $"--extra needs NAME=VALUE, not '{value}'";
-                        return null;
-                    }
-                    extras[value[..eq]] = value[(eq + 1)..];
-                    break;
-                case "--profile":
-                    if (!TryProfile(value, out profile))
-                    {
-                        error = $"--profile must be android, ios or pc, not '{value}'";
-                        return null;
-                    }
-                    break;
-                case "--exit-after-frames":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                    {
-                        error = $"--exit-after-frames needs a whole number of at least 1, not '{value}'";
-                        return null;
-                    }
-                    frames = n;
-                    break;
-                case "--exit-after-seconds":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !(s > 0) || double.IsInfinity(s))
-                    {
-                        error = $"--exit-after-seconds needs a positive number, not '{value}'";
-                        return null;
-                    }
-                    seconds = s;
-                    break;
-                default:
-                    error = $"unknown option '{arg}'";
-                    return null;
-            }
-            if (value.Length == 0)
-            {
-                error = $"{arg} needs a value";
-                return null;
-            }
-        }
-
-        if (headless && screenshot is not null)
-        {
-            error = "--screenshot needs a window; it cannot be used with --headless";
+        var s = new Symbols();
+        var result = s.Root.Parse(args, CommandLineRun.Plain);
+        error = FirstError(result);
+        if (error is not null)
             return null;
+        var help = result.GetResult(s.Root.Options.OfType<HelpOption>().First()) is not null;
+
+        foreach (var option in s.Root.Options.OfType<Option<string?>>())
+            if (result.GetResult(option) is { } given && given.Tokens is [{ Value.Length: 0 }])
+                return Refuse(out error, $"{option.Name} needs a value");
+        var extras = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var value in result.GetValue(s.Extra) ?? [])
+        {
+            var eq = value.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 1)
+                return Refuse(out error, $"--extra needs NAME=VALUE, not '{value}'");
+            extras[value[..eq]] = value[(eq + 1)..];
         }
+        var profile = PlatformProfile.Android;
+        if (result.GetValue(s.Profile) is { } profileName && !TryProfile(profileName, out profile))
+            return Refuse(out error, $"--profile must be android, ios or pc, not '{profileName}'");
+        int? frames = null;
+        if (result.GetValue(s.ExitAfterFrames) is { } framesText)
+        {
+            if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                return Refuse(out error, $"--exit-after-frames needs a whole number of at least 1, not '{framesText}'");
+            frames = n;
+        }
+        double? seconds = null;
+        if (result.GetValue(s.ExitAfterSeconds) is { } secondsText)
+        {
+            if (!double.TryParse(secondsText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || double.IsInfinity(sec))
+                return Refuse(out error, $"--exit-after-seconds needs a positive number, not '{secondsText}'");
+            seconds = sec;
+        }
+        int? debugPort = null;
+        if (result.GetValue(s.Debug) is { } portText)
+        {
+            if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                return Refuse(out error, $"--debug needs a port number from 0 to 65535, not '{portText}'");
+            debugPort = port;
+        }
+        var headless = result.GetValue(s.Headless);
+        var screenshot = result.GetValue(s.Screenshot);
+        if (headless && screenshot is not null)
+            return Refuse(out error, "--screenshot needs a window; it cannot be used with --headless");
 
         return new DesktopOptions
         {
-            DataRoot = dataRoot,
-            Content = content,
-            ConfigFile = config,
-            UrlsFile = urls,
-            KeysFile = keys,
-            LaunchLink = link,
+            DataRoot = result.GetValue(s.DataRoot),
+            Content = result.GetValue(s.Content),
+            ConfigFile = result.GetValue(s.Config),
+            UrlsFile = result.GetValue(s.Urls),
+            KeysFile = result.GetValue(s.Keys),
+            LaunchLink = result.GetValue(s.LaunchLink),
             Extras = extras,
             Profile = profile,
             Headless = headless,
             ExitAfterFrames = frames,
             ExitAfterSeconds = seconds,
             ScreenshotPath = screenshot,
-            InputScript = inputScript,
-            Launcher = launcher,
+            InputScript = result.GetValue(s.InputScript),
+            Launcher = result.GetValue(s.Launcher),
             Help = help,
-            Overlay = overlay,
-            ProfileLua = profileLua,
+            Overlay = result.GetValue(s.Overlay),
+            ProfileLua = result.GetValue(s.ProfileLua),
             DebugPort = debugPort,
-            DebugSources = debugSources,
-            DevContent = dev,
-            StartParameters = parameters,
+            DebugSources = result.GetValue(s.DebugSources),
+            DevContent = result.GetValue(s.Dev),
+            StartParameters = result.GetValue(s.StartParameters) ?? [],
         };
     }
 
-    private static bool IsKnownValueOption(string arg) => arg is "--data-root" or "--content" or "--config" or "--urls" or "--keys"
-        or "--launch-link" or "--extra" or "--profile" or "--exit-after-frames" or "--exit-after-seconds" or "--screenshot" or "--input-script" or "--profile-lua" or "--debug" or "--debug-sources" or DevOption;
+    /// <summary>
+    /// The parser's complaint in the app's words: an unknown option first, then an option without its value, then a
+    /// stray argument that is no start parameter.
+    /// </summary>
+    private static string? FirstError(ParseResult result)
+    {
+        var start = result.CommandResult.Command.Arguments.OfType<Argument<string[]>>().First();
+        var given = result.GetValue(start) ?? [];
+        // The parser hands a word that names no option to the start parameters.
+        if (result.UnmatchedTokens.Concat(given).FirstOrDefault(t => t.StartsWith('-')) is { } unknown)
+            return $"unknown option '{unknown}'";
+        foreach (var e in result.Errors)
+            if (e.SymbolResult is System.CommandLine.Parsing.OptionResult option)
+                return $"{option.Option.Name} needs a value";
+        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
+            return $"unexpected argument '{stray}' (start parameters look like name=value)";
+        if (result.Errors.Count > 0)
+            return result.Errors[0].Message;
+        foreach (var value in given)
+            if (value.IndexOf('=', StringComparison.Ordinal) < 1)
+                return $"unexpected argument '{value}' (start parameters look like name=value)";
+        return null;
+    }
+
+    private static DesktopOptions? Refuse(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
 
     private static bool TryProfile(string value, out PlatformProfile profile)
     {

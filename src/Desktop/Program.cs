@@ -6,8 +6,6 @@ namespace GameHall.Desktop;
 
 internal static class Program
 {
-    private const int BadUsage = 2;
-
     private static int Main(string[] args)
     {
         if (args is ["test" or "new", ..])
@@ -44,8 +42,8 @@ internal static class Program
     private static int Fail(string message)
     {
         Console.Error.WriteLine("gamehall: " + message);
-        Console.Error.WriteLine("Try 'gamehall --help'.");
-        return BadUsage;
+        Console.Error.WriteLine(CommandLineRun.TryHelp("gamehall"));
+        return CommandLineRun.BadUsage;
     }
 
     /// <summary>The window library crashes the process when it finds no display, so that is said up front.</summary>

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Update.Trust;
@@ -7,23 +8,41 @@ namespace GameHall.PackTool;
 /// <summary>The key handling commands: <c>keygen</c> and <c>trust</c>.</summary>
 internal static class TrustCommands
 {
-    public const string KeygenHelp = """
-          packtool keygen --out <private-key-file>
-              Writes a new Ed25519 manifest signing key to <private-key-file> (readable by its owner only; an
-              existing file is never overwritten) and its public key to <private-key-file>.pub. Keep the private
-              key on the build machine, outside the repository and out of every pack and server folder (the demo
-              keeps its key under the ignored .data/ folder); only the public key goes into installations.
-          packtool trust --public <file.pub> --out <keys.json> [--keys <keys.json>] [--optional]
-              Writes an installation keys file: the given (or built-in) keys plus the public key added to
-              "manifest.public.keys" (keys already listed stay, so a key can rotate) and signatures required
-              (--optional leaves "manifest.signature.required" as it was).
-        """;
-
-    public static int Keygen(Arguments a)
+    public static Command KeygenCommand()
     {
-        a.RequirePositional(0, "keygen --out <private-key-file>");
-        var output = a.Value("--out") ?? throw new ArgumentException("--out is required");
-        a.RejectUnknown();
+        var output = new Option<string>("--out") { Description = "the private key file to write", Required = true, HelpName = "private-key-file" };
+        var command = new Command("keygen", """
+            Writes a new Ed25519 manifest signing key to <private-key-file> (readable by its owner only; an existing
+            file is never overwritten) and its public key to <private-key-file>.pub. Keep the private key on the build
+            machine, outside the repository and out of every pack and server folder (the demo keeps its key under the
+            ignored .data/ folder); only the public key goes into installations.
+            """)
+        {
+            output,
+        };
+        command.SetAction(parse => Program.Guard(() => Keygen(parse.GetValue(output)!)));
+        return command;
+    }
+
+    public static Command TrustCommand(Option<string?> keys, Func<string?, ShellKeys> load)
+    {
+        var publicKey = new Option<string>("--public") { Description = "the public key to trust", Required = true, HelpName = "file.pub" };
+        var output = new Option<string>("--out") { Description = "the keys file to write", Required = true, HelpName = "keys.json" };
+        var optional = new Option<bool>("--optional") { Description = "leaves \"manifest.signature.required\" as it was" };
+        var command = new Command("trust", """
+            Writes an installation keys file: the given (or built-in) keys plus the public key added to
+            "manifest.public.keys" (keys already listed stay, so a key can rotate) and signatures required.
+            """)
+        {
+            publicKey, output, keys, optional,
+        };
+        command.SetAction(parse => Program.Guard(() =>
+            Trust(parse.GetValue(publicKey)!, parse.GetValue(output)!, parse.GetValue(optional), load(parse.GetValue(keys)))));
+        return command;
+    }
+
+    private static int Keygen(string output)
+    {
         if (File.Exists(output))
             throw new IOException($"{output} exists; a signing key is never overwritten");
         using var key = SigningKey.Generate();
@@ -36,13 +55,8 @@ internal static class TrustCommands
         return 0;
     }
 
-    public static int Trust(Arguments a, ShellKeys baseKeys)
+    private static int Trust(string publicFile, string output, bool optional, ShellKeys baseKeys)
     {
-        a.RequirePositional(0, "trust --public <file.pub> --out <keys.json>");
-        var publicFile = a.Value("--public") ?? throw new ArgumentException("--public is required");
-        var output = a.Value("--out") ?? throw new ArgumentException("--out is required");
-        var optional = a.Flag("--optional");
-        a.RejectUnknown();
         var publicKey = ReadPublicKey(publicFile);
         var root = JsonNode.Parse(File.Exists(baseKeys.Source) ? File.ReadAllText(baseKeys.Source) : ShellKeys.ReadDefaultsText())!.AsObject();
         var entries = root["entries"]!.AsObject();

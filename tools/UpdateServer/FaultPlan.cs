@@ -19,6 +19,10 @@ public enum FaultKind
     Stall,
     /// <summary>Answer as asked, but with the first byte of the body inverted.</summary>
     Corrupt,
+    /// <summary>Answer 503 without a body and with a Retry-After of <see cref="FaultRule.RetryAfter"/> (a busy server).</summary>
+    Busy,
+    /// <summary>Answer 429 without a body and with a Retry-After of <see cref="FaultRule.RetryAfter"/> (a rate limit).</summary>
+    TooMany,
 }
 
 /// <summary>A fault that hits matching requests: the Nth request of all, or the first <see cref="Times"/> requests of a path.</summary>
@@ -40,6 +44,9 @@ public sealed class FaultRule
 
     /// <summary>Bytes of the body sent before a <see cref="FaultKind.Truncate"/> drops the connection.</summary>
     public long TruncateAfter { get; init; }
+
+    /// <summary>The Retry-After value a <see cref="FaultKind.Busy"/> or <see cref="FaultKind.TooMany"/> reply carries (seconds or a date).</summary>
+    public string RetryAfter { get; init; } = "1";
 
     internal int Hits;
 }

@@ -1,31 +1,16 @@
+using System.CommandLine;
 using System.Globalization;
+using GameHall.Shell.Core;
 
 namespace GameHall.UpdateServer;
 
 /// <summary>Command line of the development update server.</summary>
 internal static class Program
 {
-    private const string Help = """
+    private const string Name = "GameHall.UpdateServer";
+
+    private const string About = """
         Development update server: serves a built server layout on 127.0.0.1 with byte ranges.
-
-        Usage: GameHall.UpdateServer --root DIR [--port N] [fault options]
-
-          --root DIR             the server layout to serve (required)
-          --port N               port on 127.0.0.1; 0 (default) picks a free one
-          --delay MS             wait MS milliseconds before answering each request
-          --throttle BPS         hold each response to BPS bytes per second
-          --fail-nth N[:KIND]    fail the Nth request with KIND (default 500)
-          --fail-path TEXT[:COUNT[:KIND]]
-                                 fail the first COUNT (default 1; -1 for all) requests whose path
-                                 contains TEXT with KIND (default 500)
-          --truncate BYTES       send only BYTES of each body, then drop the connection
-          --ignore-range         answer range requests with 200 and the whole file
-          --wrong-range          answer range requests with a Content-Range one byte later than asked
-          --stall TEXT           never answer requests whose path contains TEXT (the client times out)
-          --break-main FACADE    serve FACADE as a version whose Main raises (built from --content), to see
-                                 the client fall back to its previous generation
-          --content DIR          the content folder --break-main builds from (default: ./content)
-          --help                 this text
 
         Fault kinds (KIND):
           500 (status 500, no body)
@@ -35,98 +20,125 @@ internal static class Program
           wrong-range (answer a range request with a Content-Range one byte later than asked)
           stall (never answer; the client times out)
           corrupt (answer as asked with the first byte of the body inverted)
+          busy (status 503 with Retry-After: 1)
+          429 (status 429 with Retry-After: 1)
 
         The server prints its base URL, the ping URL and the per-hall configuration URL, then serves
-        until Enter is pressed or the process is stopped.
+        until Enter is pressed or the process is stopped. Faults apply in the order they are given.
         """;
 
     private static async Task<int> Main(string[] args)
     {
-        string? root = null;
-        var port = 0;
-        var rules = new List<FaultRule>();
-        int delay = 0;
-        long throttle = 0;
-        long truncateAfter = 1000;
-        string? breakMain = null;
-        var content = "content";
-        try
+        var root = new Option<string>("--root") { Description = "the server layout to serve", Required = true, HelpName = "DIR" };
+        root.Validators.Add(r =>
         {
-            for (var i = 0; i < args.Length; i++)
+            if (r.GetValueOrDefault<string>() is { } dir && !Directory.Exists(dir))
+                r.AddError($"no such directory: {dir}");
+        });
+        var port = new Option<int>("--port") { Description = "port on 127.0.0.1; 0 (default) picks a free one", HelpName = "N" };
+        var delay = new Option<int>("--delay") { Description = "wait MS milliseconds before answering each request", HelpName = "MS" };
+        var throttle = new Option<long>("--throttle") { Description = "hold each response to BPS bytes per second", HelpName = "BPS" };
+        var failNth = Repeatable("--fail-nth", "fail the Nth request with KIND (default 500)", "N[:KIND]", text => FailNth(text, 1000));
+        var failPath = Repeatable("--fail-path", "fail the first COUNT (default 1; -1 for all) requests whose path contains TEXT with KIND (default 500)",
+            "TEXT[:COUNT[:KIND]]", text => FailPath(text, 1000));
+        var truncate = new Option<long[]>("--truncate") { Description = "send only BYTES of each body, then drop the connection", HelpName = "BYTES" };
+        var ignoreRange = new Option<bool>("--ignore-range") { Description = "answer range requests with 200 and the whole file" };
+        var wrongRange = new Option<bool>("--wrong-range") { Description = "answer range requests with a Content-Range one byte later than asked" };
+        var stall = new Option<string[]>("--stall") { Description = "never answer requests whose path contains TEXT (the client times out)", HelpName = "TEXT" };
+        var breakMain = new Option<string?>("--break-main") { Description = "serve FACADE as a version whose Main raises (built from --content), to see the client fall back to its previous generation", HelpName = "FACADE" };
+        var content = new Option<string>("--content") { Description = "the content folder --break-main builds from", DefaultValueFactory = _ => "content", HelpName = "DIR" };
+        var command = new RootCommand(About)
+        {
+            root, port, delay, throttle, failNth, failPath, truncate, ignoreRange, wrongRange, stall, breakMain, content,
+        };
+        command.SetAction((parse, _) =>
+        {
+            if (parse.GetValue(breakMain) is not null && !Directory.Exists(parse.GetValue(content)))
+                return Task.FromResult(CommandLineRun.Usage(Name, $"no such content directory: {parse.GetValue(content)}"));
+            return ServeAsync(parse.GetValue(root)!, parse.GetValue(port), parse.GetValue(delay), parse.GetValue(throttle),
+                Faults(parse), parse.GetValue(breakMain), parse.GetValue(content)!);
+        });
+        return await CommandLineRun.RunAsync(Name, command, args);
+    }
+
+    /// <summary>An option that may be given again, each value checked by <paramref name="rule"/> (which throws on a bad one).</summary>
+    private static Option<string[]> Repeatable(string name, string description, string helpName, Func<string, FaultRule> rule)
+    {
+        var option = new Option<string[]>(name) { Description = description, HelpName = helpName };
+        option.Validators.Add(r =>
+        {
+            foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
             {
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-                switch (args[i])
+                try
                 {
-                    case "--help" or "-h":
-                        Console.WriteLine(Help);
-                        return 0;
-                    case "--root":
-                        root = Next();
-                        break;
-                    case "--port":
-                        port = int.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    case "--delay":
-                        delay = int.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    case "--throttle":
-                        throttle = long.Parse(Next(), CultureInfo.InvariantCulture);
-                        break;
-                    case "--fail-nth":
-                    {
-                        var parts = Next().Split(':');
-                        rules.Add(new FaultRule { Nth = int.Parse(parts[0], CultureInfo.InvariantCulture), Times = 1, Kind = ParseKind(parts.Length > 1 ? parts[1] : "500"), TruncateAfter = truncateAfter });
-                        break;
-                    }
-                    case "--fail-path":
-                    {
-                        var parts = Next().Split(':');
-                        rules.Add(new FaultRule
-                        {
-                            PathContains = parts[0],
-                            Times = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1,
-                            Kind = ParseKind(parts.Length > 2 ? parts[2] : "500"),
-                            TruncateAfter = truncateAfter,
-                        });
-                        break;
-                    }
-                    case "--truncate":
-                        truncateAfter = long.Parse(Next(), CultureInfo.InvariantCulture);
-                        rules.Add(new FaultRule { Kind = FaultKind.Truncate, TruncateAfter = truncateAfter });
-                        break;
-                    case "--ignore-range":
-                        rules.Add(new FaultRule { Kind = FaultKind.IgnoreRange });
-                        break;
-                    case "--wrong-range":
-                        rules.Add(new FaultRule { Kind = FaultKind.WrongContentRange });
-                        break;
-                    case "--break-main":
-                        breakMain = Next();
-                        break;
-                    case "--content":
-                        content = Next();
-                        break;
-                    case "--stall":
-                        rules.Add(new FaultRule { Kind = FaultKind.Stall, PathContains = Next() });
-                        break;
-                    default:
-                        throw new ArgumentException($"unknown option {args[i]}");
+                    rule(text);
+                }
+                catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+                {
+                    r.AddError($"{name} {text}: {ex.Message}");
                 }
             }
-            if (root is null)
-                throw new ArgumentException("--root is required");
-            if (!Directory.Exists(root))
-                throw new ArgumentException($"no such directory: {root}");
-            if (breakMain is not null && !Directory.Exists(content))
-                throw new ArgumentException($"no such content directory: {content}");
-        }
-        catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine("try --help");
-            return 2;
-        }
+        });
+        return option;
+    }
 
+    /// <summary>
+    /// The fault rules in the order of the command line: a rule takes the <c>--truncate</c> length given before it.
+    /// </summary>
+    private static List<FaultRule> Faults(ParseResult parse)
+    {
+        var rules = new List<FaultRule>();
+        long truncateAfter = 1000;
+        var tokens = parse.Tokens;
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            string Value() => tokens[++i].Value;
+            switch (tokens[i].Value)
+            {
+                case "--fail-nth":
+                    rules.Add(FailNth(Value(), truncateAfter));
+                    break;
+                case "--fail-path":
+                    rules.Add(FailPath(Value(), truncateAfter));
+                    break;
+                case "--truncate":
+                    truncateAfter = long.Parse(Value(), CultureInfo.InvariantCulture);
+                    rules.Add(new FaultRule { Kind = FaultKind.Truncate, TruncateAfter = truncateAfter });
+                    break;
+                case "--ignore-range":
+                    rules.Add(new FaultRule { Kind = FaultKind.IgnoreRange });
+                    break;
+                case "--wrong-range":
+                    rules.Add(new FaultRule { Kind = FaultKind.WrongContentRange });
+                    break;
+                case "--stall":
+                    rules.Add(new FaultRule { Kind = FaultKind.Stall, PathContains = Value() });
+                    break;
+            }
+        }
+        return rules;
+    }
+
+    private static FaultRule FailNth(string text, long truncateAfter)
+    {
+        var parts = text.Split(':');
+        return new FaultRule { Nth = int.Parse(parts[0], CultureInfo.InvariantCulture), Times = 1, Kind = ParseKind(parts.Length > 1 ? parts[1] : "500"), TruncateAfter = truncateAfter };
+    }
+
+    private static FaultRule FailPath(string text, long truncateAfter)
+    {
+        var parts = text.Split(':');
+        return new FaultRule
+        {
+            PathContains = parts[0],
+            Times = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : 1,
+            Kind = ParseKind(parts.Length > 2 ? parts[2] : "500"),
+            TruncateAfter = truncateAfter,
+        };
+    }
+
+    private static async Task<int> ServeAsync(string root, int port, int delay, long throttle, List<FaultRule> rules, string? breakMain, string content)
+    {
         await using var host = new UpdateServerHost(root);
         host.Faults.DelayMs = delay;
         host.Faults.ThrottleBytesPerSecond = throttle;
@@ -177,6 +189,8 @@ internal static class Program
         "wrong-range" => FaultKind.WrongContentRange,
         "stall" => FaultKind.Stall,
         "corrupt" => FaultKind.Corrupt,
+        "busy" => FaultKind.Busy,
+        "429" => FaultKind.TooMany,
         _ => throw new ArgumentException($"unknown fault kind {text}"),
     };
 

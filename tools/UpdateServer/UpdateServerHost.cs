@@ -64,17 +64,18 @@ public sealed class UpdateServerHost : IAsyncDisposable
         return Url;
     }
 
-    public async Task StopAsync()
+    /// <summary>Stops listening; a cancelled <paramref name="token"/> drops the requests in flight at once instead of letting them finish.</summary>
+    public async Task StopAsync(CancellationToken token = default)
     {
         if (_app is null)
             return;
         var app = _app;
         _app = null;
-        await app.StopAsync().ConfigureAwait(false);
+        await app.StopAsync(token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync() => new(StopAsync());
+    public ValueTask DisposeAsync() => new(StopAsync(CancellationToken.None));
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -93,6 +94,10 @@ public sealed class UpdateServerHost : IAsyncDisposable
             {
                 case FaultKind.Status500:
                     response.StatusCode = 500;
+                    return;
+                case FaultKind.Busy or FaultKind.TooMany:
+                    response.StatusCode = fault.Kind == FaultKind.Busy ? 503 : 429;
+                    response.Headers.RetryAfter = fault.RetryAfter;
                     return;
                 case FaultKind.Reset:
                     context.Abort();

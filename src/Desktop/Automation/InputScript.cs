@@ -18,7 +18,8 @@ public sealed record InputStep(int Line, string Verb, IReadOnlyList<string> Argu
 /// Verbs: <c>wait-log TEXT</c>, <c>wait-node PATH</c>, <c>click-node PATH</c>, <c>click X Y</c> (design
 /// canvas, 1280 x 720), <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>timeout SECONDS</c> (for the
 /// following waits; 60 by default), <c>mark</c> (later <c>wait-log</c> steps only see lines written
-/// after it), <c>quit</c>.
+/// after it), <c>type TEXT</c> (typed into whatever has the keyboard), <c>key NAME</c> (enter, escape,
+/// backspace, tab), <c>quit</c>.
 /// </remarks>
 public static class InputScript
 {
@@ -33,6 +34,17 @@ public static class InputScript
         ["timeout"] = 1,
         ["quit"] = 0,
         ["mark"] = 0,
+        ["type"] = -1,
+        ["key"] = 1,
+    };
+
+    /// <summary>Keys a script can press by name.</summary>
+    public static readonly IReadOnlyDictionary<string, int> KeyNames = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["enter"] = GameHall.Engine.Input.Keys.Enter,
+        ["escape"] = GameHall.Engine.Input.Keys.Escape,
+        ["backspace"] = GameHall.Engine.Input.Keys.Backspace,
+        ["tab"] = GameHall.Engine.Input.Keys.Tab,
     };
 
     /// <summary>Reads a script; a bad line throws <see cref="FormatException"/> naming the line.</summary>
@@ -53,6 +65,8 @@ public static class InputScript
             IReadOnlyList<string> args = arity == -1 ? [rest] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (arity == -1 ? rest.Length == 0 : args.Count != arity)
                 throw new FormatException($"input script line {i + 1}: '{verb}' takes {(arity == -1 ? "a text" : arity + " argument(s)")}");
+            if (verb == "key" && !KeyNames.ContainsKey(args[0]))
+                throw new FormatException($"input script line {i + 1}: unknown key '{args[0]}' (known: {string.Join(", ", KeyNames.Keys)})");
             var step = new InputStep(i + 1, verb, args);
             if (verb is "click" or "wait" or "timeout")
             {

@@ -27,6 +27,7 @@ public sealed class ScriptedInput : IInputSource, IDisposable
     private Vector2 _clickAt;
     private ClickPhase _phase;
     private (Vector2 At, Vector2 WindowPointer)? _left;
+    private (string Text, int? Key)? _typing;
 
     public ScriptedInput(IReadOnlyList<InputStep> steps, IInputSource? inner, Func<GameEngine> engine)
     {
@@ -60,6 +61,10 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                 _left = (_clickAt, state.PointerPosition);
                 return state with { PointerPosition = _clickAt, ScreenPosition = null, ButtonsDown = 0, ButtonsPressed = 0, ButtonsReleased = 1 };
         }
+        var typing = _typing;
+        _typing = null;
+        if (typing is { } t)
+            state = state with { TypedText = state.TypedText + t.Text, KeysPressed = t.Key is { } k ? [.. state.KeysPressed, k] : state.KeysPressed };
         if (Advance() is { } point)
         {
             _clickAt = point;
@@ -125,6 +130,15 @@ public sealed class ScriptedInput : IInputSource, IDisposable
                 case "mark":
                     _seen.Clear();
                     break;
+                // Typing and keys reach the frame after the step, as the window's own would.
+                case "type":
+                    _typing = (step.Arguments[0], null);
+                    Next();
+                    return null;
+                case "key":
+                    _typing = ("", InputScript.KeyNames[step.Arguments[0]]);
+                    Next();
+                    return null;
                 case "quit":
                     Next();
                     engine.RequestQuit();

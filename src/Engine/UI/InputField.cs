@@ -54,6 +54,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     [ScriptVisible] public UIEvent<string> onEndEdit { get; private set; } = new();
 
+    /// <value>Enter in a single-line field: the text is handed in (before <see cref="onEndEdit"/>); Escape and leaving the field do not.</value>
+    [ScriptVisible] public UIEvent<string> onSubmit { get; private set; } = new();
+
     [ScriptVisible] public bool isFocused { get; private set; }
 
     [ScriptVisible] public int caretPosition { get => _caret; set => _caret = Math.Clamp(value, 0, _text.Length); }
@@ -194,6 +197,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
                     break;
                 case Keys.Enter or Keys.KeypadEnter or Keys.Escape:
                     Commit(before);
+                    if (key != Keys.Escape)
+                        onSubmit.Invoke(_text);
                     DeactivateInputField();
                     return;
             }

@@ -24,12 +24,12 @@ public static class CommandLineRun
     /// <summary>The parse of a good command line; null, with the errors written to stderr, for a bad one.</summary>
     public static ParseResult? Parse(string program, RootCommand root, IReadOnlyList<string> args)
     {
-        var result = root.Parse(args);
+        var result = root.Parse(args, Plain);
         if (result.Errors.Count == 0)
             return result;
         foreach (var error in result.Errors)
             Console.Error.WriteLine($"{program}: {error.Message}");
-        Console.Error.WriteLine($"try {program} --help");
+        Console.Error.WriteLine(TryHelp(program));
         return null;
     }
 
@@ -37,9 +37,18 @@ public static class CommandLineRun
     public static int Usage(string program, string message)
     {
         Console.Error.WriteLine($"{program}: {message}");
-        Console.Error.WriteLine($"try {program} --help");
+        Console.Error.WriteLine(TryHelp(program));
         return BadUsage;
     }
+
+    /// <summary>The line under every usage error.</summary>
+    public static string TryHelp(string program) => $"Try '{program} --help'.";
+
+    /// <summary>
+    /// Arguments are taken as they are: one that starts with "@" is a value (a path, a start parameter), never a
+    /// file of further arguments.
+    /// </summary>
+    public static ParserConfiguration Plain { get; } = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>Help and output go to the console as it is now, so a caller that redirected it reads them.</summary>
     private static InvocationConfiguration Configuration() => new() { Output = Console.Out, Error = Console.Error };

@@ -37,6 +37,9 @@ public sealed class ConfigUpdate : Component, IServerSearch
     public string platname = "";
     public string[] appUrls = [];
     public string[] localAvailUrls = [];
+
+    /// <summary>The server list of the configuration the last search took (the saved list until a search took one).</summary>
+    public string[]? listedServers;
     public Node? logRootGo;
 
     /// <summary>The one search component, on its own node that outlives scene loads; created on first use.</summary>
@@ -72,6 +75,27 @@ public sealed class ConfigUpdate : Component, IServerSearch
             return null;
         // A game fetched from elsewhere (the web base changed since the search) says nothing about that server.
         return url.StartsWith(search.GetOkWebUrl(), StringComparison.Ordinal) ? search.okServerUrl : null;
+    }
+
+    /// <summary>
+    /// The servers a run fetching from <paramref name="url"/> may fall back on: the one the last search chose,
+    /// then the rest of the saved list in the records' order, each with <paramref name="url"/>'s directory under
+    /// its own web base. None when <paramref name="url"/> is not on the chosen server or the list has no other.
+    /// A server the run leaves is recorded as failed, so the next search ranks it behind those that answer.
+    /// </summary>
+    public static ServerFailover? FailoverFor(string url)
+    {
+        var search = Peek();
+        var chosen = ChosenServerOf(url);
+        if (search is null || chosen is null)
+            return null;
+        var records = ServerRank.ServerRecords.Load(AppFacade.GetDataRootPath(), ShellClock.Provider);
+        var others = records.Rank([.. (search.listedServers ?? search.localAvailUrls).Where(u => u.Length > 0 && u != chosen).Distinct(StringComparer.Ordinal)]);
+        if (others.Length == 0)
+            return null;
+        var rest = url[search.GetOkWebUrl().Length..];
+        string[] servers = [chosen, .. others];
+        return new ServerFailover(servers, [.. servers.Select(s => ToWebUrl(s) + rest)], ServerRank.ServerRecords.NoteLeft);
     }
 
     public void Init()
@@ -181,6 +205,7 @@ public sealed class ConfigUpdate : Component, IServerSearch
 
         if (okServerUrl is not null && servers is not null)
         {
+            listedServers = servers;
             UpdateNewConfig(null, servers);
             yield return null;
             if (openLog != oldLog || ver != oldVersion)

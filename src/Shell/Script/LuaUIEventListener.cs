@@ -57,6 +57,17 @@ public static class LuaUIEventListener
         input.onValueChanged.AddListener((Action<string>)relay.ValueChangeEvent);
     }
 
+    /// <summary>Replaces every listener of the field's submit list (Enter) with <paramref name="func"/>(text); nil clears it.</summary>
+    [ScriptVisible]
+    public static void SetInputFieldOnSubmit(Node go, LuaFunction? func)
+    {
+        var input = Require<InputField>(go);
+        var relay = Ensure<InputSubmitRelay>(go);
+        relay.Function = func;
+        input.onSubmit.RemoveAllListeners();
+        input.onSubmit.AddListener(relay.Submit);
+    }
+
     [ScriptVisible]
     public static void SetOnValueChanged(Node go, LuaFunction? func)
     {

@@ -33,11 +33,11 @@ public static partial class Util
     public static void ShowSwitchUI() =>
         AppFacade.Peek(FaceType.ePlat)?.GetManager<GameManager>(ManagerName.Game)?.ShowSwitchUI();
 
-    /// <summary>Orderly end of the application after the current frame.</summary>
     /// <summary>The shell's own version (the app, not the hall's content), for example "1.0.0".</summary>
     [ScriptVisible]
     public static string GetAppVersion() => ShellPlatform.AppVersion;
 
+    /// <summary>Orderly end of the application after the current frame.</summary>
     [ScriptVisible]
     public static void QuitApp() => GameEngine.Current.RequestQuit();
 

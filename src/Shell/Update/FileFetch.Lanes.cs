@@ -317,6 +317,11 @@ public sealed partial class FileFetch
                     error = !string.IsNullOrEmpty(wr.Error) ? wr.Error : RangeCheck.Validate(wr, first, last, out received);
                     if (error is null && lane.Hash is not null)
                         error = Verifier!.Check(first, received, lane.Hash);
+                    // A lane's silences count towards leaving a server like the file's own transfer's.
+                    if (error is null)
+                        Failover?.Answered(wr.Url);
+                    else if (wr.ResponseCode == 0 && !stop.IsCancellationRequested)
+                        Failover?.NoAnswer(wr.Url, error);
                 }
                 if (error is not null)
                 {

@@ -6,7 +6,8 @@ namespace GameHall.Shell.Update;
 
 /// <summary>
 /// One file of an update run, fetched off the frame loop: ranges (or one request) chained as soon as each
-/// completes, up to three attempts each with a second's pause between, the body streamed to its place, the
+/// completes, up to three attempts each after a jittered pause (<see cref="RetryPause"/>), on the next server
+/// of the list when one stops answering (<see cref="ServerFailover"/>), the body streamed to its place, the
 /// digest computed on the same thread, the file renamed into place. The frame loop only reads the outcome
 /// (<see cref="Finished"/>, <see cref="Md5"/>) and does the bookkeeping: journal, list, events.
 /// </summary>
@@ -39,6 +40,20 @@ public sealed partial class FileFetch(string path, string url, string localFile,
 
     // The delta's own transfer while it runs, for the progress.
     private FileFetch? _deltaFetch;
+
+    /// <summary>The run's pause between failed requests, shared by its transfers; one of the file's own when none is given.</summary>
+    public RetryPause Pause { get; init; } = new();
+
+    /// <summary>The run's servers in the order to fall back on; none to stay on <see cref="Url"/>'s server.</summary>
+    public ServerFailover? Failover { get; init; }
+
+    /// <summary>Replies that asked to come back later (503 or 429 with Retry-After) a file waits out before they count as failures.</summary>
+    public const int MostWaitsAsked = 20;
+
+    private bool _waitingAsked;
+
+    /// <summary>True while the file waits out the time a busy server asked for: the line is not slow, the server is pacing it.</summary>
+    public bool WaitingAsked => Volatile.Read(ref _waitingAsked) || (Volatile.Read(ref _deltaFetch)?.WaitingAsked ?? false);
 
     /// <summary>True when every byte arrived and the file is in place.</summary>
     public bool Finished { get; private set; }
@@ -104,6 +119,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             if (startByte > 0)
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "resume {0} at {1} of {2} bytes", Path, startByte, Size));
             var tryCnt = 0;
+            var waitsAsked = 0;
             var bFinish = startByte >= Size;
             long wholeLength = -1;
             // The range this transfer is on; a spare transfer slot may run more of the file's ranges beside it (lanes).
@@ -126,21 +142,31 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                 string? error;
                 long received;
                 bool whole;
+                TimeSpan? asked;
+                bool unanswered;
+                string url;
                 using (var wr = NewRequest(Math.Max(first, 0), last, temp, clock))
                 {
+                    url = wr.Url;
                     Volatile.Write(ref _current, wr);
                     using (cancel.UnsafeRegister(static w => ((WebRequest)w!).Abort(), wr))
                         await wr.SendAsync().ConfigureAwait(false);
                     Volatile.Write(ref _current, null);
                     (error, received, whole) = OutcomeOf(wr);
+                    asked = error is null ? null : RetryPause.RetryAfterOf(wr, clock);
+                    unanswered = error is not null && wr.ResponseCode == 0;
                 }
                 if (cancel.IsCancellationRequested)
                     return;
                 if (error is null)
                 {
                     tryCnt = 0;
+                    Pause.Succeeded();
+                    Failover?.Answered(url);
                     if (whole)
                     {
+                        // The progress (and what the run's records measure) counts the file's bytes.
+                        Interlocked.Exchange(ref _completed, received);
                         wholeLength = received;
                         bFinish = true;
                         continue;
@@ -148,16 +174,39 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                     RangeArrived(received, ref first, ref last);
                     continue;
                 }
+                TimeSpan pause;
+                var deferred = asked is not null && waitsAsked < MostWaitsAsked;
+                if (deferred)
+                {
+                    // Busy, not broken: the server named its time, and this attempt does not count against the file.
+                    waitsAsked += 1;
+                    tryCnt -= 1;
+                    pause = Pause.Asked(asked!.Value);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "server busy for {0}: {1}, asked again in {2:0.0} s", Path, error, pause.TotalSeconds));
+                }
+                else
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
+                    tryCnt += 1;
+                    // A server that stopped answering hands the file to the next one of the list, which
+                    // goes on from the bytes already here with the attempts of a fresh server.
+                    if (unanswered && Failover?.NoAnswer(url, error) is true)
+                        tryCnt = 0;
+                    pause = Pause.Failed();
+                }
                 RangeFailed();
-                Log.Warning(string.Format(CultureInfo.InvariantCulture, "下载错误 {0}: {1}", Path, error));
-                tryCnt += 1;
                 try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(1), clock, cancel).ConfigureAwait(false);
+                    Volatile.Write(ref _waitingAsked, deferred);
+                    await Task.Delay(pause, clock, cancel).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
                     return;
+                }
+                finally
+                {
+                    Volatile.Write(ref _waitingAsked, false);
                 }
             }
             if (!bFinish)
@@ -232,7 +281,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
     private async Task<bool> TryDelta(Delta.DeltaPlan plan, string tempPath, TimeProvider clock, CancellationToken cancel)
     {
         var deltaFile = GameHall.Shell.Update.Delta.DeltaPlan.DeltaTempOf(LocalFile);
-        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold);
+        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold) { Pause = Pause, Failover = Failover };
         string? failure;
         Volatile.Write(ref _deltaFetch, fetch);
         try
@@ -328,9 +377,10 @@ public sealed partial class FileFetch(string path, string url, string localFile,
         return wr;
     }
 
+    // On the server the run is on now (the next of the list once one stopped answering).
     private WebRequest NewGet(TimeProvider clock)
     {
-        var wr = WebRequest.Get(Url);
+        var wr = WebRequest.Get(Failover?.UrlFor(Url) ?? Url);
         wr.Timeout = ResUpdater.RequestTimeout;
         wr.Clock = clock;
         return wr;

@@ -49,6 +49,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public int curMaxWorkerNum;
     public int noLoadCnt;
 
+    /// <summary>The servers the next run may fall back on, set by the worker before <see cref="Schedule"/>; none to stay on <see cref="baseUrl"/>.</summary>
+    public ServerFailover? Failover { get; set; }
+
     // The transfers of the run in progress; none between runs.
     private TransferPool? _pool;
 
@@ -423,6 +426,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var engine = Owner.Node.Engine;
         var time = engine.Time;
         var fetches = new List<FileFetch>(tmpToUpdateList.Count);
+        // One pause for the whole run: its transfers back off together when the server struggles.
+        var pause = new RetryPause();
         for (var i = tmpToUpdateList.Count - 1; i >= 0; i--)
         {
             var path = tmpToUpdateList[i];
@@ -437,6 +442,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             {
                 Verifier = RangeVerifierFor(path, item, size),
                 Delta = PlanFor(path, item),
+                Pause = pause,
+                Failover = Failover,
             });
         }
         var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
@@ -465,6 +472,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             nextCheck = time.Time + CheckInterval;
             if (curLoadSpeed < SlowSpeed)
             {
+                // A server that named its time to come back is pacing the run, not a slow line.
+                if (pool.AnyWaitingAsked)
+                    continue;
                 if (++noLoadCnt > SlowChecks)
                 {
                     pool.Cancel();

@@ -83,6 +83,16 @@ public sealed class TransferPool
         }
     }
 
+    /// <summary>True while a running file waits out the time a busy server asked for.</summary>
+    public bool AnyWaitingAsked
+    {
+        get
+        {
+            lock (_lock)
+                return _running.Exists(static f => f.WaitingAsked);
+        }
+    }
+
     /// <summary>Paths of the files running now.</summary>
     public List<string> RunningPaths()
     {

@@ -143,7 +143,8 @@ public sealed class UpdateResWorker : Component
         yield return signed.Run();
         if (signed.Refusal is null)
         {
-            if (UpdateGenerations.Refused(dataPath, body))
+            // Not part of the rollout yet, or a version that broke here before: the files stay as they are.
+            if (signed.HeldBack || UpdateGenerations.Refused(dataPath, body))
             {
                 Send(gameName, (int)step.finish, gameName);
                 yield break;
@@ -168,9 +169,10 @@ public sealed class UpdateResWorker : Component
         u.RewriteLocalManifest();
         u.OrderList();
         var started = ShellClock.Provider.GetTimestamp();
+        u.Failover = ConfigUpdate.FailoverFor(baseUrl);
         yield return u.Schedule();
-        // A game's files come from the server the hall's search chose; what they measure ranks that server too.
-        ServerRecords.NoteDownload(ConfigUpdate.ChosenServerOf(baseUrl), u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
+        // A game's files come from the server the hall's search chose (or the one it fell back on); what they measure ranks that server too.
+        ServerRecords.NoteDownload(u.Failover?.CurrentServer ?? ConfigUpdate.ChosenServerOf(baseUrl), u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
         if (u.Abandoned)
         {
             Send(gameName, (int)step.badNet, 1);

@@ -214,7 +214,8 @@ public sealed class UpdateWorker : LoadWorker
         yield return signed.Run();
         if (signed.Refusal is null)
         {
-            if (UpdateGenerations.Refused(dataPath!, body))
+            // Not part of the rollout yet, or a version that broke here before: the files stay as they are.
+            if (signed.HeldBack || UpdateGenerations.Refused(dataPath!, body))
             {
                 step = Step.eFinish;
                 yield break;
@@ -245,8 +246,9 @@ public sealed class UpdateWorker : LoadWorker
         u.RewriteLocalManifest();
         u.OrderList();
         var started = ShellClock.Provider.GetTimestamp();
+        u.Failover = search is ConfigUpdate ? ConfigUpdate.FailoverFor(baseUrl!) : null;
         yield return u.Schedule();
-        GameHall.Shell.Core.ServerRank.ServerRecords.NoteDownload((search as ConfigUpdate)?.okServerUrl, u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
+        GameHall.Shell.Core.ServerRank.ServerRecords.NoteDownload(u.Failover?.CurrentServer ?? (search as ConfigUpdate)?.okServerUrl, u.curFullLoadedSize, ShellClock.Provider.GetElapsedTime(started).TotalSeconds);
         if (u.Abandoned)
         {
             yield return WaitForNet2Retry();

@@ -11,6 +11,16 @@ namespace GameHall.Desktop.Tests.Automation;
 
 public sealed class ScriptedInputTests
 {
+    /// <summary>Steps up to <paramref name="frames"/> frames of 1/30 s on the fake clock, stopping once the app asked to quit.</summary>
+    private static void StepUntilQuit(GameEngine engine, FakeTimeProvider clock, int frames)
+    {
+        for (var i = 0; i < frames && !engine.QuitRequested; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
+            engine.Step(1.0 / 30);
+        }
+    }
+
     [Theory]
     [InlineData("jump 1 2", "unknown step 'jump'")]
     [InlineData("click 10", "takes 2 argument(s)")]
@@ -84,11 +94,7 @@ public sealed class ScriptedInputTests
         engine = new GameEngine(new EngineOptions { Clock = clock, Input = input });
         try
         {
-            for (var i = 0; i < 40 && !engine.QuitRequested; i++)
-            {
-                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
-                engine.Step(1.0 / 30);
-            }
+            StepUntilQuit(engine, clock, 40);
             Assert.True(engine.QuitRequested);
             Assert.Equal(ScriptedInput.TimedOutExitCode, engine.QuitExitCode);
         }
@@ -114,11 +120,7 @@ public sealed class ScriptedInputTests
         try
         {
             Log.Write(kind, message, "");
-            for (var i = 0; i < 40 && !engine.QuitRequested; i++)
-            {
-                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
-                engine.Step(1.0 / 30);
-            }
+            StepUntilQuit(engine, clock, 40);
             Assert.True(engine.QuitRequested);
             Assert.Equal(matches ? 0 : ScriptedInput.TimedOutExitCode, engine.QuitExitCode);
         }
@@ -140,17 +142,42 @@ public sealed class ScriptedInputTests
         try
         {
             var seen = new List<Vector2>();
-            for (var i = 0; i < 6; i++)
+            for (var i = 0; i < 7; i++)
             {
-                clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
-                engine.Step(1.0 / 30);
+                if (i == 6)
+                    window.MoveTo(700, 400);
+                StepUntilQuit(engine, clock, 1);
                 seen.Add(engine.Input.PointerPosition);
             }
-            window.MoveTo(700, 400);
-            clock.Advance(TimeSpan.FromSeconds(1.0 / 30));
-            engine.Step(1.0 / 30);
-            seen.Add(engine.Input.PointerPosition);
             Assert.Equal([.. Enumerable.Repeat(new Vector2(100, 200), 6), new Vector2(700, 400)], seen);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TypeAndKey_ReachTheFieldClickedBefore()
+    {
+        var clock = new FakeTimeProvider();
+        GameEngine? engine = null;
+        using var input = new ScriptedInput(InputScript.Parse("click 150 220\ntype 你好 \"all\"\nkey enter\nwait 1\nquit"), new ManualInput(), () => engine!);
+        engine = new GameEngine(new EngineOptions { Clock = clock, Input = input });
+        try
+        {
+            var canvas = Canvas.Create();
+            var node = new Node("Field", canvas.Node, isUi: true);
+            var rt = node.RectTransform!;
+            rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+            (rt.anchoredPosition, rt.sizeDelta) = (new Vector2(100, 200), new Vector2(200, 40));
+            node.AddComponent<Image>();
+            var field = node.AddComponent<InputField>();
+            var submitted = new List<string>();
+            field.onSubmit.AddListener(submitted.Add);
+            StepUntilQuit(engine, clock, 60);
+            Assert.Equal(["你好 \"all\""], submitted);
+            Assert.Throws<FormatException>(() => InputScript.Parse("key f13"));
         }
         finally
         {

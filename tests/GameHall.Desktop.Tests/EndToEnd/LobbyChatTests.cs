@@ -5,7 +5,8 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// <summary>
 /// Two players' apps (child processes, headless, fresh data roots) on the demo installation with the demo's
 /// lobby service (tools/PomeloServer/lobby, a real pinus app on 127.0.0.1): both enter the lobby chat, the
-/// first sees two players online and says a quick phrase, and the second hears it.
+/// first sees two players online, says a quick phrase and types a line into the chat's text field, and the
+/// second hears both.
 /// </summary>
 [Needs(Outside.Node)]
 [Needs(Outside.Screen)]
@@ -21,6 +22,10 @@ public sealed class LobbyChatTests
         wait-log closing the loading screen
         click-node ChatQuick/Q1
         wait-log lobbychat: heard Ann: 大家好！
+        click-node ChatInput
+        type 今晚 8 点 "老地方" 见
+        key enter
+        wait-log lobbychat: heard Ann: 今晚 8 点 "老地方" 见
         quit
         """;
 
@@ -28,6 +33,7 @@ public sealed class LobbyChatTests
         timeout 120
         wait-log lobbychat: entered as Bob
         wait-log lobbychat: heard Ann: 大家好！
+        wait-log lobbychat: heard Ann: 今晚 8 点 "老地方" 见
         quit
         """;
 
@@ -53,6 +59,7 @@ public sealed class LobbyChatTests
             Assert.True(await app.WaitAsync(Limit) == 0, $"{name}'s app failed:\n{app.Tail(30)}\n{LogOf(data)}");
         var bob = File.ReadAllLines(Path.Combine(players[1].Data, "logs", "gamehall.log"));
         Assert.Contains(bob, l => l.Contains("lobbychat: heard Ann: 大家好！", StringComparison.Ordinal));
+        Assert.Contains(bob, l => l.EndsWith("lobbychat: heard Ann: 今晚 8 点 \"老地方\" 见", StringComparison.Ordinal));
         Assert.DoesNotContain(bob, l => l.StartsWith("[Exception]", StringComparison.Ordinal));
     }
 

@@ -152,6 +152,8 @@ public sealed class WidgetTests : IDisposable
         var ended = new List<string>();
         field.onValueChanged.AddListener(changes.Add);
         field.onEndEdit.AddListener(ended.Add);
+        var submitted = new List<string>();
+        field.onSubmit.AddListener(submitted.Add);
         _ui.Step();
 
         _ui.Click(300, 120);
@@ -176,7 +178,18 @@ public sealed class WidgetTests : IDisposable
         _ui.Step();
         Assert.False(field.isFocused);
         Assert.Equal(["a中文1234c"], ended);
+        Assert.Equal(["a中文1234c"], submitted);
         Assert.Equal(["abc", "ac", "a中文1234c"], changes);
+
+        // Escape and a click elsewhere end the edit without handing the text in.
+        _ui.Click(300, 120);
+        _ui.Pointer.Key(Keys.Escape);
+        _ui.Step();
+        _ui.Click(300, 120);
+        _ui.Step(2);
+        _ui.Click(900, 600);
+        Assert.Equal(3, ended.Count);
+        Assert.Single(submitted);
     }
 
     [Fact]

@@ -52,6 +52,16 @@ public sealed class DemoHallRunTests : IDisposable
                 && Overlap(x.c.Destination, area))
             .Select(x => $"{x.c.Kind} {x.c.Destination} {x.c.Texture?.name}").ToList();
         Assert.Empty(over);
+
+        // The error screen of the hall's scripts covers everything, the toast included.
+        var screen = ScriptErrorScreen.Show(AppFacade.Peek(FaceType.ePlat)!, "test failure");
+        _host.Step();
+        frame = ((GameHall.Engine.Rendering.HeadlessRenderer)_host.Engine.Renderer).LastFrame.ToArray();
+        var screenText = screen.Node.FindChild("Title")!.GetComponent<Text>()!.Mesh;
+        Assert.True(Array.FindIndex(frame, c => c.Mesh == screenText) > Array.FindIndex(frame, c => c.Mesh == text.Mesh));
+        var screenBackdrop = Array.FindIndex(frame, c => c.Kind is GameHall.Engine.Rendering.DrawKind.Texture or GameHall.Engine.Rendering.DrawKind.Rectangle
+            && c.Destination == new GameHall.Engine.Scene.Rect(0, 0, 1280, 720) && c.Color == screen.Node.GetComponent<Image>()!.color);
+        Assert.True(screenBackdrop > Array.FindIndex(frame, c => c.Mesh == text.Mesh));
     }
 
     private static bool Overlap(GameHall.Engine.Scene.Rect a, GameHall.Engine.Scene.Rect b) =>

@@ -56,6 +56,15 @@ public sealed class SigningCommandTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Output, "StreamingAssets", "myplat", "files.sig")));
         Assert.Equal(0, Run("verify", Output, "--public-key", key + ".pub").Code);
 
+        // The same version signed again for a share of installations: the share is in the signed lines.
+        Assert.Equal(2, Run("build", Content, Output, "--rollout", "0.1").Code);
+        Assert.Equal(2, Run("build", Content, Output, "--quiet", "--sign", key, "--rollout", "1.5").Code);
+        Assert.Equal(0, Run("build", Content, Output, "--quiet", "--sign", key, "--manifest-version", "12", "--rollout", "0.25").Code);
+        var share = ManifestSignature.Parse(File.ReadAllBytes(Path.Combine(Server("game1"), "files.sig")), out _)!;
+        Assert.Equal((12L, 0.25), (share.Version, share.Rollout));
+        Assert.True(share.Covers(File.ReadAllBytes(Path.Combine(Server("game1"), "files.txt"))));
+        Assert.Equal(0, Run("verify", Output, "--public-key", key + ".pub").Code);
+
         // An installation keys file that trusts the key and requires signatures, read as the shell reads it.
         var installation = Path.Combine(_work, "keys.json");
         Assert.Equal(0, Run("trust", "--public", key + ".pub", "--out", installation).Code);

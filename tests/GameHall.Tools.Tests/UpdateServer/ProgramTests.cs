@@ -29,7 +29,7 @@ public sealed class ProgramTests
         Assert.Equal(exitCode, process.ExitCode);
         if (exitCode == 0)
         {
-            foreach (var option in (string[])["--fail-nth N[:KIND]", "--truncate BYTES", "--ignore-range", "--wrong-range", "--stall TEXT"])
+            foreach (var option in (string[])["--fail-nth <N[:KIND]>", "--truncate <BYTES>", "--ignore-range", "--wrong-range", "--stall <TEXT>"])
                 Assert.Contains(option, output);
             foreach (var kind in (string[])["500", "reset", "truncate", "ignore-range", "wrong-range", "stall"])
                 Assert.Contains(kind + " (", output);

@@ -1,6 +1,7 @@
 -- Lobby chat and the count of players online, from the demo's lobby service over the Pomelo channel.
--- The panel (id 1050) lies over the lobby's bottom corners: the latest lines on the left, four quick
--- phrases on the right. The lobby service is a cluster: "pomeloHost":"pomeloPort" of the built-in
+-- The panel (id 1050) lies over the lobby's bottom corners: the latest lines on the left with a text field
+-- and its send button under them (Enter sends too), four quick phrases on the right. The lobby service
+-- checks the length and the pace of what is said; a refused line comes back into the field with a note. The lobby service is a cluster: "pomeloHost":"pomeloPort" of the built-in
 -- configuration is its gate, which names a connector (gate.gateHandler.queryEntry); the panel connects
 -- there and enters the lobby under the player's name. After a lost connection it asks the gate again, at
 -- once the first time (its connector may have died: the gate names a live one) and then after growing,
@@ -34,7 +35,15 @@ local TEXTS = {
         ch = { "大家好！", "来一局？", "手气不错", "回头见" },
         en = { "Hello all!", "A round?", "Lucky me", "See you" },
     },
+    placeholder = { ch = "说点什么…", en = "Say something…" },
+    send = { ch = "发送", en = "Send" },
+    refused = {
+        [413] = { ch = "（这句太长了）", en = "(that line is too long)" },
+        [429] = { ch = "（说得太快了，稍等一下）", en = "(too fast, wait a moment)" },
+    },
 }
+-- As the lobby service counts: longer lines are refused there.
+local MAX_TEXT = 120
 
 -- Opens the panel; the lobby calls it once it shows, so the panel lies above it.
 function LobbyChat.Open()
@@ -98,12 +107,19 @@ function LobbyChat:Awake()
     for i = 1, PHRASES do
         Shell.OnClick(Shell.Need(root, "ChatQuick/Q" .. i), function() self:Say(i) end)
     end
+    local field = Shell.Need(root, "ChatInput")
+    self.input = Shell.Comp(field, "InputField")
+    self.input.characterLimit = MAX_TEXT
+    LuaUIEventListener.SetInputFieldOnSubmit(field, function(text) self:SayText(text) end)
+    Shell.OnClick(Shell.Need(root, "ChatSend"), function() self:SayText(self.input.text) end)
     Strings.Listen(function() self:Refresh() end)
     self:Connect()
 end
 
 -- Asks the gate for a connector; OnEntry goes on from its answer.
 function LobbyChat:Connect()
+    -- Lines sent on an earlier connection get no answer any more.
+    self.pending = {}
     self.state = "connecting"
     self.stage = "gate"
     self.connectId = self.pomelo:Connect(self.gateHost, self.gatePort)
@@ -184,9 +200,25 @@ end
 
 function LobbyChat:OnSaid(a)
     local r = body(a)
-    if not r or r.code ~= 200 then
-        Shell.Warn("lobbychat: a line was refused: " .. tostring(a[3]))
+    local pending = table.remove(self.pending or {}, 1)
+    if r and r.code == 200 then
+        return
     end
+    Shell.Log("lobbychat: refused " .. tostring(a[3]))
+    local note = r and TEXTS.refused[r.code]
+    if not note then
+        Shell.Warn("lobbychat: a line was refused: " .. tostring(a[3]))
+        return
+    end
+    -- The player's own words are not lost: they go back into an empty field.
+    if pending and pending.typed and self.input.text == "" then
+        self.input.text = pending.text
+    end
+    self.lines[#self.lines + 1] = Strings.Pick(note)
+    while #self.lines > LINES do
+        table.remove(self.lines, 1)
+    end
+    self:Refresh()
 end
 
 function LobbyChat:OnChat(a)
@@ -217,10 +249,25 @@ function LobbyChat:OnNetState(a)
 end
 
 function LobbyChat:Say(i)
+    self:Send(Strings.Pick(TEXTS.phrases)[i], false)
+end
+
+-- A line typed into the field: sent without its outer spaces, and the field is emptied.
+function LobbyChat:SayText(text)
+    text = tostring(text or ""):gsub("^%s+", ""):gsub("%s+$", "")
+    if text == "" or self.state ~= "online" then
+        return
+    end
+    self.input.text = ""
+    self:Send(text, true)
+end
+
+function LobbyChat:Send(text, typed)
     if self.state ~= "online" then
         return
     end
-    local text = Strings.Pick(TEXTS.phrases)[i]
+    self.pending = self.pending or {}
+    self.pending[#self.pending + 1] = { text = text, typed = typed }
     self.pomelo:Request(ID.Say, cjson.encode({ text = text }))
     Shell.Log("lobbychat: said " .. text)
 end
@@ -242,6 +289,8 @@ function LobbyChat:Refresh()
     for i = 1, PHRASES do
         Shell.SetText(root, "ChatQuick/Q" .. i .. "/Text", phrases[i])
     end
+    Shell.SetText(root, "ChatInput/Placeholder", Strings.Pick(TEXTS.placeholder))
+    Shell.SetText(root, "ChatSend/Text", Strings.Pick(TEXTS.send))
 end
 
 function LobbyChat:OnDestroy()

@@ -132,6 +132,14 @@ public sealed class ServerRecords
         records.Save();
     }
 
+    /// <summary>An update run left <paramref name="server"/> when it stopped answering: a failed run of it, saved at once.</summary>
+    public static void NoteLeft(string server, bool timedOut)
+    {
+        var records = Load(AppFacade.GetDataRootPath(), ShellClock.Provider);
+        records.Failed(server, timedOut);
+        records.EndRun();
+    }
+
     public void Delivered(string url, long bytes, double seconds)
     {
         var r = Get(url);

@@ -4,7 +4,7 @@ using GameHall.Engine.Logging;
 namespace GameHall.Shell.Net;
 
 // The two reading modes: a dedicated thread with blocking reads, or a chain of asynchronous reads.
-public sealed partial class SocketClient
+public sealed partial class SocketClient : IReceiveSink
 {
     /// <summary>
     /// How much the next read may take: the read buffer, but never more than the reassembly buffer still holds.
@@ -12,98 +12,30 @@ public sealed partial class SocketClient
     /// </summary>
     internal int ReadCapacity => Math.Min(StateObject.BufferSize, tmpBuffer.Length - m_wRecvSize);
 
-    /// <summary>Thread mode: blocking reads until the connection ends.</summary>
-    private void OnUpdateRev()
+    // Thread mode (a thread of its own, blocking reads) or asynchronous mode (a chain of reads); the pump is the same.
+    private bool _readsOnThread;
+
+    /// <summary>Thread mode: blocking reads on a thread of the connection's own; <paramref name="first"/> runs on it before the first.</summary>
+    private Thread StartReadThread(Action first)
     {
-        while (true)
-        {
-            if (!bConneted)
-                return;
-            var s = socket;
-            if (s is null || !s.Connected)
-                break;
-            int count;
-            try
-            {
-                count = s.Receive(state.buffer, 0, ReadCapacity, SocketFlags.None);
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                break;
-            }
-            if (count <= 0)
-                break;
-            if (!bConneted)
-                return;
-            try
-            {
-                OnReceived(count);
-            }
-            catch (InvalidDataException ex)
-            {
-                Log.Error(ex.Message);
-                OnDisconnected(DisType.Exception, null);
-                return;
-            }
-        }
-        OnDisconnected(DisType.Disconnect, null);
+        _readsOnThread = true;
+        return ReceivePump.StartThread(this, m_sckTag, ThreadPriority.AboveNormal, first);
     }
 
-    /// <summary>Asynchronous mode: starts reads until one is pending; reads that finish at once are handled in this loop.</summary>
-    private void receive()
-    {
-        var args = _readArgs;
-        if (args is null)
-        {
-            args = new SocketAsyncEventArgs();
-            args.Completed += (_, e) =>
-            {
-                if (endReceive(e))
-                    receive();
-            };
-            _readArgs = args;
-        }
-        while (bConneted)
-        {
-            var s = socket;
-            if (s is null)
-                return;
-            bool pending;
-            try
-            {
-                args.SetBuffer(state.buffer, 0, ReadCapacity);
-                pending = s.ReceiveAsync(args);
-            }
-            catch (SocketException)
-            {
-                OnDisconnected(DisType.Disconnect, ReadStepLost(3));
-                return;
-            }
-            catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
-            {
-                return; // closed meanwhile: the chain ends without a message
-            }
-            if (pending || !endReceive(args))
-                return;
-        }
-    }
+    /// <summary>Asynchronous mode: starts reads until one is pending; reads that finish at once are handled in the same loop.</summary>
+    private void receive() => ReceivePump.StartChain(this);
 
-    /// <summary>Handles one finished read; true when the chain should go on.</summary>
-    private bool endReceive(SocketAsyncEventArgs args)
+    // Thread mode reads only from a socket that still says it is connected.
+    Socket? IReceiveSink.ReadSocket => _readsOnThread && socket is { Connected: false } ? null : socket;
+
+    bool IReceiveSink.Reading => bConneted;
+
+    Memory<byte> IReceiveSink.NextRead() => state.buffer.AsMemory(0, ReadCapacity);
+
+    bool IReceiveSink.Received(int count)
     {
         if (!bConneted)
             return false;
-        if (args.SocketError != SocketError.Success)
-        {
-            OnDisconnected(DisType.Disconnect, ReadStepLost(1));
-            return false;
-        }
-        var count = args.BytesTransferred;
-        if (count <= 0)
-        {
-            OnDisconnected(DisType.Disconnect, null);
-            return false;
-        }
         try
         {
             OnReceived(count);
@@ -115,6 +47,31 @@ public sealed partial class SocketClient
             return false;
         }
         return bConneted;
+    }
+
+    void IReceiveSink.ReadsEnded(ReceiveEnd how, SocketError error, Exception? exception)
+    {
+        if (_readsOnThread)
+        {
+            OnDisconnected(DisType.Disconnect, null);
+            return;
+        }
+        if (!bConneted)
+            return;
+        switch (how)
+        {
+            case ReceiveEnd.NotStarted when exception is SocketException:
+                OnDisconnected(DisType.Disconnect, ReadStepLost(3));
+                break;
+            case ReceiveEnd.NotStarted:
+                break; // closed meanwhile: the chain ends without a message
+            case ReceiveEnd.Failed:
+                OnDisconnected(DisType.Disconnect, ReadStepLost(1));
+                break;
+            default:
+                OnDisconnected(DisType.Disconnect, null);
+                break;
+        }
     }
 
     private static string ReadStepLost(int step) => string.Format("第{0}步接收数据时断线", step);

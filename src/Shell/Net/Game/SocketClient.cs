@@ -40,7 +40,6 @@ public sealed partial class SocketClient : IDisposable
     private readonly byte[] tmpCbData = new byte[MaxPacketSize];
     private long toSendCnt;
     private long completSendCnt;
-    private SocketAsyncEventArgs? _readArgs;
 
     public SocketClient(byte serverType, string? encyptType)
     {
@@ -186,17 +185,7 @@ public sealed partial class SocketClient : IDisposable
             // The reading thread runs before the scripts hear of the connection, so whoever reacts to the
             // connect message finds it; it queues that message itself before its first read, so no packet can
             // overtake it.
-            mRevThread = new Thread(() =>
-            {
-                NetFacade.Queue(Protocal.Connect, m_serverType, null, this);
-                OnUpdateRev();
-            })
-            {
-                IsBackground = true,
-                Priority = ThreadPriority.AboveNormal,
-                Name = m_sckTag,
-            };
-            mRevThread.Start();
+            mRevThread = StartReadThread(() => NetFacade.Queue(Protocal.Connect, m_serverType, null, this));
             return;
         }
         // Queued before reading starts, so no packet can overtake it.

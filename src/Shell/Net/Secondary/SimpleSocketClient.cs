@@ -14,7 +14,7 @@ namespace SimpleScoket;
 /// Socket threads only append to the queue under <see cref="locker"/>. A client closed from this side queues
 /// nothing more, not even when its blocked read fails later, so a new connection never sees the old one end.
 /// </remarks>
-public sealed class SocketClient : IDisposable
+public sealed class SocketClient : IDisposable, IReceiveSink
 {
     public const int SOCKET_TCP_HEADSIZE = 2;
     public const int K32 = 32768;
@@ -56,7 +56,6 @@ public sealed class SocketClient : IDisposable
     private int totalSendSize;
     private int totalRevSize;
     private long stSumTime;
-    private SocketAsyncEventArgs? _readArgs;
 
     /// <summary>A client whose frames may be <paramref name="maxPackSize"/> bytes, and never less than 32768.</summary>
     public SocketClient(int maxPackSize)
@@ -236,106 +235,65 @@ public sealed class SocketClient : IDisposable
         Volatile.Write(ref totalRevSize, 0);
         if (revcMode == 0)
         {
-            receive();
+            ReceivePump.StartChain(this);
         }
         else
         {
-            new Thread(ReadLoop) { IsBackground = true, Name = "SimpleScoket.SocketClient" }.Start();
+            _readsOnThread = true;
+            ReceivePump.StartThread(this, "SimpleScoket.SocketClient");
         }
     }
 
     private int ReadCapacity => Math.Min(ReadSize, tmpBuffer.Length - m_wRecvSize);
 
-    private void ReadLoop()
-    {
-        while (bConneted)
-        {
-            var s = socket;
-            int count;
-            try
-            {
-                count = s is null ? 0 : s.Receive(state.buffer, 0, ReadCapacity, SocketFlags.None);
-            }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-            {
-                count = 0;
-            }
-            if (Volatile.Read(ref _closedHere) != 0)
-                return;
-            if (count <= 0)
-            {
-                OnDisconnected(1, null);
-                return;
-            }
-            try
-            {
-                OnReceived(count);
-            }
-            catch (InvalidDataException ex)
-            {
-                OnDisconnected(2, ex.Message);
-                return;
-            }
-        }
-    }
+    // Thread mode (a thread of its own, blocking reads) or asynchronous mode (a chain of reads); the pump is the same.
+    private bool _readsOnThread;
 
-    private void receive()
-    {
-        var args = _readArgs;
-        if (args is null)
-        {
-            args = new SocketAsyncEventArgs();
-            args.Completed += (_, e) =>
-            {
-                if (endReceive(e))
-                    receive();
-            };
-            _readArgs = args;
-        }
-        while (bConneted)
-        {
-            bool pending;
-            try
-            {
-                var s = socket ?? throw new ObjectDisposedException(nameof(SocketClient));
-                args.SetBuffer(state.buffer, 0, ReadCapacity);
-                pending = s.ReceiveAsync(args);
-            }
-            catch (Exception ex)
-            {
-                if (bConneted)
-                    OnDisconnected(3, ex.Message);
-                return;
-            }
-            if (pending || !endReceive(args))
-                return;
-        }
-    }
+    Socket? IReceiveSink.ReadSocket => socket;
 
-    private bool endReceive(SocketAsyncEventArgs args)
+    bool IReceiveSink.Reading => bConneted;
+
+    Memory<byte> IReceiveSink.NextRead() => state.buffer.AsMemory(0, ReadCapacity);
+
+    bool IReceiveSink.Received(int count)
     {
-        if (!bConneted)
+        if (_readsOnThread ? Volatile.Read(ref _closedHere) != 0 : !bConneted)
             return false;
-        if (args.SocketError != SocketError.Success)
-        {
-            OnDisconnected(1, new SocketException((int)args.SocketError).Message);
-            return false;
-        }
-        if (args.BytesTransferred <= 0)
-        {
-            OnDisconnected(1, null);
-            return false;
-        }
         try
         {
-            OnReceived(args.BytesTransferred);
+            OnReceived(count);
         }
         catch (InvalidDataException ex)
         {
             OnDisconnected(2, ex.Message);
             return false;
         }
-        return bConneted;
+        return _readsOnThread || bConneted;
+    }
+
+    void IReceiveSink.ReadsEnded(ReceiveEnd how, SocketError error, Exception? exception)
+    {
+        if (_readsOnThread)
+        {
+            // A failed or refused blocking read counts as the link closing.
+            if (Volatile.Read(ref _closedHere) == 0)
+                OnDisconnected(1, null);
+            return;
+        }
+        if (!bConneted)
+            return;
+        switch (how)
+        {
+            case ReceiveEnd.NotStarted:
+                OnDisconnected(3, exception?.Message);
+                break;
+            case ReceiveEnd.Failed:
+                OnDisconnected(1, new SocketException((int)error).Message);
+                break;
+            default:
+                OnDisconnected(1, null);
+                break;
+        }
     }
 
     private void OnReceived(int count)

@@ -12,7 +12,12 @@ namespace GameHall.Shell.Update.Trust;
 /// (<see cref="ManifestTrust.Judge"/>) and, when the manifest is taken, keeps the signature in the local
 /// directory so the next run can refuse an older version. A refusal changes nothing on disk.
 /// </summary>
-public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manifest, ManifestTrust? trust = null)
+/// <remarks>
+/// A signature with a rollout share that this installation does not fall under holds the new version back:
+/// the installation stays on the version it has, as if the server had not moved (<see cref="HeldBack"/>).
+/// An installation with no accepted version yet takes whatever it is offered: it has nothing to stay on.
+/// </remarks>
+public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manifest, ManifestTrust? trust = null, string? installationId = null)
 {
     public const int Timeout = 13;
 
@@ -23,6 +28,9 @@ public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manife
 
     /// <summary>The local copy of the last accepted signature, which holds the version rollbacks are judged by.</summary>
     public string RecordPath => dataPath + ManifestSignature.FileName;
+
+    /// <summary>True when the manifest is signed for a rollout this installation is not part of yet: nothing is to be fetched.</summary>
+    public bool HeldBack { get; private set; }
 
     /// <summary>The signature taken by <see cref="Run"/>; none when refused or when signatures are not checked.</summary>
     public ManifestSignature? Accepted { get; private set; }
@@ -57,9 +65,18 @@ public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manife
     public string? Decide(byte[]? signature)
     {
         var directory = DirectoryOf(baseUrl);
-        var refusal = _trust.Judge(directory, manifest, signature, LastVersion(), out var accepted);
+        var last = LastVersion();
+        var refusal = _trust.Judge(directory, manifest, signature, last, out var accepted);
         if (refusal is not null || accepted is null)
             return refusal;
+        if (accepted.Rollout is { } share && last is { } current && accepted.Version != current
+            && !Rollout.Takes(installationId ?? Rollout.InstallationId(LuaFramework.AppFacade.GetDataRootPath()), directory, accepted.Version, share))
+        {
+            HeldBack = true;
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "manifest of {0} version {1} goes to {2} of installations, not yet to this one: staying on version {3}",
+                directory, accepted.Version, accepted.RolloutText, current));
+            return null;
+        }
         Accepted = accepted;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "manifest of {0} signed, version {1}", directory, accepted.Version));
         return null;

@@ -15,14 +15,25 @@ namespace GameHall.Shell.Update.Trust;
 /// format 1
 /// directory myplat
 /// version 1766563200
+/// rollout 0.10
 /// key 3q2+7w...(base64 of the 32-byte public key)
 /// signature Zm9v...(base64 of the 64-byte signature)
 /// </code>
-/// The signed bytes are <see cref="Domain"/>, then "directory " + name + "\n", "version " + number + "\n", then
-/// the manifest's bytes as served. The key line only picks the key to try; trust comes from the keys file.
+/// The rollout line is optional: the share of installations that take this version (<see cref="Trust.Rollout"/>).
+/// The signed bytes are <see cref="Domain"/>, then "directory " + name + "\n", "version " + number + "\n", the
+/// rollout line as written when there is one, then the manifest's bytes as served. The key line only picks the key to try; trust comes from the keys file.
 /// </remarks>
 public sealed record ManifestSignature(string Directory, long Version, byte[] PublicKey, byte[] Signature)
 {
+    /// <summary>
+    /// The share of installations that take this version, as the file writes it ("0.10"); none for every
+    /// installation. Signed with the rest, so a relay cannot widen or narrow it.
+    /// </summary>
+    public string? RolloutText { get; init; }
+
+    /// <summary>The rollout fraction in [0, 1]; none when the version is for every installation.</summary>
+    public double? Rollout => RolloutText is null ? null : double.Parse(RolloutText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
+
     public const string FileName = "files.sig";
     public const string Domain = "gamehall signed manifest 1\n";
     public const int PublicKeySize = 32;
@@ -30,24 +41,35 @@ public sealed record ManifestSignature(string Directory, long Version, byte[] Pu
 
     private static readonly SignatureAlgorithm Ed25519 = SignatureAlgorithm.Ed25519;
 
-    /// <summary>The bytes a signature covers.</summary>
-    public static byte[] SignedBytes(string directory, long version, ReadOnlySpan<byte> manifest)
+    /// <summary>The bytes a signature covers; a rollout line follows the version when there is one (and only then, so older signatures still hold).</summary>
+    public static byte[] SignedBytes(string directory, long version, ReadOnlySpan<byte> manifest, string? rollout = null)
     {
-        var head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Domain}directory {directory}\nversion {version}\n"));
+        var rolloutLine = rollout is null ? "" : "rollout " + rollout + "\n";
+        var head = Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{Domain}directory {directory}\nversion {version}\n{rolloutLine}"));
         var all = new byte[head.Length + manifest.Length];
         head.CopyTo(all, 0);
         manifest.CopyTo(all.AsSpan(head.Length));
         return all;
     }
 
-    /// <summary>Signs <paramref name="manifest"/> for <paramref name="directory"/> at <paramref name="version"/>.</summary>
-    public static ManifestSignature Create(SigningKey key, string directory, long version, ReadOnlySpan<byte> manifest)
+    /// <summary>
+    /// Signs <paramref name="manifest"/> for <paramref name="directory"/> at <paramref name="version"/>, for the
+    /// share <paramref name="rollout"/> of installations (none for all of them).
+    /// </summary>
+    public static ManifestSignature Create(SigningKey key, string directory, long version, ReadOnlySpan<byte> manifest, double? rollout = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         CheckDirectoryName(directory);
         ArgumentOutOfRangeException.ThrowIfNegative(version);
-        var signature = Ed25519.Sign(key.Key, SignedBytes(directory, version, manifest));
-        return new ManifestSignature(directory, version, key.PublicKey, signature);
+        string? rolloutText = null;
+        if (rollout is { } share)
+        {
+            if (!(share is >= 0 and <= 1))
+                throw new ArgumentOutOfRangeException(nameof(rollout), share, "a rollout is a share between 0 and 1");
+            rolloutText = share.ToString("0.0###########", CultureInfo.InvariantCulture);
+        }
+        var signature = Ed25519.Sign(key.Key, SignedBytes(directory, version, manifest, rolloutText));
+        return new ManifestSignature(directory, version, key.PublicKey, signature) { RolloutText = rolloutText };
     }
 
     /// <summary>True when the signature covers <paramref name="manifest"/> under this file's directory and version.</summary>
@@ -55,11 +77,11 @@ public sealed record ManifestSignature(string Directory, long Version, byte[] Pu
     {
         if (!NSec.Cryptography.PublicKey.TryImport(Ed25519, PublicKey.AsSpan(), KeyBlobFormat.RawPublicKey, out var key) || key is null)
             return false;
-        return Ed25519.Verify(key, SignedBytes(Directory, Version, manifest), Signature);
+        return Ed25519.Verify(key, SignedBytes(Directory, Version, manifest, RolloutText), Signature);
     }
 
     public string ToText() => string.Create(CultureInfo.InvariantCulture,
-        $"format 1\ndirectory {Directory}\nversion {Version}\nkey {Convert.ToBase64String(PublicKey)}\nsignature {Convert.ToBase64String(Signature)}\n");
+        $"format 1\ndirectory {Directory}\nversion {Version}\n{(RolloutText is null ? "" : "rollout " + RolloutText + "\n")}key {Convert.ToBase64String(PublicKey)}\nsignature {Convert.ToBase64String(Signature)}\n");
 
     /// <summary>Reads a signature file; none (with the reason) when it is not one.</summary>
     public static ManifestSignature? Parse(ReadOnlySpan<byte> bytes, out string? problem)
@@ -104,7 +126,14 @@ public sealed record ManifestSignature(string Directory, long Version, byte[] Pu
         var signature = Base64(f, "signature", SignatureSize);
         if (key is null || signature is null)
             return "signature file has no valid key or signature";
-        result = new ManifestSignature(directory, version, key, signature);
+        string? rollout = null;
+        if (f.TryGetValue("rollout", out var share))
+        {
+            if (!IsShare(share))
+                return "signature file has a rollout that is not a share between 0 and 1";
+            rollout = share;
+        }
+        result = new ManifestSignature(directory, version, key, signature) { RolloutText = rollout };
         return null;
     }
 
@@ -115,6 +144,12 @@ public sealed record ManifestSignature(string Directory, long Version, byte[] Pu
         var buffer = new byte[size];
         return Convert.TryFromBase64String(text, buffer, out var n) && n == size ? buffer : null;
     }
+
+    // "0", "1", "0.1", "0.10", "1.0": digits and one point, nothing else, between 0 and 1.
+    private static bool IsShare(string text) =>
+        text.Length is > 0 and <= 20 && text.All(static c => char.IsAsciiDigit(c) || c == '.') && text.Count(static c => c == '.') <= 1
+        && text[0] != '.' && text[^1] != '.'
+        && double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) && v is >= 0 and <= 1;
 
     /// <summary>A directory name is one path segment of letters, digits, '_', '-' and '.' (not "." or "..").</summary>
     public static bool IsDirectoryName(string name) =>

@@ -18,9 +18,9 @@ internal static class TrustKeys
     }
 
     /// <summary>Writes "files.sig" beside the served "files.txt" of <paramref name="layout"/>.</summary>
-    public static void Sign(ServerLayout layout, SigningKey key, string directory, long version)
+    public static void Sign(ServerLayout layout, SigningKey key, string directory, long version, double? rollout = null)
     {
         var manifest = File.ReadAllBytes(layout.Dir + "files.txt");
-        File.WriteAllText(layout.Dir + ManifestSignature.FileName, ManifestSignature.Create(key, directory, version, manifest).ToText());
+        File.WriteAllText(layout.Dir + ManifestSignature.FileName, ManifestSignature.Create(key, directory, version, manifest, rollout).ToText());
     }
 }
