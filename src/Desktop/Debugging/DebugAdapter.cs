@@ -51,8 +51,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        LuaFramework.LuaManager.StateOpened += Attach;
-        LuaFramework.LuaManager.StateClosing += Detach;
+        LuaFramework.LuaManager.StateOpened += AddState;
+        LuaFramework.LuaManager.StateClosing += RemoveState;
         _hooks.Add(engine.AddHook(FramePhase.EarlyUpdate, PumpAll));
         _acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = "debug adapter" };
         _acceptor.Start();
@@ -64,7 +64,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
 
     // --- states (main thread) ---
 
-    private void Attach(LuaState state)
+    /// <summary>Debugs a state (main thread); every facade's state is added as it opens.</summary>
+    public void AddState(LuaState state)
     {
         var debugger = ScriptDebugger.Attach(state, this);
         Target target;
@@ -89,7 +90,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         Send(Event("thread", new JsonObject { ["reason"] = "started", ["threadId"] = target.Id }));
     }
 
-    private void Detach(LuaState state)
+    /// <summary>Stops debugging a state before it closes (main thread).</summary>
+    public void RemoveState(LuaState state)
     {
         Target? gone;
         lock (_gate)
@@ -553,8 +555,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        LuaFramework.LuaManager.StateOpened -= Attach;
-        LuaFramework.LuaManager.StateClosing -= Detach;
+        LuaFramework.LuaManager.StateOpened -= AddState;
+        LuaFramework.LuaManager.StateClosing -= RemoveState;
         foreach (var hook in _hooks)
             hook.Dispose();
         Send(Event("terminated", []));

@@ -22,6 +22,18 @@ public static class SafeFileWriter
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>As <see cref="Write"/>, flushed to the disk before the rename (what the manifests need).</summary>
+    public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + TempSuffix;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
     /// <summary>Replaces a text file (UTF-8, no byte order mark) the same way, flushed to the disk before the rename.</summary>
     public static void WriteText(string path, string text) => ReplaceText(path, text, null);
 
