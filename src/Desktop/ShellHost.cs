@@ -273,7 +273,7 @@ public sealed class ShellHost : IDisposable
         _reachability?.Dispose();
         Authoring.AuthoringHooks.Detach();
         Engine.Dispose();
-        GameHall.Shell.Platform.Web.WebBrowserHost.Shutdown();
+        GameHall.Shell.Web.WebBrowserHost.Shutdown();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
     }

@@ -8,8 +8,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Lua;
 using GameHall.Shell.Core;
-using GameHall.Shell.Device.Web;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 
 namespace GameHall.Benchmarks.Web;
 
