@@ -291,10 +291,17 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         return true;
     }
 
-    /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
+    /// <summary>
+    /// The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest, else a
+    /// compressed copy of the whole file; none when the line offers neither.
+    /// </summary>
     private Delta.DeltaPlan? PlanFor(string path, string[] item)
     {
-        if (_baseOf.Count == 0 || !_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+        if (item.Length < 4 || !UpdateSettings.UseDeltas)
+            return null;
+        var source = _baseOf.Count > 0 && _baseOf.TryGetValue(path, out var baseMd5) ? Delta.DeltaSource.From(item, baseMd5) : null;
+        source ??= Delta.DeltaSource.Compressed(item);
+        if (source is null)
             return null;
         var size = FileManifest.SizeOf(item);
         return size > Delta.DeltaPlan.MaxFileSize ? null
