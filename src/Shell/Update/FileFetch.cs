@@ -316,7 +316,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                 return false;
             failure = !fetch.Finished ? "the delta did not arrive"
                 : !fetch.Md5Is(plan.Source.Md5) ? "the delta does not match its digest"
-                : !File.Exists(LocalFile) ? "the local file is gone"
+                : !plan.Source.IsWholeFile && !File.Exists(LocalFile) ? "the local file is gone"
                 : await Task.Run(() => Rebuilt(plan, deltaFile, tempPath, cancel), cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -336,13 +336,14 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             _hasDigest = true;
             FromDelta = true;
             Finished = true;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0}: {1} bytes fetched instead of {2}, {3} saved", Path, plan.Source.Size, Size, Size - plan.Source.Size));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}: {2} bytes fetched instead of {3}, {4} saved",
+                plan.Source.IsWholeFile ? "compressed" : "delta", Path, plan.Source.Size, Size, Size - plan.Source.Size));
             return true;
         }
         if (cancel.IsCancellationRequested)
             return false;
         DeltaFailed = true;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "delta {0} not used ({1}): fetching the whole file", Path, failure));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} {1} not used ({2}): fetching the whole file", plan.Source.IsWholeFile ? "compressed copy of" : "delta", Path, failure));
         TryDelete(tempPath);
         return false;
     }
