@@ -120,7 +120,7 @@ public sealed class HerdClient
             request.Timeout = 13;
             request.Clock = _clock;
             await request.SendAsync().ConfigureAwait(false);
-            if (string.IsNullOrEmpty(request.Error) && FileManifest.ReplyRefusal(request.Data, out _, out var parsed) is null)
+            if (string.IsNullOrEmpty(request.Error) && FileManifest.ReplyRefusal(request.Data, out var parsed) is null)
             {
                 _pause.Succeeded();
                 _failover.Answered(url);
