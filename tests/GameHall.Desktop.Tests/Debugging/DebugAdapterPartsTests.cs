@@ -55,6 +55,45 @@ public sealed class DebugAdapterPartsTests : IDisposable
     }
 
     [Fact]
+    public void PendingBreakpoint_IsAnsweredUnverified_AndReportedWhereItLandsWhenTheStateOpens()
+    {
+        var file = Path.Combine(_dir, "dice21", "lua", "Dice21", "Rules.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        const string source = "local Rules = {}\n\n-- comment\nfunction Rules.Score(a)\n  return a + 1\nend\n";
+        File.WriteAllText(file, source);
+        using var engine = new GameHall.Engine.GameEngine();
+        using var adapter = new DebugAdapter(engine, new SourceMap(_dir), 0, _ => { }, () => false);
+        using var socket = new System.Net.Sockets.TcpClient("127.0.0.1", adapter.Port);
+        using var channel = new DapChannel(socket.GetStream());
+        channel.Write(new JsonObject
+        {
+            ["type"] = "request", ["command"] = "setBreakpoints",
+            ["arguments"] = new JsonObject { ["source"] = new JsonObject { ["path"] = file }, ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 3 }) },
+        });
+        var answer = Next(channel, m => (string?)m["command"] == "setBreakpoints");
+        var pending = answer["body"]!["breakpoints"]![0]!;
+        Assert.False((bool)pending["verified"]!);
+        Assert.Equal("no state runs this script yet", (string?)pending["message"]);
+
+        using var game = new GameHall.Lua.LuaState { Name = "dice21" };
+        game.DoString(source, "@Dice21/Rules.lua");
+        adapter.AddState(game);
+        var changed = Next(channel, m => (string?)m["event"] == "breakpoint")["body"]!["breakpoint"]!;
+        Assert.Equal((int)pending["id"]!, (int)changed["id"]!);
+        Assert.True((bool)changed["verified"]!);
+        Assert.Equal(4, (int)changed["line"]!);   // the comment line moved to the function's first line
+        adapter.RemoveState(game);
+    }
+
+    private static JsonObject Next(DapChannel channel, Func<JsonObject, bool> wanted)
+    {
+        while (channel.Read() is { } message)
+            if (wanted(message))
+                return message;
+        throw new InvalidOperationException("the channel ended");
+    }
+
+    [Fact]
     public void Channel_FramesMessages_AndAMissingLengthEndsIt()
     {
         using var wire = new MemoryStream();
