@@ -69,6 +69,7 @@ public class WebViewBenchmarks
         _root = Directory.CreateTempSubdirectory("webbench").FullName;
         ShellPlatform.PersistentDataPath = _root;
         WebViewSettings.ProfilePath = Path.Combine(_root, "profile");
+        WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
     }
 
     [GlobalSetup(Target = nameof(Browser_own_frame_rate))]

@@ -10,10 +10,16 @@ namespace GameHall.Shell.Web;
 public static class WebBrowserHost
 {
     private static readonly object Gate = new();
-    private static Task<BrowserProcess>? _starting;
-    private static BrowserProcess? _running;
+    private static Task<IRunningBrowser>? _starting;
+    private static IRunningBrowser? _running;
     private static bool _exitHooked;
     private static int _generation;
+
+    /// <summary>
+    /// What starts the browser; the desktop sets it when it composes the app. None: a view fails to open, as with a
+    /// browser that is not installed.
+    /// </summary>
+    public static IBrowserLauncher? Launcher { get; set; }
 
     /// <summary>Pid (and process group) of the running browser, if one is up.</summary>
     public static int? Pid => _running is { HasExited: false } b ? b.Pid : null;
@@ -22,7 +28,7 @@ public static class WebBrowserHost
     public static string ProfilePath => WebViewSettings.ProfilePath ?? ShellPlatform.PersistentDataPath + "/webview/profile";
 
     /// <summary>The running browser, starting it when none is up (or the last one died).</summary>
-    public static Task<BrowserProcess> GetAsync()
+    public static Task<IRunningBrowser> GetAsync()
     {
         lock (Gate)
         {
@@ -39,10 +45,11 @@ public static class WebBrowserHost
         }
     }
 
-    private static async Task<BrowserProcess> StartAsync(int generation)
+    private static async Task<IRunningBrowser> StartAsync(int generation)
     {
+        var launcher = Launcher ?? throw new InvalidOperationException("no browser launcher on this platform: the web view cannot start a browser");
         var sandbox = WebViewSettings.Sandbox ?? Environment.UserName != "root";
-        var browser = await BrowserProcess.StartAsync(WebViewSettings.BrowserPath, ProfilePath, WebViewSettings.StartTimeout, sandbox).ConfigureAwait(false);
+        var browser = await launcher.StartAsync(WebViewSettings.BrowserPath, ProfilePath, WebViewSettings.StartTimeout, sandbox).ConfigureAwait(false);
         lock (Gate)
         {
             if (generation == _generation)
@@ -66,7 +73,7 @@ public static class WebBrowserHost
     /// <summary>Ends the browser and everything it started, at once; the next view starts a new one.</summary>
     public static void Shutdown()
     {
-        BrowserProcess? browser;
+        IRunningBrowser? browser;
         lock (Gate)
         {
             browser = _running;

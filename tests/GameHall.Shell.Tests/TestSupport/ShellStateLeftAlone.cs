@@ -47,6 +47,7 @@ public static class ShellStateLeftAlone
         ["GameHall.Shell.Web.WebViewSettings.<Screencast>k__BackingField"] = "the browser tests' class fixture sets them for a whole class of tests and puts them back (RestoreDefaults) when it ends",
         ["GameHall.Shell.Web.WebViewSettings.<Sandbox>k__BackingField"] = "the browser tests' class fixture sets them for a whole class of tests and puts them back (RestoreDefaults) when it ends",
         ["GameHall.Shell.Web.WebViewSettings.<StartTimeout>k__BackingField"] = "the browser tests' class fixture sets them for a whole class of tests and puts them back (RestoreDefaults) when it ends",
+        ["GameHall.Shell.Web.WebBrowserHost.<Launcher>k__BackingField"] = "the platform's browser launcher, set by the desktop side (ShellHost, the browser tests' fixture); every one starts the same browser",
         ["LuaFramework.Util._rotLocal"] = "scratch vector, written before every read",
     };
 }

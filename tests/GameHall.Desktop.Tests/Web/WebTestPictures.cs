@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>Small pictures and pages the web view tests serve.</summary>
 internal static class WebTestPictures

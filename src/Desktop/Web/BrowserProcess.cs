@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using GameHall.Engine.Logging;
+using GameHall.Shell.Web;
 using GameHall.Shell.Web.DevTools;
 
-namespace GameHall.Shell.Web;
+namespace GameHall.Desktop.Web;
 
 /// <summary>The browser program ended before it answered on its DevTools channel.</summary>
 public sealed class BrowserEndedException(string message) : InvalidOperationException(message);
@@ -11,7 +12,7 @@ public sealed class BrowserEndedException(string message) : InvalidOperationExce
 /// One headless browser started by the shell: its own process group, a profile folder of its own, and the
 /// DevTools connection to it over the browser's debugging pipe (no port: no other process can drive it).
 /// </summary>
-public sealed class BrowserProcess : IAsyncDisposable
+public sealed class BrowserProcess : IRunningBrowser, IAsyncDisposable
 {
     private readonly Process _process;
     private int _stopped;

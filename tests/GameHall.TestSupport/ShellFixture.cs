@@ -1,9 +1,8 @@
 using GameHall.Engine;
-using GameHall.TestSupport;
 using LuaFramework;
 using Microsoft.Extensions.Time.Testing;
 
-namespace GameHall.Shell.Tests;
+namespace GameHall.TestSupport;
 
 /// <summary>
 /// A fresh engine on a fake clock plus the shell's process-wide state put back to its start-up values,

@@ -4,7 +4,7 @@ using GameHall.Shell.Web;
 using LuaFramework;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 [Needs(Outside.Browser)]
 public sealed class UniWebViewCacheTests : IClassFixture<BrowserFixture>, IDisposable

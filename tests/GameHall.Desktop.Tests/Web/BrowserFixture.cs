@@ -1,6 +1,6 @@
 using GameHall.Shell.Web;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>
 /// One browser for a test class: a temporary profile, started by the first view and ended (its whole
@@ -12,6 +12,7 @@ public sealed class BrowserFixture : IDisposable
     {
         Profile = Directory.CreateTempSubdirectory("webview-profile").FullName;
         WebViewSettings.ProfilePath = Profile;
+        WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
     }
 
     public string Profile { get; }
@@ -29,14 +30,4 @@ public sealed class BrowserFixture : IDisposable
             // The browser's last writes may still be landing; the temp folder's own clean-up takes the rest.
         }
     }
-}
-
-/// <summary>Waiting on the browser (which runs beside the frame loop) with a limit, never by sleeping.</summary>
-internal static class BrowserWait
-{
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
-
-    public static Task Within(this Task task) => task.WaitAsync(Limit);
-
-    public static Task<T> Within<T>(this Task<T> task) => task.WaitAsync(Limit);
 }

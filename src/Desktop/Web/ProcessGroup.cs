@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace GameHall.Shell.Web;
+namespace GameHall.Desktop.Web;
 
 /// <summary>
 /// Starts programs that must never outlive this process: each runs in a process group of its own (so it

@@ -3,7 +3,7 @@ using GameHall.Engine.Logging;
 using GameHall.Shell.Script;
 using LuaFramework;
 
-namespace GameHall.Shell.Tests.Script;
+namespace GameHall.TestSupport;
 
 /// <summary>A started hall facade with its Lua state, scripts written into its data directory, the log captured.</summary>
 public sealed class ScriptHost : IDisposable

@@ -5,7 +5,7 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Web;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>The web view on the real browser, pages from a local server; the engine is headless here.</summary>
 [Needs(Outside.Browser)]

@@ -5,10 +5,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace GameHall.Shell.Tests;
+namespace GameHall.TestSupport;
 
 /// <summary>The Kestrel servers of the tests: a slim web app on a free 127.0.0.1 port, with no logging.</summary>
-internal static class LoopbackWebApp
+public static class LoopbackWebApp
 {
     /// <summary>A built app, not yet started, that will listen on a port of 127.0.0.1 the system picks.</summary>
     public static WebApplication Create()

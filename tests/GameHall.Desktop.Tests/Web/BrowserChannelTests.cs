@@ -4,7 +4,7 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Web;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>
 /// The browser is driven over pipes only the shell holds: while a page shows, no process of the browser's

@@ -3,7 +3,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 for the browser: files by path with their content type, every answer marked

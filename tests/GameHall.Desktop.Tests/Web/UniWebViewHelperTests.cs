@@ -2,10 +2,9 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Core;
 using GameHall.Shell.Web;
-using GameHall.Shell.Tests.Script;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 [Needs(Outside.Browser)]
 public sealed class UniWebViewHelperTests : IClassFixture<BrowserFixture>, IAsyncLifetime

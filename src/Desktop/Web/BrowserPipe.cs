@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using GameHall.Shell.Web.DevTools;
 using Microsoft.Win32.SafeHandles;
 
-namespace GameHall.Shell.Web;
+namespace GameHall.Desktop.Web;
 
 /// <summary>
 /// The two named pipes through which a starting browser gets its DevTools channel: they live in a fresh

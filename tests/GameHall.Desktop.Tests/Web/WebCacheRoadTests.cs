@@ -3,7 +3,7 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Web;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>The native cache on the real browser: a page of pictures served by a local server, loaded twice.</summary>
 [Needs(Outside.Browser)]

@@ -2,7 +2,7 @@ using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Web;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>A browser that cannot start: every view says so in the log and to its error listeners.</summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
@@ -14,6 +14,7 @@ public sealed class BrowserStartFailureTests : IDisposable
     public BrowserStartFailureTests()
     {
         WebBrowserHost.Shutdown();
+        WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
         WebViewSettings.ProfilePath = _profile;
         WebViewSettings.BrowserPath = Path.Combine(_profile, "no-such-browser");
         WebView.AutoCache = false;

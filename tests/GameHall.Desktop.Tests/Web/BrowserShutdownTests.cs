@@ -3,7 +3,7 @@ using GameHall.Engine.Scene;
 using GameHall.Shell.Web;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Web;
+namespace GameHall.Desktop.Tests.Web;
 
 /// <summary>Work a view still has under way when the shell ends the browser fails on purpose, without warnings.</summary>
 [Needs(Outside.Browser)]
