@@ -137,6 +137,8 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                         break;
                     }
                 }
+                if (!await HeldAsync(clock, cancel).ConfigureAwait(false))
+                    return;
                 tryCnt += 1;
                 // Sent and judged here rather than in a method of its own: one state machine per file, not one per request.
                 string? error;
@@ -182,6 +184,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                     waitsAsked += 1;
                     tryCnt -= 1;
                     pause = Pause.Asked(asked!.Value);
+                    Pause.HoldUntil(clock.GetUtcNow() + pause);
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "server busy for {0}: {1}, asked again in {2:0.0} s", Path, error, pause.TotalSeconds));
                 }
                 else
@@ -269,6 +272,28 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             {
                 ended?.Invoke(this);
             }
+        }
+    }
+
+    /// <summary>Waits while the run is held by a busy server's Retry-After (counted as waiting out its time); false when cancelled.</summary>
+    private async Task<bool> HeldAsync(TimeProvider clock, CancellationToken cancel)
+    {
+        var held = Pause.HeldFor(clock.GetUtcNow());
+        if (held <= TimeSpan.Zero)
+            return true;
+        try
+        {
+            Volatile.Write(ref _waitingAsked, true);
+            await Task.Delay(held, clock, cancel).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _waitingAsked, false);
         }
     }
 
