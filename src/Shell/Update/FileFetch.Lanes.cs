@@ -106,12 +106,14 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0 && _givenBack.Count == 0)
                     return (false, -1, -1);
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await wait.ConfigureAwait(false);
         }
     }
+
+    // Under the gate: what the next Wake completes.
+    private Task NextWake() => (_wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     private void Wake()
     {
@@ -286,8 +288,7 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0)
                     break;
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await stop.CancelAsync().ConfigureAwait(false);
             await wait.ConfigureAwait(false);
