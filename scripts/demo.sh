@@ -49,7 +49,7 @@ signing_key=${DEMO_SIGNING_KEY:-$repo/.data/keys/manifest.key}
 # Each build's server side is kept in $demo/history, so a file changed since an earlier run is also served
 # as a delta from its earlier versions (a player whose data root holds one of them fetches only the delta).
 log "building $content into $demo/build (signed, deltas from $demo/history)"
-"${packtool[@]}" build "$content" "$demo/build" --sign "$signing_key" --history "$demo/history" >"$demo/logs/packtool.log"
+"${packtool[@]}" build "$content" "$demo/build" --sign "$signing_key" --history "$demo/history" --compressed >"$demo/logs/packtool.log"
 grep -E '^deltas:' "$demo/logs/packtool.log" | sed 's/^/demo: /' >&2 || true
 "${packtool[@]}" verify "$demo/build" --public-key "$signing_key.pub" --history "$demo/history" >"$demo/logs/verify.log"
 

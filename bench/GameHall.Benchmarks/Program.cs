@@ -10,6 +10,15 @@ switch (args.FirstOrDefault())
     case "paired-large":
         UpdatePaired.OneLargeFile(args);
         break;
+    case "paired-debugger":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Debugger(args);
+        break;
+    case "paired-overlay":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Overlay(args);
+        break;
+    case "paired-profiler":
+        GameHall.Benchmarks.Authoring.AuthorToolsPaired.Profiler(args);
+        break;
     case "paired-luacall":
         LuaCallPaired.Run(args);
         break;

@@ -107,7 +107,7 @@ internal static class Program
         if (options.DebugSources is { } sources && !Directory.Exists(sources))
             return $"--debug-sources: no such folder '{sources}'";
         if (options.DebugPort is not null
-            && Debugging.DebugPolicy.Check(Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "Data"))) is { } refused)
+            && Debugging.DebugPolicy.Check(AppContext.BaseDirectory, Path.GetFullPath(options.Content ?? Path.Combine(AppContext.BaseDirectory, "Data"))) is { } refused)
             return refused;
         if (options.KeysFile is { } keys)
         {

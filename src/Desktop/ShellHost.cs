@@ -57,6 +57,8 @@ public sealed class ShellHost : IDisposable
         _options = options;
         _env = environment ?? new HostEnvironment();
         ApplyPlatform(options);
+        // The web views' browser is the desktop's: started on the first view, in a sandbox of its own.
+        GameHall.Shell.Web.WebBrowserHost.Launcher ??= new Web.LinuxBrowserLauncher();
         DataRoot = ShellPlatform.PersistentDataPath;
         Directory.CreateDirectory(DataRoot);
         LogPath = Path.Combine(DataRoot, LogFileName);
@@ -64,7 +66,7 @@ public sealed class ShellHost : IDisposable
         _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
         // The run's first line says which shell wrote the log, so a report can be matched to a release.
-        Log.Info($"gamehall: version {ShellPlatform.AppVersion}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
+        Log.Info($"gamehall: version {ShellPlatform.AppVersion} (pid {Environment.ProcessId}), {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());
@@ -273,7 +275,7 @@ public sealed class ShellHost : IDisposable
         _reachability?.Dispose();
         Authoring.AuthoringHooks.Detach();
         Engine.Dispose();
-        GameHall.Shell.Platform.Web.WebBrowserHost.Shutdown();
+        GameHall.Shell.Web.WebBrowserHost.Shutdown();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
     }

@@ -211,23 +211,27 @@ public sealed class GameEngine : IDisposable
             Diagnostics.ReadKeys(Input);
         RunHooks(FramePhase.EarlyUpdate);
 
-        _fixedAccumulator += Time.DeltaTime;
-        var fixedStep = Math.Max(Time.FixedDeltaTime, 0.001f);
-        Scene.RunStarts();
-        // Fixed steps catch up with game time, bounded so one long frame cannot spiral.
-        for (var i = 0; _fixedAccumulator >= fixedStep && i < 8; i++)
+        // The component steps, tasks and physics: the frame's update.
+        using (FrameLanes.Enter(FrameLane.Update))
         {
-            _fixedAccumulator -= fixedStep;
-            Scene.RunFixedUpdates();
-            Physics.Step(fixedStep);
-        }
-        if (_fixedAccumulator > fixedStep)
-            _fixedAccumulator = 0;
+            _fixedAccumulator += Time.DeltaTime;
+            var fixedStep = Math.Max(Time.FixedDeltaTime, 0.001f);
+            Scene.RunStarts();
+            // Fixed steps catch up with game time, bounded so one long frame cannot spiral.
+            for (var i = 0; _fixedAccumulator >= fixedStep && i < 8; i++)
+            {
+                _fixedAccumulator -= fixedStep;
+                Scene.RunFixedUpdates();
+                Physics.Step(fixedStep);
+            }
+            if (_fixedAccumulator > fixedStep)
+                _fixedAccumulator = 0;
 
-        Scene.RunStarts();
-        Scene.RunUpdates();
-        Tasks.RunFrame();
-        Scene.RunLateUpdates();
+            Scene.RunStarts();
+            Scene.RunUpdates();
+            Tasks.RunFrame();
+            Scene.RunLateUpdates();
+        }
 
         RunHooks(FramePhase.PreRender);
         DrawList.Clear();

@@ -11,7 +11,7 @@ public sealed class DesktopOptionsTests
         [
             "--data-root", "d", "--content", "c", "--config", "cfg.txt", "--urls", "u.txt", "--keys", "k.json",
             "--launch-link", "hall://open?a=1", "--extra", "who=me", "--extra", "x=a=b", "--profile", "PC",
-            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "--overlay", "room=MTIz",
+            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "--overlay", "--profile-lua", "p.json", "--debug", "4711", "--debug-sources", "src", "room=MTIz",
         ], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
@@ -25,6 +25,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal("s.png", options.ScreenshotPath);
         Assert.True(options.Launcher);
         Assert.True(options.Overlay);
+        Assert.Equal(("p.json", 4711, "src"), (options.ProfileLua, options.DebugPort, options.DebugSources));
         Assert.False(options.Headless);
         Assert.Equal(["room=MTIz"], options.StartParameters);
     }
@@ -40,6 +41,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--profile must be android, ios or pc, not 'wii'", "--profile", "wii")]
     [InlineData("--extra needs NAME=VALUE, not 'novalue'", "--extra", "novalue")]
     [InlineData("unexpected argument 'stray' (start parameters look like name=value)", "stray")]
+    [InlineData("--debug needs a port number from 0 to 65535, not '70000'", "--debug", "70000")]
+    [InlineData("--debug needs a port number from 0 to 65535, not 'x'", "--debug", "x")]
     [InlineData("--screenshot needs a window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Parse_RejectsBadInput_WithAClearMessage(string message, params string[] args)
     {

@@ -88,7 +88,7 @@ public static class ShellState
         Keep(() => GlobalShare.needUpdateGame, v => GlobalShare.needUpdateGame = v),
         Keep(() => MiscCTool.ExitProcess, v => MiscCTool.ExitProcess = v),
         Keep(() => UpdateWorker.autoCheckNet, v => UpdateWorker.autoCheckNet = v),
-        Keep(() => GameHall.Shell.Platform.Web.WebView.WebContentsDebuggingEnabled, GameHall.Shell.Platform.Web.WebView.SetWebContentsDebuggingEnabled),
+        Keep(() => GameHall.Shell.Web.WebView.WebContentsDebuggingEnabled, GameHall.Shell.Web.WebView.SetWebContentsDebuggingEnabled),
     ];
 
     private static Action Keep<T>(Func<T> get, Action<T> set)
@@ -145,9 +145,9 @@ public static class ShellState
     /// <summary>The web views' process-wide switches and the native cache helper's locks and parameters.</summary>
     public static void ResetWebViews()
     {
-        GameHall.Shell.Platform.Web.WebView.AutoCache = true;
-        GameHall.Shell.Device.Web.UniWebViewCache.EnableLog = true;
-        GameHall.Shell.Platform.Web.WqWrap.Reset();
+        GameHall.Shell.Web.WebView.AutoCache = true;
+        GameHall.Shell.Web.UniWebViewCache.EnableLog = true;
+        GameHall.Shell.Web.WqWrap.Reset();
     }
 
     /// <summary>

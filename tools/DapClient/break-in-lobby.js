@@ -20,9 +20,18 @@ async function main() {
   const init = await dc.initializeRequest({ adapterID: 'gamehall', linesStartAt1: true, columnsStartAt1: true, pathFormat: 'path' });
   assert.ok(init.body.supportsConditionalBreakpoints);
   await dc.attachRequest({});
+  // The hall's state may not be open yet: the breakpoint is then verified by a later event.
+  const changed = dc.waitForEvent('breakpoint', 60000);
+  changed.catch(() => {});
   const set = await dc.setBreakpointsRequest({ source: { path: file }, breakpoints: [{ line }] });
-  report('breakpoint', set.body.breakpoints[0]);
-  assert.ok(set.body.breakpoints[0].verified, 'the breakpoint is verified');
+  let bp = set.body.breakpoints[0];
+  report('breakpoint', bp);
+  if (!bp.verified) {
+    bp = (await changed).body.breakpoint;
+    report('breakpoint changed', bp);
+  }
+  assert.ok(bp.verified, 'the breakpoint is verified');
+  assert.strictEqual(bp.line, line);
   await dc.configurationDoneRequest();
 
   // The input script clicks the tile now.

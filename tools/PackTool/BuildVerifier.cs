@@ -30,10 +30,10 @@ public static class BuildVerifier
         foreach (var dir in dirs)
         {
             progress?.Invoke("verify " + Path.GetRelativePath(outputDir, dir));
-            var bases = earlier is null ? null : new DeltaWriter(earlier, key, f, scrambled, null);
+            var bases = new DeltaWriter(earlier ?? new DeltaOptions(), key, f, scrambled, null);
             // A shipped copy keeps the server's manifest (its digest and signature with it) but not the deltas it names.
             var served = dir.StartsWith(platform, StringComparison.Ordinal);
-            VerifyDirectory(dir, problems, served, bases is null ? [] : bases.EarlierDirs(Path.GetFileName(dir)), bases);
+            VerifyDirectory(dir, problems, served, earlier is null ? null : bases.EarlierDirs(Path.GetFileName(dir)), bases);
             foreach (var pack in Directory.GetFiles(dir, "*.tezra3d", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
                 var bytes = File.ReadAllBytes(pack);
@@ -77,7 +77,7 @@ public static class BuildVerifier
         return line.Length <= LineLimit ? line : line[..LineLimit] + " ...";
     }
 
-    private static void VerifyDirectory(string dir, List<string> problems, bool served, IReadOnlyList<string> earlierDirs, DeltaWriter? rebuilder)
+    private static void VerifyDirectory(string dir, List<string> problems, bool served, IReadOnlyList<string>? earlierDirs, DeltaWriter rebuilder)
     {
         var manifestPath = Path.Combine(dir, ManifestFiles.ManifestName);
         if (!File.Exists(manifestPath))
@@ -129,7 +129,7 @@ public static class BuildVerifier
 
     // The delta file matches its listed size and digest; with earlier outputs at hand, its base is found by its
     // digest and the delta applied to it must give the listed file.
-    private static void VerifyDelta(string dir, string path, string file, GameHall.Shell.Update.Delta.DeltaSource delta, IReadOnlyList<string> earlierDirs, DeltaWriter? rebuilder, List<string> problems)
+    private static void VerifyDelta(string dir, string path, string file, GameHall.Shell.Update.Delta.DeltaSource delta, IReadOnlyList<string>? earlierDirs, DeltaWriter rebuilder, List<string> problems)
     {
         var deltaFile = Path.Combine(dir, delta.Path);
         if (!File.Exists(deltaFile))
@@ -143,9 +143,12 @@ public static class BuildVerifier
             problems.Add($"{dir}: delta {delta.Path} of {path} has another size or digest than listed");
             return;
         }
-        if (rebuilder is null)
+        // Without earlier outputs only compressed copies, which need no base, can be rebuilt.
+        if (earlierDirs is null && !delta.IsWholeFile)
             return;
-        var baseFile = earlierDirs.Select(d => Path.Combine(d, path)).FirstOrDefault(f => File.Exists(f) && ManifestFiles.Md5File(f) == delta.BaseMd5);
+        // A compressed copy starts from no bytes ("" to the rebuilder), which needs no earlier output.
+        var baseFile = delta.IsWholeFile ? ""
+            : earlierDirs!.Select(d => Path.Combine(d, path)).FirstOrDefault(f => File.Exists(f) && ManifestFiles.Md5File(f) == delta.BaseMd5);
         if (baseFile is null)
         {
             problems.Add($"{dir}: the base {delta.BaseMd5} of delta {delta.Path} is in none of the earlier outputs");

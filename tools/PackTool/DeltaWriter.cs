@@ -21,6 +21,9 @@ public sealed record DeltaOptions
     /// <summary>A delta is kept only when it is smaller than this fraction of the new file.</summary>
     public double MaxRatio { get; init; } = 0.5;
 
+    /// <summary>Every file up to <see cref="DeltaWriter.CompressLimit"/> bytes that compresses below the fraction also gets a compressed copy (a delta from no bytes), which any client may fetch instead of it.</summary>
+    public bool Compressed { get; init; }
+
     /// <summary>History entries kept; older ones are removed after a build.</summary>
     public int HistoryKept { get; init; } = 8;
 }
@@ -35,6 +38,9 @@ public sealed record DeltaOptions
 public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors, bool scrambled, Action<string>? progress)
 {
     public const string Folder = "deltas";
+
+    /// <summary>Larger files get no compressed copy: packs of that size are pictures and sounds, which do not compress.</summary>
+    public const long CompressLimit = 32L << 20;
 
     private readonly Lock _reportLock = new();
     private long _newBytes;
@@ -75,7 +81,7 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
     {
         var earlier = EarlierDirs(facade).Select(d => (Dir: d, Files: ReadManifest(d))).ToList();
         var result = new ConcurrentDictionary<string, List<string>>(StringComparer.Ordinal);
-        if (earlier.Count == 0)
+        if (earlier.Count == 0 && !options.Compressed)
             return new(StringComparer.Ordinal);
         var work = new List<(string Path, List<string> Bases)>();
         foreach (var path in ManifestFiles.ListFiles(dir))
@@ -92,6 +98,9 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
                 if (files.TryGetValue(path, out var item) && seen.Add(item[1]) && File.Exists(Path.Combine(earlierDir, path)))
                     bases.Add(Path.Combine(earlierDir, path));
             }
+            // "" stands for no base: the compressed copy of the whole file.
+            if (options.Compressed && new FileInfo(Path.Combine(dir, path)).Length <= CompressLimit)
+                bases.Add("");
             if (bases.Count > 0)
                 work.Add((path, bases));
         }
@@ -124,7 +133,7 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
         var fields = new List<string>();
         foreach (var basePath in bases)
         {
-            var old = File.ReadAllBytes(basePath);
+            var old = basePath.Length == 0 ? [] : File.ReadAllBytes(basePath);
             var baseMd5 = ManifestFiles.Md5Hex(old);
             if (pack && scrambled)
                 old = Unscrambled(old);
@@ -155,7 +164,7 @@ public sealed class DeltaWriter(DeltaOptions options, byte[] key, int[] factors,
     /// <summary>As <see cref="Rebuilds(byte[], byte[], byte[], bool)"/> for a base file as it is stored (scrambled when it is a pack delta).</summary>
     public bool Rebuilds(string baseFile, byte[] delta, byte[] target, bool pack)
     {
-        var old = File.ReadAllBytes(baseFile);
+        var old = baseFile.Length == 0 ? [] : File.ReadAllBytes(baseFile);
         return Rebuilds(pack ? Unscrambled(old) : old, delta, target, pack);
     }
 

@@ -56,6 +56,7 @@ internal static class Program
         root.Add(KeyFileCommand());
         root.Add(TrustCommands.KeygenCommand());
         root.Add(TrustCommands.TrustCommand(KeysOption(), Keys));
+        root.Add(TrustCommands.SignShellCommand());
         return root;
     }
 
@@ -83,6 +84,7 @@ internal static class Program
             HelpName = "share",
         };
         var deltas = DeltaSymbols.Create();
+        var compressed = new Option<bool>("--compressed") { Description = "every file up to 32 MB that compresses below the --delta-max fraction also gets a compressed copy under deltas/, which any client may fetch instead of it" };
         var command = new Command("build", """
             Builds every facade folder of <content-dir> into <output-dir>: server/Android/<facade>/ with the scrambled
             packs, "StreamingAssets" manifest pack, "AbAssetsId.txt", the script pack, "files.txt" and "md5.txt";
@@ -92,7 +94,7 @@ internal static class Program
             manifest line.
             """)
         {
-            content, output, keys, plain, allowCycles, quiet, sign, version, rollout,
+            content, output, keys, plain, allowCycles, quiet, sign, version, rollout, compressed,
         };
         deltas.AddTo(command);
         command.SetAction(parse => Guard(() =>
@@ -105,7 +107,7 @@ internal static class Program
                 AllowCycles = parse.GetValue(allowCycles),
                 Progress = parse.GetValue(quiet) ? null : Console.Out.WriteLine,
                 Signer = Signer(parse.GetValue(sign), parse.GetValue(version), parse.GetValue(rollout), [from, to]),
-                Deltas = Deltas(parse, deltas),
+                Deltas = Deltas(parse, deltas, parse.GetValue(compressed)),
             }).Build();
             return CommandLineRun.Done;
         }));
@@ -204,15 +206,15 @@ internal static class Program
         return new ManifestSigner(GameHall.Shell.Update.Trust.SigningKey.Load(keyFile), version is null ? ManifestSigner.DefaultVersion(TimeProvider.System) : n, rollout);
     }
 
-    private static DeltaOptions? Deltas(ParseResult parse, DeltaSymbols d)
+    private static DeltaOptions? Deltas(ParseResult parse, DeltaSymbols d, bool compressed = false)
     {
         var previous = parse.GetValue(d.Previous) ?? [];
         var history = parse.GetValue(d.History);
         var count = parse.GetValue(d.Count);
         var ratio = parse.GetValue(d.Max);
-        if (previous.Length == 0 && history is null)
-            return count is null && ratio is null ? null : throw new ArgumentException("--delta-count and --delta-max need --previous or --history");
-        var options = new DeltaOptions { Previous = [.. previous], HistoryDir = history };
+        if (previous.Length == 0 && history is null && !compressed)
+            return count is null && ratio is null ? null : throw new ArgumentException("--delta-count and --delta-max need --previous, --history or --compressed");
+        var options = new DeltaOptions { Previous = [.. previous], HistoryDir = history, Compressed = compressed };
         if (count is not null)
             options = options with { Count = int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k) && k >= 1 ? k : throw new ArgumentException("--delta-count is a whole number of at least 1") };
         if (ratio is not null)

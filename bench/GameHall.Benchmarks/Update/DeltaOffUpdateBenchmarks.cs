@@ -11,13 +11,14 @@ namespace GameHall.Benchmarks.Update;
 /// The 300 MB / 2,000-file game update when no delta can be used: every line offers a delta from a base the
 /// client does not have (its local manifest names other digests for every file). Interleaved in one run:
 /// deltas on, deltas off (<see cref="UpdateSettings.UseDeltas"/>), and the same files under a manifest
-/// without delta fields, three times each, from the development update server; medians printed.
+/// without delta fields, nine times each, from the development update server; medians printed.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class DeltaOffUpdateBenchmarks
 {
     private const string WithFields = "withdeltas";
     private const string Plain = "plain";
+    private const int Rounds = 9;
     private string _root = "";
     private string _web = "";
     private System.Diagnostics.Process? _server;
@@ -80,7 +81,7 @@ public class DeltaOffUpdateBenchmarks
     public double Interleaved()
     {
         var runs = new Dictionary<string, List<double>>(StringComparer.Ordinal) { ["deltas on"] = [], ["deltas off"] = [], ["no delta fields"] = [] };
-        for (var round = 0; round < 3; round++)
+        for (var round = 0; round < Rounds; round++)
         {
             foreach (var variant in runs.Keys)
             {
@@ -99,7 +100,7 @@ public class DeltaOffUpdateBenchmarks
         }
         UpdateSettings.UseDeltas = true;
         foreach (var (variant, seconds) in runs)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// delta-off: {0}: median {1:0.00} s of {2}", variant, seconds.Order().ElementAt(1), string.Join(", ", seconds.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))));
-        return runs["deltas on"].Order().ElementAt(1);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "// delta-off: {0}: median {1:0.00} s of {2}", variant, seconds.Order().ElementAt(Rounds / 2), string.Join(", ", seconds.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)))));
+        return runs["deltas on"].Order().ElementAt(Rounds / 2);
     }
 }

@@ -8,8 +8,7 @@ using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Lua;
 using GameHall.Shell.Core;
-using GameHall.Shell.Device.Web;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 
 namespace GameHall.Benchmarks.Web;
 
@@ -70,6 +69,7 @@ public class WebViewBenchmarks
         _root = Directory.CreateTempSubdirectory("webbench").FullName;
         ShellPlatform.PersistentDataPath = _root;
         WebViewSettings.ProfilePath = Path.Combine(_root, "profile");
+        WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
     }
 
     [GlobalSetup(Target = nameof(Browser_own_frame_rate))]

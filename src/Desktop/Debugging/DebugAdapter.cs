@@ -28,6 +28,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
     private readonly object _gate = new();
     private readonly List<Target> _targets = [];
     private readonly Dictionary<string, JsonArray> _breakpoints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int[]> _breakpointIds = new(StringComparer.Ordinal);
+    private int _nextBreakpointId = 1;
     private readonly SemaphoreSlim _arrived = new(0);
     private readonly List<IDisposable> _hooks = [];
     private DapChannel? _client;
@@ -51,8 +53,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         _listener = new TcpListener(IPAddress.Loopback, port);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        LuaFramework.LuaManager.StateOpened += Attach;
-        LuaFramework.LuaManager.StateClosing += Detach;
+        LuaFramework.LuaManager.StateOpened += AddState;
+        LuaFramework.LuaManager.StateClosing += RemoveState;
         _hooks.Add(engine.AddHook(FramePhase.EarlyUpdate, PumpAll));
         _acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = "debug adapter" };
         _acceptor.Start();
@@ -64,7 +66,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
 
     // --- states (main thread) ---
 
-    private void Attach(LuaState state)
+    /// <summary>Debugs a state (main thread); every facade's state is added as it opens.</summary>
+    public void AddState(LuaState state)
     {
         var debugger = ScriptDebugger.Attach(state, this);
         Target target;
@@ -82,14 +85,30 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
             files = [.. _breakpoints.Values];
         }
         for (var i = 0; i < paths.Length; i++)
-            if (_sources.ToChunk(paths[i]) is { } chunk && (chunk.Facade is null || chunk.Facade == target.Facade))
-                debugger.Run(BreakpointCommand(paths[i], chunk.Chunk, files[i]));
+        {
+            if (_sources.ToChunk(paths[i]) is not { } chunk || (chunk.Facade is not null && chunk.Facade != target.Facade))
+                continue;
+            var lines = debugger.Run(BreakpointCommand(paths[i], chunk.Chunk, files[i]));
+            // The editor learns where its pending breakpoints landed.
+            int[] ids;
+            lock (_gate)
+                ids = _breakpointIds.TryGetValue(paths[i], out var known) ? known : [];
+            for (var k = 0; k < ids.Length && k < lines.Length; k++)
+            {
+                var line = int.TryParse(lines[k], out var l) ? l : 0;
+                var bp = new JsonObject { ["id"] = ids[k], ["verified"] = line > 0 };
+                if (line > 0)
+                    bp["line"] = line;
+                Send(Event("breakpoint", new JsonObject { ["reason"] = "changed", ["breakpoint"] = bp }));
+            }
+        }
         if (_breakOnError)
             debugger.Run(new DebugCommand("breakOnError", "1"));
         Send(Event("thread", new JsonObject { ["reason"] = "started", ["threadId"] = target.Id }));
     }
 
-    private void Detach(LuaState state)
+    /// <summary>Stops debugging a state before it closes (main thread).</summary>
+    public void RemoveState(LuaState state)
     {
         Target? gone;
         lock (_gate)
@@ -146,6 +165,16 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
             {
                 debugger.Post(new DebugCommand("continue"));
                 return new DebugCommand("detach");
+            }
+            // The other states still answer (their globals) while this one is stopped on the main thread; from
+            // another thread their locks are the frame's.
+            if (Log.IsMainThread)
+            {
+                Target[] others;
+                lock (_gate)
+                    others = [.. _targets.Where(t => !ReferenceEquals(t.Debugger, debugger))];
+                foreach (var other in others)
+                    other.Debugger.Pump();
             }
             _keepAlive(TimeSpan.FromMilliseconds(16));
             _arrived.Wait(TimeSpan.FromMilliseconds(16));
@@ -224,6 +253,7 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         lock (_gate)
         {
             _breakpoints.Clear();
+            _breakpointIds.Clear();
             _breakOnError = false;
             targets = [.. _targets];
         }
@@ -358,8 +388,12 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         var wanted = args["breakpoints"] as JsonArray ?? [];
         var chunk = _sources.ToChunk(path);
         Target[] targets;
+        var ids = new int[wanted.Count];
         lock (_gate)
         {
+            for (var i = 0; i < ids.Length; i++)
+                ids[i] = _nextBreakpointId++;
+            _breakpointIds[Path.GetFullPath(path)] = ids;
             _breakpoints[Path.GetFullPath(path)] = (JsonArray)wanted.DeepClone();
             targets = chunk is null ? [] : [.. _targets.Where(t => chunk.Value.Facade is null || chunk.Value.Facade == t.Facade)];
         }
@@ -376,7 +410,7 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         {
             var asked = (int?)wanted[i]?["line"] ?? 0;
             var line = lines is not null && i < lines.Length && int.TryParse(lines[i], out var l) ? l : 0;
-            var bp = new JsonObject { ["verified"] = line > 0, ["line"] = line > 0 ? line : asked };
+            var bp = new JsonObject { ["id"] = ids[i], ["verified"] = line > 0, ["line"] = line > 0 ? line : asked };
             if (line == 0)
                 bp["message"] = chunk is null ? "not a script of the content folder " + _sources.ContentRoot
                     : lines is null ? "no state runs this script yet" : "no code on or after this line";
@@ -553,8 +587,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        LuaFramework.LuaManager.StateOpened -= Attach;
-        LuaFramework.LuaManager.StateClosing -= Detach;
+        LuaFramework.LuaManager.StateOpened -= AddState;
+        LuaFramework.LuaManager.StateClosing -= RemoveState;
         foreach (var hook in _hooks)
             hook.Dispose();
         Send(Event("terminated", []));

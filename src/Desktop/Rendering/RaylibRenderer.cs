@@ -85,6 +85,9 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         Viewport = CanvasViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>Times <see cref="KeepAlive"/> showed the last frame again.</summary>
+    public long KeptAlive { get; private set; }
+
     /// <summary>Frames drawn and shown.</summary>
     public long DrawnFrames { get; private set; }
 
@@ -234,9 +237,9 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
     /// </summary>
     public void KeepAlive(string note)
     {
-        if (!IsOpen || _frameWidth == 0)
+        // A state stopped on another thread (a socket hook entering it) cannot paint: the window is the main thread's.
+        if (!IsOpen || _frameWidth == 0 || Environment.CurrentManagedThreadId != _ownerThread)
             return;
-        CheckThread();
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var height = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -246,6 +249,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         Raylib.DrawRectangle(0, 0, width, 28, new RlColor(0, 0, 0, 170));
         Raylib.DrawText(note, 10, 5, 18, RlColor.Yellow);
         Raylib.EndDrawing();
+        KeptAlive++;
         // The next real frame is drawn whatever its draw list.
         _skippedInARow = RedrawEvery;
     }

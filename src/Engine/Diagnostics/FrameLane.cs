@@ -4,6 +4,8 @@ namespace GameHall.Engine.Diagnostics;
 public enum FrameLane
 {
     Shell,
+    /// <summary>The component steps, physics and frame tasks (scripts they call are <see cref="Lua"/>).</summary>
+    Update,
     Lua,
     UI,
     Render,

@@ -41,6 +41,7 @@ public sealed class FrameOverlay
         var fps = s.AverageMs > 0 ? s.Frames : 0;
         _lines.Add(F($"frame {s.LastMs:0.00} ms  avg {s.AverageMs:0.00}  worst {s.WorstMs:0.00}  ({fps} frames/s)"));
         _text.Clear();
+        AppendShare("update", s.Shares[(int)FrameLane.Update]);
         AppendShare("lua", s.Shares[(int)FrameLane.Lua]);
         AppendShare("ui", s.Shares[(int)FrameLane.UI]);
         AppendShare("render", s.Shares[(int)FrameLane.Render]);
@@ -85,8 +86,8 @@ public sealed class FrameOverlay
         if (_lines.Count == 0)
             return;
         var height = _lines.Count * LineHeight + 8;
-        drawList.Rectangle(new Rect(6, 6, 470, height), Panel);
+        drawList.Rectangle(new Rect(6, 6, 530, height), Panel);
         for (var i = 0; i < _lines.Count; i++)
-            drawList.Text(_lines[i], new Rect(12, 10 + i * LineHeight, 460, LineHeight), null, FontSize, Ink);
+            drawList.Text(_lines[i], new Rect(12, 10 + i * LineHeight, 520, LineHeight), null, FontSize, Ink);
     }
 }

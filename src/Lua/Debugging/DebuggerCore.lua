@@ -1,6 +1,7 @@
 -- The debugger's side inside a state. `host` holds the C# calls: stopped(reason, text), wait() -> command and
--- its three arguments, reply(...), output(text, source, line), sethook(mask) (the hook is the function this
--- chunk returns as D.hook, called in every coroutine). Hooks are global to the state in LuaJIT, so the
+-- its three arguments, reply(...), output(text, source, line), sethook(mask, all) (the hook is the function this
+-- chunk returns as D.hook, called in every coroutine; unless `all`, calls and returns outside the files named by
+-- files(key, lines...) are judged in C# and never get here). Hooks are global to the state in LuaJIT, so the
 -- hook looks at the running coroutine itself; line events are only asked for inside functions that hold a
 -- breakpoint, or while stepping or a pause is asked.
 local host = ...
@@ -39,10 +40,8 @@ local function keyOf(source)
 end
 
 local function setmask(m)
-    if m ~= mask then
-        sethook(m or "")
-        mask = m
-    end
+    sethook(m or "", step ~= nil or pausing)
+    mask = m
 end
 
 local function basemask()
@@ -449,6 +448,10 @@ local function setBreakpoints(key, spec, source)
         end
     end
     if next(set) then bps[key] = set end
+    local lineList = {}
+    for l in pairs(set) do lineList[#lineList + 1] = l end
+    table.sort(lineList)
+    host.files(key, unpack(lineList))
     for f in pairs(hasbp) do hasbp[f] = nil end
     -- Compiled code that holds these lines would run past them: drop it.
     if jit then jit.flush() end
@@ -516,6 +519,7 @@ run = function(cmd, a, b, c)
         return "ok"
     elseif cmd == "detach" then
         bps, nbps, step, pausing, breakOnError = {}, 0, nil, false, false
+        host.files(nil)
         for f in pairs(hasbp) do hasbp[f] = nil end
         for f in pairs(nojit) do if jit then jit.on(f) end nojit[f] = nil end
         if not paused then setmask(nil) end

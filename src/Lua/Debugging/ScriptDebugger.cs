@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using GameHall.Lua.Native;
 using static GameHall.Lua.Native.NativeMethods;
 
@@ -16,14 +17,18 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private readonly IDebugHost _host;
     private readonly LuaFunction _run;
     private readonly ConcurrentQueue<DebugCommand> _queue = new();
+    private readonly DebugHook.Filter _filter;
+    private GCHandle _filterHandle;
     private DebugCommand? _current;
     private bool _disposed;
 
-    private ScriptDebugger(LuaState state, IDebugHost host, LuaFunction run)
+    private ScriptDebugger(LuaState state, IDebugHost host, LuaFunction run, DebugHook.Filter filter, GCHandle filterHandle)
     {
         _state = state;
         _host = host;
         _run = run;
+        _filter = filter;
+        _filterHandle = filterHandle;
     }
 
     public LuaState State => _state;
@@ -46,6 +51,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     public static ScriptDebugger Attach(LuaState state, IDebugHost host)
     {
         ScriptDebugger? made = null;
+        var filter = new DebugHook.Filter();
         using var _ = state.Enter();
         var L = state.CurrentThread;
         var top = lua_gettop(L);
@@ -88,9 +94,30 @@ public sealed unsafe class ScriptDebugger : IDisposable
                 d._current = null;
                 return 0;
             });
-            SetHostCall(state, L, "sethook", static (s, l) =>
+            SetHostCall(state, L, "sethook", (s, l) =>
             {
+                filter.PassAll = lua_toboolean(l, 2) != 0;
                 DebugHook.Set(l, DebugHook.MaskOf(LuaStack.ToStringRaw(l, 1)));
+                return 0;
+            });
+            SetHostCall(state, L, "files", (s, l) =>
+            {
+                filter.Sources.Clear();
+                if (LuaStack.ToStringRaw(l, 1) is not { } key)
+                {
+                    filter.Files.Clear();
+                    return 0;
+                }
+                var n = lua_gettop(l) - 1;
+                if (n == 0)
+                {
+                    filter.Files.Remove(key);
+                    return 0;
+                }
+                var lines = new int[n];
+                for (var i = 0; i < n; i++)
+                    lines[i] = (int)lua_tonumber(l, i + 2);
+                filter.Files[key] = lines;
                 return 0;
             });
             SetHostCall(state, L, "output", (s, l) =>
@@ -110,7 +137,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
             LuaStack.PushString(L, "hook");
             lua_rawget(L, -3);
             lua_rawset(L, LUA_REGISTRYINDEX);
-            made = new ScriptDebugger(state, host, run);
+            var handle = GCHandle.Alloc(filter);
+            DebugHook.Install(L, handle);
+            made = new ScriptDebugger(state, host, run, filter, handle);
             return made;
         }
         finally
@@ -187,7 +216,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
         {
             Run(new DebugCommand("detach"));
             _state.ClearErrorObserver();
+            using (_state.Enter())
+                DebugHook.Install(_state.MainThread, default);
         }
+        if (_filterHandle.IsAllocated)
+            _filterHandle.Free();
         _disposed = true;
         _run.Dispose();
         while (_queue.TryDequeue(out var c))

@@ -103,6 +103,7 @@ public sealed class LuaProfile : ILaneRecorder, ILuaSampleSink
 
     private static string LaneName(FrameLane lane) => lane switch
     {
+        FrameLane.Update => "update",
         FrameLane.Lua => "Lua",
         FrameLane.UI => "UI",
         FrameLane.Render => "render",

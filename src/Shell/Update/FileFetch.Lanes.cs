@@ -312,6 +312,12 @@ public sealed partial class FileFetch
         {
             while (!stop.IsCancellationRequested && lane.MayContinue() && TryClaim(out var first, out var last))
             {
+                // A lane does not wait out a busy server: its range goes back to the file's own transfer, which does.
+                if (Pause.HeldFor(lane.Clock.GetUtcNow()) > TimeSpan.Zero)
+                {
+                    GiveBack(first, last);
+                    break;
+                }
                 lane.First = first;
                 lane.Last = last;
                 string? error;

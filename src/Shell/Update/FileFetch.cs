@@ -137,6 +137,8 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                         break;
                     }
                 }
+                if (!await HeldAsync(clock, cancel).ConfigureAwait(false))
+                    return;
                 tryCnt += 1;
                 // Sent and judged here rather than in a method of its own: one state machine per file, not one per request.
                 string? error;
@@ -182,6 +184,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                     waitsAsked += 1;
                     tryCnt -= 1;
                     pause = Pause.Asked(asked!.Value);
+                    Pause.HoldUntil(clock.GetUtcNow() + pause);
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "server busy for {0}: {1}, asked again in {2:0.0} s", Path, error, pause.TotalSeconds));
                 }
                 else
@@ -272,6 +275,28 @@ public sealed partial class FileFetch(string path, string url, string localFile,
         }
     }
 
+    /// <summary>Waits while the run is held by a busy server's Retry-After (counted as waiting out its time); false when cancelled.</summary>
+    private async Task<bool> HeldAsync(TimeProvider clock, CancellationToken cancel)
+    {
+        var held = Pause.HeldFor(clock.GetUtcNow());
+        if (held <= TimeSpan.Zero)
+            return true;
+        try
+        {
+            Volatile.Write(ref _waitingAsked, true);
+            await Task.Delay(held, clock, cancel).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+        finally
+        {
+            Volatile.Write(ref _waitingAsked, false);
+        }
+    }
+
     /// <summary>
     /// Fetches the delta (ranged and retried like any file, into its own temporary name), rebuilds the file
     /// from the local one into the temporary name and moves it into place once it matches its digest and
@@ -291,7 +316,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                 return false;
             failure = !fetch.Finished ? "the delta did not arrive"
                 : !fetch.Md5Is(plan.Source.Md5) ? "the delta does not match its digest"
-                : !File.Exists(LocalFile) ? "the local file is gone"
+                : !plan.Source.IsWholeFile && !File.Exists(LocalFile) ? "the local file is gone"
                 : await Task.Run(() => Rebuilt(plan, deltaFile, tempPath, cancel), cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
@@ -311,13 +336,14 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             _hasDigest = true;
             FromDelta = true;
             Finished = true;
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0}: {1} bytes fetched instead of {2}, {3} saved", Path, plan.Source.Size, Size, Size - plan.Source.Size));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}: {2} bytes fetched instead of {3}, {4} saved",
+                plan.Source.IsWholeFile ? "compressed" : "delta", Path, plan.Source.Size, Size, Size - plan.Source.Size));
             return true;
         }
         if (cancel.IsCancellationRequested)
             return false;
         DeltaFailed = true;
-        Log.Warning(string.Format(CultureInfo.InvariantCulture, "delta {0} not used ({1}): fetching the whole file", Path, failure));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} {1} not used ({2}): fetching the whole file", plan.Source.IsWholeFile ? "compressed copy of" : "delta", Path, failure));
         TryDelete(tempPath);
         return false;
     }

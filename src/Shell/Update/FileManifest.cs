@@ -36,39 +36,89 @@ public static class FileManifest
     {
         if (string.IsNullOrEmpty(fileContent))
             return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
-        // Sized for every line up front (within reason: a hostile reply of countless lines does not get a
-        // table that size before a single line was accepted), so the table is not regrown as it fills.
-        var map = new Dictionary<string, string[]>(Math.Min(fileContent.AsSpan().Count('\n') + 1, PresizedEntries), StringComparer.Ordinal);
-        var byPath = map.GetAlternateLookup<ReadOnlySpan<char>>();
-        var skipped = 0;
-        var refused = 0;
+        var table = new ManifestTable(fileContent.AsSpan().Count('\n') + 1);
         // Lines and fields are cut as spans: only the fields of a line that is kept become strings.
         foreach (var lineRange in fileContent.AsSpan().Split('\n'))
+            table.Take(fileContent.AsSpan(lineRange));
+        return table.Finish();
+    }
+
+    /// <summary>
+    /// As <see cref="Parse(string)"/>, from valid UTF-8: each line is decoded on its own into one reused
+    /// buffer, so a reply of a million lines never exists a second time as one text of twice its size.
+    /// </summary>
+    public static ParsedManifest Parse(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.IsEmpty)
+            return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
+        var table = new ManifestTable(utf8.Count((byte)'\n') + 1);
+        var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(256);
+        try
         {
-            var line = fileContent.AsSpan(lineRange).Trim();
-            if (line.Length == 0)
-                continue;
-            var pathEnd = line.IndexOf('|');
-            if (pathEnd <= 0 || line.Count('|') < 2 || byPath.ContainsKey(line[..pathEnd]))
+            foreach (var lineRange in utf8.Split((byte)'\n'))
             {
-                skipped++;
-                continue;
+                var line = utf8[lineRange];
+                if (buffer.Length < line.Length)
+                {
+                    System.Buffers.ArrayPool<char>.Shared.Return(buffer);
+                    buffer = System.Buffers.ArrayPool<char>.Shared.Rent(line.Length);
+                }
+                table.Take(buffer.AsSpan(0, Encoding.UTF8.GetChars(line, buffer)));
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(buffer);
+        }
+        return table.Finish();
+    }
+
+    // The entries of one manifest as its lines are taken, with the counts of lines not taken.
+    private sealed class ManifestTable
+    {
+        private readonly Dictionary<string, string[]> _map;
+        private readonly Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> _byPath;
+        private int _skipped;
+        private int _refused;
+
+        // Sized for every line up front (within reason: a hostile reply of countless lines does not get a
+        // table that size before a single line was accepted), so the table is not regrown as it fills.
+        public ManifestTable(int lines)
+        {
+            _map = new Dictionary<string, string[]>(Math.Min(lines, PresizedEntries), StringComparer.Ordinal);
+            _byPath = _map.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+
+        public void Take(ReadOnlySpan<char> rawLine)
+        {
+            var line = rawLine.Trim();
+            if (line.Length == 0)
+                return;
+            var pathEnd = line.IndexOf('|');
+            if (pathEnd <= 0 || line.Count('|') < 2 || _byPath.ContainsKey(line[..pathEnd]))
+            {
+                _skipped++;
+                return;
             }
             var fields = SplitFields(line);
             var refusal = Refusal(fields);
             if (refusal is not null)
             {
                 // The first refusals are told one by one; a manifest of thousands of bad lines gets a count.
-                if (++refused <= RefusalsLogged)
+                if (++_refused <= RefusalsLogged)
                     Log.Error(refusal);
-                skipped++;
-                continue;
+                _skipped++;
+                return;
             }
-            map[fields[0]] = fields;
+            _map[fields[0]] = fields;
         }
-        if (refused > RefusalsLogged)
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest: {0} more lines refused", refused - RefusalsLogged));
-        return new ParsedManifest(map, skipped, refused);
+
+        public ParsedManifest Finish()
+        {
+            if (_refused > RefusalsLogged)
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest: {0} more lines refused", _refused - RefusalsLogged));
+            return new ParsedManifest(_map, _skipped, _refused);
+        }
     }
 
     private const int PresizedEntries = 1 << 16;
@@ -129,23 +179,14 @@ public static class FileManifest
     /// Why a manifest reply cannot be taken, or none: a body that is not text (a NUL, invalid UTF-8) or that
     /// yields no valid entry is an error page, a captive portal or a broken file, never an empty directory.
     /// </summary>
-    public static string? ReplyRefusal(byte[] body, out string text, out ParsedManifest parsed)
+    public static string? ReplyRefusal(byte[] body, out ParsedManifest parsed)
     {
-        text = "";
         parsed = new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
         if (body.Length == 0)
             return "manifest reply is empty";
-        if (body.AsSpan().IndexOf((byte)0) >= 0)
+        if (body.AsSpan().IndexOf((byte)0) >= 0 || !System.Text.Unicode.Utf8.IsValid(body))
             return "manifest reply is not text";
-        try
-        {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(body);
-        }
-        catch (DecoderFallbackException)
-        {
-            return "manifest reply is not text";
-        }
-        parsed = Parse(text);
+        parsed = Parse(body.AsSpan());
         return parsed.Entries.Count == 0 ? "manifest reply holds no valid entry" : null;
     }
 

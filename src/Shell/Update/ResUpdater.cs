@@ -55,8 +55,12 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     // The transfers of the run in progress; none between runs.
     private TransferPool? _pool;
 
+    // The server manifest exactly as received, kept as UTF-8 (half the size of the text): a clean run saves it
+    // as it is, so the local digest is the server's.
+    private byte[] _serverBytes = [];
+
     /// <summary>The server manifest's text exactly as received.</summary>
-    public string serverText = "";
+    public string serverText => Encoding.UTF8.GetString(_serverBytes);
 
     /// <summary>Set by <see cref="Schedule"/> when it gave the run up (a slow line, or an abort from outside).</summary>
     public bool Abandoned { get; private set; }
@@ -117,19 +121,19 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public string? TakeServerReply(byte[] body, out bool hadLocalManifest)
     {
         hadLocalManifest = false;
-        var refusal = FileManifest.ReplyRefusal(body, out var text, out var parsed);
+        var refusal = FileManifest.ReplyRefusal(body, out var parsed);
         if (refusal is not null)
             return refusal;
-        hadLocalManifest = TakeServerManifest(text, parsed);
+        hadLocalManifest = TakeServerManifest(body, parsed);
         return null;
     }
 
     /// <summary>Takes the server manifest and marks what to fetch against the local one; true when a local manifest existed.</summary>
-    public bool TakeServerManifest(string text) => TakeServerManifest(text, FileManifest.Parse(text));
+    public bool TakeServerManifest(string text) => TakeServerManifest(Encoding.UTF8.GetBytes(text), FileManifest.Parse(text));
 
-    private bool TakeServerManifest(string text, ParsedManifest parsed)
+    private bool TakeServerManifest(byte[] text, ParsedManifest parsed)
     {
-        serverText = text;
+        _serverBytes = text;
         serverTextAllAccepted = parsed.Skipped == 0;
         RefusedLines = parsed.Refused;
         _baseOf.Clear();
@@ -142,10 +146,8 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             return true;
         }
         oldFilesDic = null;
-        // Without a local manifest nothing on disk can be vouched for: fetch everything again.
-        tmpToUpdateDic.EnsureCapacity(newFilesDic.Count);
-        foreach (var path in newFilesDic.Keys)
-            tmpToUpdateDic[path] = true;
+        // Without a local manifest nothing on disk can be vouched for: fetch everything again. (Every path
+        // counts as marked then, without a table of a million marks.)
         return false;
     }
 
@@ -216,12 +218,10 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public void BuildDownloadList(Action? afterEntry = null)
     {
         toUpdateDic.Clear();
-        _localOf.Clear();
         totalLen = 0;
         var root = ManifestPath.RootOf(dataPath);
         // A marked path is always listed, so the tables are sized once for the marked ones rather than regrown.
-        toUpdateDic.EnsureCapacity(tmpToUpdateDic.Count);
-        _localOf.EnsureCapacity(tmpToUpdateDic.Count);
+        toUpdateDic.EnsureCapacity(oldFilesDic is null ? newFilesDic.Count : tmpToUpdateDic.Count);
         var made = new HashSet<string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var (path, item) in newFilesDic)
         {
@@ -229,9 +229,6 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             afterEntry?.Invoke();
         }
     }
-
-    // The local file of each listed path, resolved once when the list is built.
-    private readonly Dictionary<string, string> _localOf = new(StringComparer.Ordinal);
 
     private void AddToList(string path, string[] item, string root, HashSet<string>.AlternateLookup<ReadOnlySpan<char>> made)
     {
@@ -246,7 +243,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var dir = Path.GetDirectoryName(local.AsSpan());
         if (!dir.IsEmpty && made.Add(dir))
             Directory.CreateDirectory(dir.ToString());
-        if (Directory.Exists(local))
+        // One look at the disk for a file that is missing, the common case of a first install.
+        var present = Path.Exists(local);
+        if (present && Directory.Exists(local))
         {
             // Nothing can be written where a directory stands; it is no file of ours, so it gives way.
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} is a directory where the manifest lists a file: removed, fetched again", path));
@@ -259,9 +258,9 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} could not be removed: {1}", path, ex.Message));
             }
         }
-        if (File.Exists(local))
+        if (present && File.Exists(local))
         {
-            if (!tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))
+            if (oldFilesDic is not null && !tmpToUpdateDic.ContainsKey(path) && !Unvouched(path, local, item))
                 return;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "更新1 url：{0}", path));
         }
@@ -272,7 +271,6 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         }
         totalLen += PlanFor(path, item) is { } plan ? plan.Source.Size : FileManifest.SizeOf(item);
         toUpdateDic[path] = item;
-        _localOf[path] = local;
     }
 
     /// <summary>
@@ -293,10 +291,17 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         return true;
     }
 
-    /// <summary>The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest; none otherwise.</summary>
+    /// <summary>
+    /// The delta the run tries for <paramref name="path"/>: one whose base is the local file's digest, else a
+    /// compressed copy of the whole file; none when the line offers neither.
+    /// </summary>
     private Delta.DeltaPlan? PlanFor(string path, string[] item)
     {
-        if (_baseOf.Count == 0 || !_baseOf.TryGetValue(path, out var baseMd5) || Delta.DeltaSource.From(item, baseMd5) is not { } source)
+        if (item.Length < 4 || !UpdateSettings.UseDeltas)
+            return null;
+        var source = _baseOf.Count > 0 && _baseOf.TryGetValue(path, out var baseMd5) ? Delta.DeltaSource.From(item, baseMd5) : null;
+        source ??= Delta.DeltaSource.Compressed(item);
+        if (source is null)
             return null;
         var size = FileManifest.SizeOf(item);
         return size > Delta.DeltaPlan.MaxFileSize ? null
@@ -348,7 +353,11 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             curAllSame = toUpdateDic.Count == 0;
             if (toUpdateDic.Count == 0)
             {
-                SafeFileWriter.WriteText(LocalManifest, serverTextAllAccepted ? serverText : FileManifest.Parse(serverText).AcceptedText());
+                // The accepted entries are the server's, in its order: no second parse of the text is needed.
+                if (serverTextAllAccepted)
+                    SafeFileWriter.WriteFlushed(LocalManifest, _serverBytes);
+                else
+                    SafeFileWriter.WriteText(LocalManifest, new ParsedManifest(newFilesDic, 0).AcceptedText());
                 SweepTemporaryFiles();
             }
         }
@@ -419,13 +428,16 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var engine = Owner.Node.Engine;
         var time = engine.Time;
         var fetches = new List<FileFetch>(tmpToUpdateList.Count);
+        var root = ManifestPath.RootOf(dataPath);
         // One pause for the whole run: its transfers back off together when the server struggles.
         var pause = new RetryPause();
         for (var i = tmpToUpdateList.Count - 1; i >= 0; i--)
         {
             var path = tmpToUpdateList[i];
             var item = toUpdateDic[path];
-            if (!_localOf.TryGetValue(path, out var local) && (local = ManifestPath.Resolve(dataPath, path)) is null)
+            // Resolved again here rather than kept from the list: a table of a million local paths would
+            // outweigh the whole comparison.
+            if (ManifestPath.Resolve(dataPath, path, root) is not { } local)
             {
                 Log.Error(string.Format(CultureInfo.InvariantCulture, "manifest path refused, it could leave the data directory: {0}", path));
                 continue;

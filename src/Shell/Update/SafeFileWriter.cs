@@ -14,11 +14,20 @@ public static class SafeFileWriter
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => ReplaceBytes(path, bytes, flushToDisk: false);
+
+    /// <summary>As <see cref="Write"/>, flushed to the disk before the rename (what the manifests need).</summary>
+    public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes) => ReplaceBytes(path, bytes, flushToDisk: true);
+
+    private static void ReplaceBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         var temp = path + TempSuffix;
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        {
             stream.Write(bytes);
+            if (flushToDisk)
+                stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, path, overwrite: true);
     }
 

@@ -23,7 +23,7 @@ public sealed class LuaProfileRoadTests
         Assert.Contains("shell (frames and lanes)", lanes);
         Assert.Contains("Lua dice21", lanes);
         var names = events.Select(e => e.GetProperty("name").GetString()!).ToHashSet();
-        foreach (var step in new[] { "frame", "Lua", "UI", "network pump", "audio" })
+        foreach (var step in new[] { "frame", "update", "Lua", "UI", "render", "network pump", "audio" })
             Assert.Contains(step, names);
         Assert.Contains(names, n => n.StartsWith("Dice21/", StringComparison.Ordinal));
         var log = File.ReadAllText(Path.Combine(demo.DataRoot, "logs", "gamehall.log"));

@@ -1,8 +1,7 @@
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
-using GameHall.Shell.Device.Web;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 using GameHall.UpdateServer;
 using StbImageWriteSharp;
 using GameHall.TestSupport;

@@ -69,7 +69,7 @@ public sealed class FileManifestTests
     [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'>', 10 }, "manifest reply holds no valid entry")]
     [InlineData(new byte[] { (byte)'a', (byte)'|', (byte)'m', (byte)'|', (byte)'1' }, null)]
     public void ReplyRefusal_TellsAManifestFromAnythingElse(byte[] body, string? expected) =>
-        Assert.Equal(expected, FileManifest.ReplyRefusal(body, out _, out _));
+        Assert.Equal(expected, FileManifest.ReplyRefusal(body, out _));
 
     [Fact]
     public void HundredThousandLines_ParseInOnePass()

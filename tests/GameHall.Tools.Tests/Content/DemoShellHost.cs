@@ -28,6 +28,7 @@ public sealed class DemoShellHost : IDisposable
     public DemoShellHost()
     {
         ShellState.Reset(_work);
+        GameHall.Shell.Web.WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
         Log.MessageReceived += OnLog;
         ScriptFileReader.ResetAll();
         Engine = new GameEngine(new EngineOptions { Clock = Clock });

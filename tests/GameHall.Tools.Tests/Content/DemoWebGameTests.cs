@@ -1,7 +1,7 @@
 using GameHall.Engine.Logging;
 using GameHall.Engine.Scene;
 using GameHall.PackTool;
-using GameHall.Shell.Platform.Web;
+using GameHall.Shell.Web;
 using GameHall.Shell.Script;
 using GameHall.UpdateServer;
 using LuaFramework;

@@ -35,7 +35,8 @@ public sealed class DeltaBuildTests : IDisposable
             .Facade("myplat", isHall: true)
             .Pack("myplat", "sounds").Asset("myplat", "sounds", "music.ogg", sound)
             .Script("myplat", "BaseLogic/Main.lua", lines + $"function Main() return {v} end\n")
-            .PlainFile("myplat", "config/notes.txt", "the same in every version");
+            .PlainFile("myplat", "config/notes.txt", "the same in every version")
+            .PlainFile("myplat", "config/table.json", string.Concat(Enumerable.Range(0, 3000).Select(static i => $"{{\"id\": {i % 50}, \"name\": \"row\"}},\n")));
     }
 
     private string Build(string output, DeltaOptions? deltas, List<string>? lines = null)
@@ -130,5 +131,28 @@ public sealed class DeltaBuildTests : IDisposable
         var output = Path.Combine(_work, "out");
         string[] extra = option.StartsWith("--delta", StringComparison.Ordinal) ? ["--previous", Path.Combine(_work, "elsewhere")] : [];
         Assert.Equal(exitCode, Program.Run(["build", Content, output, "--quiet", option, value.Replace("OUT", output, StringComparison.Ordinal), .. extra]));
+    }
+
+    [Fact]
+    public void Build_Compressed_GivesFilesThatCompressACopy_VerifiedWithoutEarlierOutputs()
+    {
+        Version(1);
+        var output = Path.Combine(_work, "out");
+        var dir = Build(output, new DeltaOptions { Compressed = true });
+        var files = Manifest(dir);
+        var copy = Assert.Single(DeltaSource.Of(files["config/table.json"]));
+        Assert.True(copy.IsWholeFile);
+        Assert.True(copy.Size < FileManifest.SizeOf(files["config/table.json"]) / 10);
+        // Pictures and sounds do not compress: the sound pack gets no copy.
+        Assert.Empty(DeltaSource.Of(files["sounds_plat.tezra3d"]));
+        Assert.Empty(BuildVerifier.Verify(output, ShellKeys.Defaults));
+
+        // A copy that no longer gives its file back is found without any earlier output.
+        var damaged = GameHall.Shell.Update.Delta.PatchCodec.Create([], "other bytes"u8);
+        File.WriteAllBytes(Path.Combine(dir, copy.Path), damaged);
+        var lines = File.ReadAllText(Path.Combine(dir, FileManifest.ManifestName))
+            .Replace(copy.Format(), (copy with { Size = damaged.Length, Md5 = FileManifest.Md5Hex(damaged) }).Format(), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(dir, FileManifest.ManifestName), lines);
+        Assert.Contains(BuildVerifier.Verify(output, ShellKeys.Defaults), p => p.Contains("does not give config/table.json", StringComparison.Ordinal));
     }
 }

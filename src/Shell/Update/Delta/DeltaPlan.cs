@@ -22,9 +22,10 @@ public sealed record DeltaPlan(DeltaSource Source, string Url, string TargetMd5,
     /// </summary>
     public string? Rebuild(string baseFile, string deltaFile, string tempPath, CancellationToken cancel)
     {
-        if (TargetSize > MaxFileSize || new FileInfo(baseFile).Length > MaxFileSize)
+        if (TargetSize > MaxFileSize || (!Source.IsWholeFile && new FileInfo(baseFile).Length > MaxFileSize))
             return "the file is too large to rebuild";
-        var old = File.ReadAllBytes(baseFile);
+        // A compressed whole file starts from nothing: the local file is not read.
+        var old = Source.IsWholeFile ? [] : File.ReadAllBytes(baseFile);
         if (Source.Pack)
             ResUtil.Encypt2(old);
         using var whole = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

@@ -8,11 +8,19 @@ namespace GameHall.Shell.Update.Delta;
 /// "delta:" base MD5 ";" delta size ";" delta MD5 ";" codec ";" delta path (relative to the manifest's
 /// directory, last so it may hold any character but "|"). The codec is "zstd" for a file taken as it is, or
 /// "zstd+pack" for a scrambled pack, whose delta turns the unscrambled old bytes into the unscrambled new ones.
-/// A field that does not parse is no delta; clients that do not know the field never look at it.
+/// A field that does not parse is no delta; clients that do not know the field never look at it. A delta
+/// whose base is the digest of no bytes (<see cref="NoBase"/>) is a compressed copy of the whole file, which
+/// any client may fetch instead of the file.
 /// </summary>
 public sealed record DeltaSource(string BaseMd5, long Size, string Md5, bool Pack, string Path)
 {
     public const string Prefix = "delta:";
+
+    /// <summary>The MD5 of no bytes: the base of a compressed whole file.</summary>
+    public const string NoBase = "d41d8cd98f00b204e9800998ecf8427e";
+
+    /// <summary>True for a compressed copy of the whole file rather than a delta from an earlier version.</summary>
+    public bool IsWholeFile => BaseMd5 == NoBase;
     public const string PlainCodec = PatchCodec.Name;
     public const string PackCodec = PatchCodec.Name + "+pack";
 
@@ -51,6 +59,9 @@ public sealed record DeltaSource(string BaseMd5, long Size, string Md5, bool Pac
                 list.Add(delta);
         return list;
     }
+
+    /// <summary>The compressed copy of the whole file <paramref name="item"/> offers, or none.</summary>
+    public static DeltaSource? Compressed(string[] item) => item.Length < 4 ? null : From(item, NoBase);
 
     /// <summary>The delta of <paramref name="item"/> that starts from a file whose digest is <paramref name="baseMd5"/>, or none.</summary>
     public static DeltaSource? From(string[] item, string? baseMd5)

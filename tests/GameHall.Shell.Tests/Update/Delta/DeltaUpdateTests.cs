@@ -177,4 +177,39 @@ public sealed class DeltaUpdateTests : IDisposable
         Assert.Equal(0, BytesServed("big.bin"));
         Assert.Equal(File.ReadAllText(ServerDir + "files.txt"), File.ReadAllText(Local + "files.txt"));
     }
+
+    [Fact]
+    public void Update_FreshInstallation_TakesCompressedCopiesOfWholeFiles()
+    {
+        Directory.CreateDirectory(ServerDir + "deltas");
+        var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 8000).Select(static i => $"line {i % 97} of a text\n")));
+        var packPlain = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 20000).Select(static i => $"entry {i % 31};")));
+        var pack = Scrambled(packPlain);
+        var lines = new StringBuilder();
+        foreach (var (path, stored, plain, isPack) in new[] { ("notes.txt", text, text, false), ("ui.tezra3d", pack, packPlain, true) })
+        {
+            File.WriteAllBytes(ServerDir + path, stored);
+            var copy = PatchCodec.Create([], plain);
+            File.WriteAllBytes(ServerDir + "deltas/" + path + ".zst", copy);
+            lines.Append(path).Append('|').Append(FileManifest.Md5Hex(stored)).Append('|').Append(stored.Length).Append('|')
+                .Append(new DeltaSource(DeltaSource.NoBase, copy.Length, FileManifest.Md5Hex(copy), isPack, "deltas/" + path + ".zst").Format()).Append('\n');
+        }
+        File.WriteAllText(ServerDir + "files.txt", lines.ToString());
+        RunUpdate();
+
+        Assert.Equal(text, File.ReadAllBytes(Local + "notes.txt"));
+        Assert.Equal(pack, File.ReadAllBytes(Local + "ui.tezra3d"));
+        Assert.Equal(0, BytesServed("notes.txt") + BytesServed("ui.tezra3d"));
+        Assert.True(_fx.Logged(LogKind.Log, "compressed notes.txt: "));
+        Assert.True(_fx.Logged(LogKind.Log, "compressed ui.tezra3d: "));
+
+        // Off, the same manifest is taken as a client without deltas takes it: whole files.
+        foreach (var name in (string[])["files.txt", "notes.txt", "ui.tezra3d"])
+            File.Delete(Local + name);
+        _fx.Host!.Requests.Clear();
+        UpdateSettings.UseDeltas = false;
+        RunUpdate();
+        Assert.Equal(text, File.ReadAllBytes(Local + "notes.txt"));
+        Assert.Equal(text.Length, BytesServed("notes.txt"));
+    }
 }
