@@ -18,6 +18,7 @@ Options:
                       public half (default: ./.data/keys/manifest.key, made when missing)
   --out DIR           where the packages go (default: ./dist)
   --publish DIR       reuse a self-contained publish of src/Desktop made by an earlier run (tests share one)
+  --version V         build as version V instead of the build's own (a release candidate; the update tests)
   --no-deb            build the tarball only
   --no-lintian        do not run lintian on the .deb
   --help              print this text
@@ -32,18 +33,20 @@ maintainer=${GAMEHALL_MAINTAINER:-GameHall packagers <packages@gamehall.example>
 signing_key=${DEMO_SIGNING_KEY:-$repo/.data/keys/manifest.key}
 out=$repo/dist
 publish=
+version=
 deb=1
 lint=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --help | -h) usage; exit 0 ;;
-    --content | --signing-key | --out | --publish)
+    --content | --signing-key | --out | --publish | --version)
       [ $# -ge 2 ] || { echo "package.sh: $1 needs a value" >&2; exit 2; }
       case "$1" in
         --content) content=$2 ;;
         --signing-key) signing_key=$2 ;;
         --out) out=$2 ;;
         --publish) publish=$2 ;;
+        --version) version=$2 ;;
       esac
       shift 2 ;;
     --no-deb) deb=0; shift ;;
@@ -71,7 +74,7 @@ if [ ${#missing[@]} -gt 0 ]; then
 fi
 bash scripts/setup.sh >&2
 
-version=$(dotnet msbuild src/Desktop/GameHall.Desktop.csproj -getProperty:Version -nologo)
+[ -n "$version" ] || version=$(dotnet msbuild src/Desktop/GameHall.Desktop.csproj -getProperty:Version -nologo)
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { echo "package.sh: the build's version '$version' is not MAJOR.MINOR.PATCH" >&2; exit 1; }
 name=gamehall-$version
 mkdir -p "$out"
@@ -85,9 +88,12 @@ packtool=(dotnet "$repo/tools/PackTool/bin/Release/net10.0/GameHall.PackTool.dll
 
 if [ -z "$publish" ]; then
   publish=$work/publish
+  # Built in a folder of its own (artifacts), so a release of another version never touches the
+  # repository's build outputs that tests and the demo run.
   log "publishing the app $version (self-contained, ReadyToRun)"
   dotnet publish src/Desktop/GameHall.Desktop.csproj -c Release -r linux-x64 --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -o "$publish" -v quiet -nologo \
+    -p:PublishReadyToRun=true -p:Version="$version" -p:DebugType=none -o "$publish" -v quiet -nologo \
+    -p:UseArtifactsOutput=true -p:ArtifactsPath="$work/artifacts" \
     >"$work/logs/publish.log" 2>&1 || { cat "$work/logs/publish.log" >&2; exit 1; }
 fi
 [ -x "$publish/gamehall" ] || { echo "package.sh: --publish: no self-contained app in '$publish'" >&2; exit 1; }
@@ -145,7 +151,9 @@ echo "$version" >"$app/VERSION"
 tarball=$out/$name-linux-x64.tar.gz
 log "writing $tarball"
 tar -C "$work" --owner=0 --group=0 --numeric-owner -czf "$tarball" "$name"
-written=("$tarball")
+# The tarball is also the shell package a per-user installation updates itself with: signed beside it.
+"${packtool[@]}" sign-shell "$tarball" --key "$signing_key" --version "$version" >>"$work/logs/keygen.log"
+written=("$tarball" "$tarball.sig")
 
 if [ "$deb" = 1 ]; then
   debroot=$work/deb

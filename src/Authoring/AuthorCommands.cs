@@ -8,6 +8,7 @@ public static class AuthorCommands
     {
         "test" => LuaTestRunner.Run([.. args.Skip(1)], Console.Out, Console.Error),
         "new" => TemplateWriter.Run([.. args.Skip(1)], Console.Out, Console.Error),
+        "install-shell" => ShellInstallCommand.Run([.. args.Skip(1)], Console.Out, Console.Error),
         _ => null,
     };
 

@@ -5,6 +5,7 @@ internal static class Program
     private const string Usage = """
         Usage: gamehall-dev test [CONTENT] [options]   run a content folder's Lua tests (gamehall-dev test --help)
                gamehall-dev new hall|game NAME [DIR]   write a minimal working hall or game (gamehall-dev new --help)
+               gamehall-dev install-shell PACKAGE ...  install a signed shell package into a per-user installation
 
         The developer's executable: the player's app (gamehall) carries none of the tools these commands use.
         """;

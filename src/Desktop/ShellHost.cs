@@ -66,7 +66,7 @@ public sealed class ShellHost : IDisposable
         _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
         // The run's first line says which shell wrote the log, so a report can be matched to a release.
-        Log.Info($"gamehall: version {ShellPlatform.AppVersion}, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
+        Log.Info($"gamehall: version {ShellPlatform.AppVersion} (pid {Environment.ProcessId}), {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
         {
             var renderer = _env.Renderer ?? (options.Headless ? new HeadlessRenderer() : CreateWindow());

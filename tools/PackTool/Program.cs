@@ -56,6 +56,7 @@ internal static class Program
         root.Add(KeyFileCommand());
         root.Add(TrustCommands.KeygenCommand());
         root.Add(TrustCommands.TrustCommand(KeysOption(), Keys));
+        root.Add(TrustCommands.SignShellCommand());
         return root;
     }
 

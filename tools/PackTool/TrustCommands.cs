@@ -41,6 +41,34 @@ internal static class TrustCommands
         return command;
     }
 
+    public static Command SignShellCommand()
+    {
+        var package = new Argument<string>("package.tar.gz") { Description = "the release tarball" };
+        var key = new Option<string>("--key") { Description = "the private signing key", Required = true, HelpName = "private-key-file" };
+        var version = new Option<string>("--version") { Description = "the shell version the package holds", Required = true, HelpName = "MAJOR.MINOR.PATCH" };
+        var command = new Command("sign-shell", """
+            Writes <package.tar.gz>.sig: the release tarball's signature as a shell package of that version, which a
+            per-user installation that trusts the key installs (and no older or equal version).
+            """)
+        {
+            package, key, version,
+        };
+        command.SetAction(parse => Program.Guard(() => SignShell(parse.GetValue(package)!, parse.GetValue(key)!, parse.GetValue(version)!)));
+        return command;
+    }
+
+    private static int SignShell(string package, string keyFile, string versionText)
+    {
+        if (!GameHall.Shell.Update.ShellPackages.ShellVersion.TryParse(versionText, out var version))
+            throw new ArgumentException($"--version must be MAJOR.MINOR.PATCH, not '{versionText}'");
+        if (!File.Exists(package))
+            throw new ArgumentException($"no such package '{package}'");
+        using var key = SigningKey.Load(keyFile);
+        var written = GameHall.Shell.Update.ShellPackages.ShellPackageSignature.Sign(key, package, version);
+        Console.Out.WriteLine($"sign-shell: wrote {written} (version {version})");
+        return 0;
+    }
+
     private static int Keygen(string output)
     {
         if (File.Exists(output))

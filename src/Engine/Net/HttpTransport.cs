@@ -9,12 +9,19 @@ public static class HttpTransport
 
     public static HttpClient Client => Shared.Value;
 
+    /// <value>
+    /// Connections the client keeps open to one server at most; read once, when the first request is made. A
+    /// player's update needs no more than its 16 transfers; a tool that runs many update clients in one
+    /// process raises it before its first request.
+    /// </value>
+    public static int MaxConnectionsPerServer { get; set; } = 32;
+
     private static HttpClient Create()
     {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
-            MaxConnectionsPerServer = 32,
+            MaxConnectionsPerServer = HttpTransport.MaxConnectionsPerServer,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(15),
         };

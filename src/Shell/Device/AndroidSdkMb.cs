@@ -68,6 +68,15 @@ public class AndroidSdkMb : SdkInterface
 
     public override IEnumerator InstallPack(string apkPath)
     {
+        // A per-user installation updates the shell itself, side by side; elsewhere (a .deb, a phone) the
+        // package goes to the system's installer.
+        if (GameHall.Shell.Update.ShellPackages.ShellInstallation.FromEnvironment() is { } installation)
+        {
+            var install = GameHall.Shell.Update.ShellPackages.ShellUpdate.InstallAsync(installation, apkPath);
+            while (!install.IsCompleted)
+                yield return null;
+            yield break;
+        }
         try
         {
             if (SDK_INT < 24)

@@ -118,6 +118,8 @@ public sealed class LuaManager : Manager
         else
         {
             GameHall.Shell.Update.Generations.CheckedBoot.MainReturned(facade, Node);
+            if (facade.InstType == FaceType.ePlat)
+                GameHall.Shell.Update.ShellPackages.ShellUpdate.HallMainReturned();
         }
         if (_looper is null || _looper.IsDestroyed)
         {

@@ -37,6 +37,13 @@ public static partial class Util
     [ScriptVisible]
     public static string GetAppVersion() => ShellPlatform.AppVersion;
 
+    /// <summary>
+    /// The package path an update server's shell offer (a downloaded "shell/latest.txt") names when this
+    /// installation would take it (newer than the running shell, never failed here); "" otherwise.
+    /// </summary>
+    [ScriptVisible]
+    public static string GetAppUpdateOffer(string offerPath) => GameHall.Shell.Update.ShellPackages.ShellUpdate.Offered(offerPath);
+
     /// <summary>Orderly end of the application after the current frame.</summary>
     [ScriptVisible]
     public static void QuitApp() => GameEngine.Current.RequestQuit();

@@ -33,6 +33,13 @@ public sealed partial class FileFetch
     private bool _lanesEverOpen;
     private bool _closed;
 
+    /// <summary>
+    /// Files at least this large take lanes. Below it the extra requests' bookkeeping and the digest read back
+    /// cost more than the overlap saves: measured on the 2,000-file set (largest 4 MB), lanes on every ranged
+    /// file made the run 1.3-1.4x slower.
+    /// </summary>
+    public const long LaneMinimumSize = 16L << 20;
+
     /// <summary>Called (on a transfer's thread) when the file could use more transfers: its pool then offers spare slots.</summary>
     internal Action? SpareSlotsWanted { get; set; }
 
@@ -45,7 +52,7 @@ public sealed partial class FileFetch
     {
         lock (_gate)
         {
-            if (!_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
+            if (Size < LaneMinimumSize || !_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
                 return false;
             _lanes++;
         }
@@ -106,12 +113,14 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0 && _givenBack.Count == 0)
                     return (false, -1, -1);
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await wait.ConfigureAwait(false);
         }
     }
+
+    // Under the gate: what the next Wake completes.
+    private Task NextWake() => (_wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     private void Wake()
     {
@@ -286,8 +295,7 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0)
                     break;
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await stop.CancelAsync().ConfigureAwait(false);
             await wait.ConfigureAwait(false);
@@ -304,6 +312,12 @@ public sealed partial class FileFetch
         {
             while (!stop.IsCancellationRequested && lane.MayContinue() && TryClaim(out var first, out var last))
             {
+                // A lane does not wait out a busy server: its range goes back to the file's own transfer, which does.
+                if (Pause.HeldFor(lane.Clock.GetUtcNow()) > TimeSpan.Zero)
+                {
+                    GiveBack(first, last);
+                    break;
+                }
                 lane.First = first;
                 lane.Last = last;
                 string? error;

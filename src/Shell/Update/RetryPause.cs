@@ -8,7 +8,8 @@ namespace GameHall.Shell.Update;
 /// at the same moment and retried at fixed moments would come back together, in step, and knock it over
 /// again; so the pause is drawn at random between zero and a ceiling that doubles with every failure in a
 /// row of the whole run (not just of one file), up to <see cref="Cap"/>. A success lets the ceiling fall back.
-/// A server that says when to come back (503 or 429 with Retry-After) is not asked before then.
+/// A server that says when to come back (503 or 429 with Retry-After) is not asked before then, by any
+/// transfer of the run (<see cref="HoldUntil"/>).
 /// </summary>
 /// <remarks>Thread-safe: every transfer of the run shares one instance.</remarks>
 public sealed class RetryPause(TimeSpan first, TimeSpan cap, Func<double>? random = null)
@@ -24,6 +25,7 @@ public sealed class RetryPause(TimeSpan first, TimeSpan cap, Func<double>? rando
 
     private readonly Func<double> _random = random ?? Random.Shared.NextDouble;
     private int _streak;
+    private long _heldUntil;
 
     public RetryPause()
         : this(DefaultFirst, DefaultCap)
@@ -58,6 +60,26 @@ public sealed class RetryPause(TimeSpan first, TimeSpan cap, Func<double>? rando
     {
         var wait = retryAfter > LongestRetryAfter ? LongestRetryAfter : retryAfter;
         return wait + TimeSpan.FromSeconds(_random() * wait.TotalSeconds / 2);
+    }
+
+    /// <summary>
+    /// Holds every transfer of the run until <paramref name="until"/>: a server that asked one of them to wait
+    /// is as busy for the others, which would only collect a refusal each.
+    /// </summary>
+    public void HoldUntil(DateTimeOffset until)
+    {
+        var ticks = until.UtcTicks;
+        long seen;
+        do
+            seen = Interlocked.Read(ref _heldUntil);
+        while (ticks > seen && Interlocked.CompareExchange(ref _heldUntil, ticks, seen) != seen);
+    }
+
+    /// <summary>How long the run is still held at <paramref name="now"/>; zero when it is not.</summary>
+    public TimeSpan HeldFor(DateTimeOffset now)
+    {
+        var left = Interlocked.Read(ref _heldUntil) - now.UtcTicks;
+        return left > 0 ? TimeSpan.FromTicks(left) : TimeSpan.Zero;
     }
 
     /// <summary>A request went through: the ceiling falls back by half its doublings, so one lucky answer in a storm does not bring the whole herd back at once.</summary>

@@ -30,6 +30,27 @@ public sealed class ReleasePackage
 
     public static ReleasePackage Shared => s_built.Value;
 
+    private static readonly Dictionary<string, string> s_others = [];
+
+    public string SigningKey => Path.Combine(Work, "keys", "manifest.key");
+
+    /// <summary>The tarball of the same shell built as <paramref name="version"/> (signed with the same key), made once.</summary>
+    public string TarballOf(string version)
+    {
+        lock (s_others)
+        {
+            if (!s_others.TryGetValue(version, out var tarball))
+            {
+                var dist = Path.Combine(Work, "dist-" + version);
+                Run("bash", [Path.Combine(DemoInstallation.RepoRoot, "scripts", "package.sh"), "--out", dist, "--signing-key", SigningKey,
+                    "--version", version, "--no-deb"], TimeSpan.FromMinutes(15));
+                tarball = Path.Combine(dist, $"gamehall-{version}-linux-x64.tar.gz");
+                s_others[version] = tarball;
+            }
+            return tarball;
+        }
+    }
+
     public string Work { get; }
 
     /// <summary>The version the build set, which the packages carry in their names.</summary>

@@ -76,7 +76,7 @@ public sealed class ReleasePackageTests(ITestOutputHelper output)
 
         // The launcher on PATH starts the current version.
         var help = ReleasePackage.Run(Path.Combine(home, ".local", "bin", "gamehall"), ["--help"], TimeSpan.FromMinutes(1), env);
-        Assert.Contains("gamehall, the player's app", help, StringComparison.Ordinal);
+        Assert.Contains("--data-root", help, StringComparison.Ordinal);
     }
 
     [SkippableFact]

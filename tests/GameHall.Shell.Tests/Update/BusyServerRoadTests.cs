@@ -22,7 +22,7 @@ public sealed class BusyServerRoadTests : IDisposable
     [InlineData(FaultKind.TooMany)]
     public void BusyReplies_MoreThanTheFailuresAllowed_AreWaitedOutForAsLongAsAsked(FaultKind kind)
     {
-        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("x.bin", 4000).Publish();
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("x.bin", 4000).Add("y.bin", 3000).Publish();
         // Four replies: as failures, the third would have given the file up.
         _fx.Host!.Faults.Add(new FaultRule { PathContains = "x.bin", Times = 4, Kind = kind, RetryAfter = "7" });
         var started = _fx.Clock.GetUtcNow();
@@ -36,6 +36,27 @@ public sealed class BusyServerRoadTests : IDisposable
         Assert.Equal(4, waits.Count);
         Assert.True(_fx.Clock.GetUtcNow() - started >= TimeSpan.FromSeconds(28), "the client came back before the server's time");
         Assert.Equal(5, _fx.Host.Requests.For("Android/g/x.bin").Count);
+        Assert.Equal(layout.Files["y.bin"], File.ReadAllBytes(_fx.DataRoot + "g/y.bin"));
+    }
+
+    [Fact]
+    public void BusyReply_HoldsTheRunsOtherTransfersUntilTheServersTime()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("a.bin", 3000).Add("big.bin", 3000000).Publish();
+        _fx.Host!.Faults.Add(new FaultRule { PathContains = "a.bin", Times = 1, Kind = FaultKind.Busy, RetryAfter = "20" });
+        // Each range takes a while, so the large file is still on its way when the small one is told to wait.
+        _fx.Host.Faults.ThrottleBytesPerSecond = 2000000;
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(layout.Files["big.bin"], File.ReadAllBytes(_fx.DataRoot + "g/big.bin"));
+        var log = _fx.Host.Requests.Snapshot();
+        var refused = log.Single(static r => r.Status == 503).Sequence;
+        var retried = log.Single(static r => r.Path.EndsWith("a.bin", StringComparison.Ordinal) && r.Status == 200).Sequence;
+        // Only what was already on its way (and one racing the end of the wait) reaches the server in between.
+        var between = log.Count(r => r.Path.EndsWith("big.bin", StringComparison.Ordinal) && r.Sequence > refused && r.Sequence < retried);
+        Assert.True(between <= 2, $"{between} requests for big.bin while the server had asked to wait");
     }
 
     [Fact]

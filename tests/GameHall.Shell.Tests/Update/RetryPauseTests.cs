@@ -56,6 +56,19 @@ public sealed class RetryPauseTests
         Assert.All(perSecond, n => Assert.InRange(n, 200, 300));
     }
 
+    [Fact]
+    public void HoldUntil_KeepsTheLatestTime_AndEndsWhenItPasses()
+    {
+        var pause = new RetryPause();
+
+        pause.HoldUntil(Now.AddSeconds(10));
+        pause.HoldUntil(Now.AddSeconds(4));
+
+        Assert.Equal(TimeSpan.FromSeconds(10), pause.HeldFor(Now));
+        Assert.Equal(TimeSpan.FromSeconds(1), pause.HeldFor(Now.AddSeconds(9)));
+        Assert.Equal(TimeSpan.Zero, pause.HeldFor(Now.AddSeconds(11)));
+    }
+
     [Theory]
     [InlineData(0.0, 10, 10)]
     [InlineData(1.0, 10, 15)]

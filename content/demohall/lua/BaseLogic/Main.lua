@@ -16,6 +16,7 @@ require "Hall.H5Game"
 local Mascot = require "Hall.Mascot"
 local LobbyChat = require "Hall.LobbyChat"
 require "Hall.LobbySound"
+local AppUpdate = require "Hall.AppUpdate"
 
 local LOBBY_PANEL = 1000
 
@@ -23,6 +24,7 @@ function Main()
     Shell.Log("hall: Main, language " .. Strings.Lang())
     Prefs.ApplyLog()
     Trace.Start()
+    AppUpdate.Attach()
     Shell.On(Shell.Event.UpdateRes, Updates.OnEvent)
     Shell.OpenPanel(LOBBY_PANEL, LobbyChat.Open)
     Mascot.Open()

@@ -3,6 +3,7 @@
 local Strings = require "Hall.Strings"
 local Prefs = require "Hall.Prefs"
 local Invite = require "Hall.Invite"
+local AppUpdate = require "Hall.AppUpdate"
 
 local Settings = {}
 local SETTINGS_PANEL = 1001
@@ -49,6 +50,13 @@ function Dialog:Awake()
     end)
     Shell.OnClick(Shell.Need(panel, "BtnClose"), function() self:Close() end)
     Invite.Attach(self.gameObject)
+    Shell.OnClick(Shell.Need(panel, "BtnUpdateApp"), function() AppUpdate.Start() end)
+    AppUpdate.Listen(function()
+        if current == self then
+            self:Refresh()
+        end
+    end)
+    AppUpdate.Check()
     self:Refresh()
 end
 
@@ -69,6 +77,9 @@ function Dialog:Refresh()
     Shell.SetText(p, "LogState", Strings.Get(Prefs.LogShown() and "log_on" or "log_off"))
     Shell.SetText(p, "Hint", Strings.Get("settings_hint"))
     Shell.SetText(p, "Version", Shell.Format(Strings.Get("app_version"), { version = LuaFramework.Util.GetAppVersion() }))
+    local update = AppUpdate.State()
+    Shell.Show(p, "BtnUpdateApp", update == "offered" or update == "downloading" or update == "installing")
+    Shell.SetText(p, "BtnUpdateApp/Text", Strings.Get(update == "offered" and "update_app" or "updating_app"))
 end
 
 function Dialog:Close()
