@@ -43,6 +43,10 @@ public sealed partial class FileFetch
     /// </summary>
     internal bool TryStartLane(TimeProvider clock, Func<bool> mayContinue, Action ended)
     {
+        // Not while a busy server holds the run: the lane would give its range back at once, and its end
+        // would offer the slot again, round and round until the hold ends.
+        if (Pause.HeldFor(clock.GetUtcNow()) > TimeSpan.Zero)
+            return false;
         lock (_gate)
         {
             if (!_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
