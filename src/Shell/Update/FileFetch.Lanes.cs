@@ -312,6 +312,7 @@ public sealed partial class FileFetch
                 if (Pause.HeldFor(lane.Clock.GetUtcNow()) > TimeSpan.Zero)
                 {
                     GiveBack(first, last);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "range {0}-{1} of {2} goes back to its file's transfer: the server asked to wait", first, last, Path));
                     break;
                 }
                 lane.First = first;
