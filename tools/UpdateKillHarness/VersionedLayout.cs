@@ -63,6 +63,10 @@ public sealed class VersionedLayout
         var size = roll < 0.7 ? _random.Next(1024, 64 * 1024) : roll < 0.95 ? _random.Next(64 * 1024, Math.Max(64 * 1024 + 1, _maxSize / 3)) : _random.Next(_maxSize / 3, _maxSize);
         var bytes = new byte[size];
         _random.NextBytes(bytes);
+        // With deltas, a third of the files are text, which also get compressed copies.
+        if (_deltas && _random.Next(3) == 0)
+            for (var i = 0; i < bytes.Length; i++)
+                bytes[i] = (byte)"abcdefgh \n"[bytes[i] % 10];
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
         File.WriteAllBytes(StoreFile(md5), bytes);
         return (md5, size);
@@ -90,13 +94,29 @@ public sealed class VersionedLayout
         return (digest, edited.Length);
     }
 
-    /// <summary>Deltas of the path's new bytes from its last two other versions, written to the store; their manifest fields.</summary>
+    // The compressed-copy field of each content that compresses to under half its size ("" for one that does not).
+    private readonly Dictionary<string, string> _compressed = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Deltas of the path's new bytes from its last two other versions, written to the store, and a compressed
+    /// copy when the bytes compress; their manifest fields.
+    /// </summary>
     private List<string> DeltasFor(string path, string md5)
     {
         var fields = new List<string>();
-        if (!_earlier.TryGetValue(path, out var history))
-            return fields;
         var now = File.ReadAllBytes(StoreFile(md5));
+        if (!_compressed.TryGetValue(md5, out var copyField))
+        {
+            var copy = GameHall.Shell.Update.Delta.PatchCodec.Create([], now, level: 3);
+            var copyMd5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(copy));
+            if (copy.Length < now.Length / 2)
+                File.WriteAllBytes(StoreFile(copyMd5), copy);
+            copyField = _compressed[md5] = copy.Length < now.Length / 2
+                ? new GameHall.Shell.Update.Delta.DeltaSource(GameHall.Shell.Update.Delta.DeltaSource.NoBase, copy.Length, copyMd5, false, "deltas/" + path + ".zst").Format()
+                : "";
+        }
+        if (!_earlier.TryGetValue(path, out var history))
+            return copyField.Length > 0 ? [copyField] : fields;
         foreach (var baseMd5 in history.AsEnumerable().Reverse().Where(m => m != md5).Distinct().Take(2))
         {
             // One in ten is made from other bytes than the base it names: right size and digest, wrong result.
@@ -107,6 +127,8 @@ public sealed class VersionedLayout
             File.WriteAllBytes(StoreFile(deltaMd5), delta);
             fields.Add(new GameHall.Shell.Update.Delta.DeltaSource(baseMd5, delta.Length, deltaMd5, false, "deltas/" + path + "." + baseMd5 + ".zst").Format());
         }
+        if (copyField.Length > 0)
+            fields.Add(copyField);
         return fields;
     }
 

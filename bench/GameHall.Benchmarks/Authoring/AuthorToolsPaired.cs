@@ -33,6 +33,11 @@ internal static class AuthorToolsPaired
             end
             return s
         end
+        function NoCalls(n)
+            local s = 0
+            for i = 1, n do s = s + i % 7 end
+            return s
+        end
         """;
 
     private sealed class QuietHost : IDebugHost
@@ -56,17 +61,22 @@ internal static class AuthorToolsPaired
         using var d1 = ScriptDebugger.Attach(attached, new QuietHost());
         using var d2 = ScriptDebugger.Attach(elsewhere, new QuietHost());
         d2.Run(new DebugCommand("setBreakpoints", "Bench/Other.lua", "1\u0001\u0001\u0001", "local x = 1"));
-        double Run(LuaState s)
+        double Run(LuaState s, string function, double count)
         {
-            using var loop = s.GetFunction("Loop")!;
+            using var loop = s.GetFunction(function)!;
             var t = Stopwatch.StartNew();
-            loop.Invoke(n);
+            loop.Invoke(count);
             return t.Elapsed.TotalSeconds;
         }
-        new PairedRounds($"Lua loop of {n:0} iterations")
-            .Add("debugger attached, no breakpoint", () => Run(attached))
-            .Add("no debugger", () => Run(plain))
-            .Add("breakpoint in another file", () => Run(elsewhere))
+        new PairedRounds($"Lua loop of {n:0} iterations, a call each")
+            .Add("debugger attached, no breakpoint", () => Run(attached, "Loop", n))
+            .Add("no debugger", () => Run(plain, "Loop", n))
+            .Add("breakpoint in another file", () => Run(elsewhere, "Loop", n))
+            .Run(rounds);
+        // What the compiler does while call hooks are on: a loop without calls stays compiled.
+        new PairedRounds($"Lua loop of {5 * n:0} iterations, no calls")
+            .Add("breakpoint in another file", () => Run(elsewhere, "NoCalls", 5 * n))
+            .Add("no debugger", () => Run(plain, "NoCalls", 5 * n))
             .Run(rounds);
         StopLatency(int.Parse(PairedRounds.Option(args, "stops", "50"), CultureInfo.InvariantCulture));
     }

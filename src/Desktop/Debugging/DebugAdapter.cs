@@ -166,6 +166,16 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
                 debugger.Post(new DebugCommand("continue"));
                 return new DebugCommand("detach");
             }
+            // The other states still answer (their globals) while this one is stopped on the main thread; from
+            // another thread their locks are the frame's.
+            if (Log.IsMainThread)
+            {
+                Target[] others;
+                lock (_gate)
+                    others = [.. _targets.Where(t => !ReferenceEquals(t.Debugger, debugger))];
+                foreach (var other in others)
+                    other.Debugger.Pump();
+            }
             _keepAlive(TimeSpan.FromMilliseconds(16));
             _arrived.Wait(TimeSpan.FromMilliseconds(16));
         }

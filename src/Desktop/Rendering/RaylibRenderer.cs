@@ -237,9 +237,9 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
     /// </summary>
     public void KeepAlive(string note)
     {
-        if (!IsOpen || _frameWidth == 0)
+        // A state stopped on another thread (a socket hook entering it) cannot paint: the window is the main thread's.
+        if (!IsOpen || _frameWidth == 0 || Environment.CurrentManagedThreadId != _ownerThread)
             return;
-        CheckThread();
         var width = Math.Max(1, Raylib.GetScreenWidth());
         var height = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();

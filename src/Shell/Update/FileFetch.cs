@@ -29,6 +29,9 @@ public sealed partial class FileFetch(string path, string url, string localFile,
     /// <summary>Per-range verification and resume, for a ranged file whose manifest line carries block digests.</summary>
     public RangeVerifier? Verifier { get; init; }
 
+    /// <summary>The failure count (two per failed request) at which the file is given up.</summary>
+    public int AttemptLimit { get; init; } = ResUpdater.FailureLimit;
+
     /// <summary>A delta to try before the whole file: fetched through this transfer, applied to the local file, checked.</summary>
     public Delta.DeltaPlan? Delta { get; init; }
 
@@ -124,7 +127,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
             long wholeLength = -1;
             // The range this transfer is on; a spare transfer slot may run more of the file's ranges beside it (lanes).
             long first = -1, last = Size - 1;
-            while (!bFinish && tryCnt < ResUpdater.FailureLimit)
+            while (!bFinish && tryCnt < AttemptLimit)
             {
                 if (cancel.IsCancellationRequested)
                     return;
@@ -306,7 +309,8 @@ public sealed partial class FileFetch(string path, string url, string localFile,
     private async Task<bool> TryDelta(Delta.DeltaPlan plan, string tempPath, TimeProvider clock, CancellationToken cancel)
     {
         var deltaFile = GameHall.Shell.Update.Delta.DeltaPlan.DeltaTempOf(LocalFile);
-        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold) { Pause = Pause, Failover = Failover };
+        // One retry only: the whole file is always there to fall back on, so a delta that fails twice is not waited for.
+        var fetch = new FileFetch(Path, plan.Url, deltaFile, plan.Source.Size, plan.Source.Size > ResUpdater.RangeThreshold) { Pause = Pause, Failover = Failover, AttemptLimit = 4 };
         string? failure;
         Volatile.Write(ref _deltaFetch, fetch);
         try

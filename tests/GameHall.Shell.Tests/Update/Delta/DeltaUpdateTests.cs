@@ -156,6 +156,9 @@ public sealed class DeltaUpdateTests : IDisposable
         Assert.Equal(File.ReadAllText(ServerDir + "files.txt"), File.ReadAllText(Local + "files.txt"));
         Assert.Equal(1, Warnings("delta big.bin not used"));
         Assert.Equal(big.Length, BytesServed("big.bin"));
+        // A delta that cannot be had is asked for twice, not waited for as long as a file would be.
+        if (fault == "missing on the server")
+            Assert.Equal(2, _fx.Host!.Requests.For("Android/MyPlat/deltas/big.bin.zst").Count);
     }
 
     [Fact]
