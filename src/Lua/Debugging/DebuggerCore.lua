@@ -207,7 +207,15 @@ local function breakpointStops(bp, info, line)
     anchor, anchorOffset = hook, 1
     if bp.condition and bp.condition ~= "" then
         local ok, v = evalIn(0, bp.condition)
-        if not ok or not v then return false end
+        if not ok then
+            -- Said once per breakpoint, not at every pass.
+            if not bp.failed then
+                bp.failed = true
+                host.output("breakpoint condition '" .. bp.condition .. "' failed: " .. tostring(v) .. "\n", keyOf(info.source) or info.short_src, line)
+            end
+            return false
+        end
+        if not v then return false end
     end
     bp.hits = bp.hits + 1
     if not hitMatches(bp.hitCondition, bp.hits) then return false end

@@ -33,6 +33,13 @@ public sealed partial class FileFetch
     private bool _lanesEverOpen;
     private bool _closed;
 
+    /// <summary>
+    /// Files at least this large take lanes. Below it the extra requests' bookkeeping and the digest read back
+    /// cost more than the overlap saves: measured on the 2,000-file set (largest 4 MB), lanes on every ranged
+    /// file made the run 1.3-1.4x slower.
+    /// </summary>
+    public const long LaneMinimumSize = 16L << 20;
+
     /// <summary>Called (on a transfer's thread) when the file could use more transfers: its pool then offers spare slots.</summary>
     internal Action? SpareSlotsWanted { get; set; }
 
@@ -43,9 +50,13 @@ public sealed partial class FileFetch
     /// </summary>
     internal bool TryStartLane(TimeProvider clock, Func<bool> mayContinue, Action ended)
     {
+        // Not while a busy server holds the run: the lane would give its range back at once, and its end
+        // would offer the slot again, round and round until the hold ends.
+        if (Pause.HeldFor(clock.GetUtcNow()) > TimeSpan.Zero)
+            return false;
         lock (_gate)
         {
-            if (!_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
+            if (Size < LaneMinimumSize || !_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
                 return false;
             _lanes++;
         }
@@ -106,12 +117,14 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0 && _givenBack.Count == 0)
                     return (false, -1, -1);
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await wait.ConfigureAwait(false);
         }
     }
+
+    // Under the gate: what the next Wake completes.
+    private Task NextWake() => (_wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
     private void Wake()
     {
@@ -286,8 +299,7 @@ public sealed partial class FileFetch
             {
                 if (_lanes == 0)
                     break;
-                _wake ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = _wake.Task;
+                wait = NextWake();
             }
             await stop.CancelAsync().ConfigureAwait(false);
             await wait.ConfigureAwait(false);
@@ -308,6 +320,7 @@ public sealed partial class FileFetch
                 if (Pause.HeldFor(lane.Clock.GetUtcNow()) > TimeSpan.Zero)
                 {
                     GiveBack(first, last);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "range {0}-{1} of {2} goes back to its file's transfer: the server asked to wait", first, last, Path));
                     break;
                 }
                 lane.First = first;

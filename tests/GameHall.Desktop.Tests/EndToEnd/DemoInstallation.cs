@@ -68,6 +68,14 @@ public sealed class DemoInstallation : IAsyncDisposable
         return new DemoInstallation(installed) { SigningKey = signed ? key : null, KeysFile = keys };
     }
 
+    /// <summary>Points the installation's built-in configuration at the lobby service <paramref name="lobby"/> (its gate).</summary>
+    public void UseLobby(PinusServer lobby)
+    {
+        var config = Path.Combine(Installation, "Resources", "config.txt");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("{{POMELO_PORT}}",
+            lobby.ClientPort.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+    }
+
     /// <summary>The app's own build output, as CI and the run command build it.</summary>
     public static string AppPath
     {

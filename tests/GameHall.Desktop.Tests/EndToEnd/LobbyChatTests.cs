@@ -42,9 +42,7 @@ public sealed class LobbyChatTests
     {
         await using var demo = await DemoInstallation.CreateAsync();
         await using var lobby = await PinusServer.StartAsync("lobby");
-        var config = Path.Combine(demo.Installation, "Resources", "config.txt");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("{{POMELO_PORT}}",
-            lobby.ClientPort.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        demo.UseLobby(lobby);
 
         var players = new[] { ("Ann", Speaker), ("Bob", Listener) }.Select(p =>
         {

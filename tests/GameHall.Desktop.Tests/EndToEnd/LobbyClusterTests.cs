@@ -45,9 +45,7 @@ public sealed partial class LobbyClusterTests
     {
         await using var demo = await DemoInstallation.CreateAsync();
         await using var lobby = await PinusServer.StartAsync("lobby");
-        var config = Path.Combine(demo.Installation, "Resources", "config.txt");
-        File.WriteAllText(config, File.ReadAllText(config).Replace("{{POMELO_PORT}}",
-            lobby.ClientPort.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        demo.UseLobby(lobby);
 
         var ann = Start(demo, "Ann", Ann);
         var bob = Start(demo, "Bob", Bob);

@@ -146,13 +146,15 @@ public sealed class ScriptDebuggerTests : IDisposable
     [Fact]
     public void Conditions_HitCounts_AndLogpoints_DecideWhetherTheLineStops()
     {
-        SetBreakpoints((6, "name == 'y'", "", ""), (7, "", "", "opened {Lobby.opened} for {name}"), (12, "", "2", ""));
+        SetBreakpoints((6, "name == 'y'", "", ""), (7, "", "", "opened {Lobby.opened} for {name}"), (12, "", "2", ""), (13, "nosuch.field", "", ""));
         _host.OnStop = (d, n) => d.Post(new DebugCommand("continue"));
         _lua.DoString("Lobby.Both() Lobby.Both()", "=call");
-        // Line 6 stops for "y" only (twice: one per Both); line 12 on its second hit only.
+        // Line 6 stops for "y" only (twice: one per Both); line 12 on its second hit only; line 13's condition
+        // fails: said once, no stop.
         Assert.Equal(["breakpoint", "breakpoint", "breakpoint"], _host.Stops.Select(s => s.Reason));
-        Assert.Equal(4, _host.Logged.Count);
+        Assert.Equal(5, _host.Logged.Count);
         Assert.Equal("Hall/Lobby.lua:7: opened 1 for x\n", _host.Logged[0]);
+        Assert.Single(_host.Logged, l => l.StartsWith("Hall/Lobby.lua:13: breakpoint condition 'nosuch.field' failed:", StringComparison.Ordinal));
     }
 
     [Fact]

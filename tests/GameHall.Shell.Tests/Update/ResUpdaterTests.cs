@@ -96,17 +96,21 @@ public sealed class ResUpdaterTests : IDisposable
     [Fact]
     public void OneLargeFile_RangesGoOutSideBySide_AndAFailedOneIsAskedAgainAfterThem()
     {
-        // Six ranges; the second fails once. Once the first has arrived, spare slots ask for all the others at
-        // once, so the failed one is asked again after every other range (one at a time, it would come second).
-        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("f.bin", (5 * 512001) + 1000).Publish();
+        // 34 ranges (a file large enough for lanes); the second fails once. Once the first has arrived, spare
+        // slots ask for the following ones at once, so ranges further on go out before the failed one is asked
+        // again (one at a time, the retry would come right after it).
+        const int size = (33 * 512001) + 1000;
+        Assert.True(size >= FileFetch.LaneMinimumSize);
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("f.bin", size).Publish();
         _fx.Host!.Faults.Add(new FaultRule { Range = "bytes=512001-1024001", Times = 1, Kind = FaultKind.Status500 });
 
         _runner.Run("g");
 
         Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
         var ranges = _fx.Host.Requests.For("Android/g/f.bin").Select(static r => r.Range).ToList();
-        Assert.Equal(7, ranges.Count);
-        Assert.Equal("bytes=512001-1024001", ranges[^1]);
+        Assert.Equal(35, ranges.Count);
+        var retry = ranges.LastIndexOf("bytes=512001-1024001");
+        Assert.True(ranges.IndexOf("bytes=1536003-2048003") < retry, "a range two further on went out before the retry");
         AssertSameAsServer(layout, "g");
     }
 

@@ -20,6 +20,20 @@ public sealed class BlockResumeKillTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, true);
 
+    // Bytes at the start of the killed run's file that are whole blocks equal to the server's.
+    private static long IntactPrefix(byte[] partial, byte[] server)
+    {
+        long intact = 0;
+        while (intact < server.Length)
+        {
+            var length = (int)Math.Min(BlockDigests.BlockSize, server.Length - intact);
+            if (intact + length > partial.Length || !partial.AsSpan((int)intact, length).SequenceEqual(server.AsSpan((int)intact, length)))
+                break;
+            intact += length;
+        }
+        return intact;
+    }
+
     [Fact]
     public async Task KilledAtNinetyPercent_TheRestartFetchesOnlyTheMissingRanges()
     {
@@ -58,6 +72,7 @@ public sealed class BlockResumeKillTests : IDisposable
                 await first.WaitForExitAsync();
             }
             var killedAt = new FileInfo(temp).Length;
+            var intact = IntactPrefix(await File.ReadAllBytesAsync(temp), bytes);
             var before = host.Requests.For("Android/Big/big.bin").Count;
 
             host.Faults.ThrottleBytesPerSecond = 0;
@@ -70,9 +85,10 @@ public sealed class BlockResumeKillTests : IDisposable
             var resumed = host.Requests.For("Android/Big/big.bin").Skip(before).Select(static r => r.Range!).ToList();
             var start = long.Parse(resumed[0]["bytes=".Length..resumed[0].IndexOf('-', StringComparison.Ordinal)], CultureInfo.InvariantCulture);
             Assert.Equal(0, start % BlockDigests.BlockSize);
-            // Ranges run side by side, up to one per transfer slot (16 at most): the ones in flight at the kill leave
-            // gaps below the file's end, and the resume starts at the first of them.
-            Assert.InRange(start, killedAt - (17 * BlockDigests.BlockSize), killedAt);
+            // Ranges run side by side, so the ones in flight at the kill leave gaps below the file's end: the resume
+            // starts at the first block that is not whole, and fetches everything from there once.
+            Assert.InRange(start, 1, killedAt);
+            Assert.Equal(intact, start);
             Assert.Equal(BlockDigests.CountFor(Size) - (int)(start / BlockDigests.BlockSize), resumed.Count);
             Assert.Equal(md5, Convert.ToHexStringLower(MD5.HashData(await File.ReadAllBytesAsync(Path.Combine(data, "big", "big.bin")))));
             Assert.False(File.Exists(temp));
