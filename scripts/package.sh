@@ -59,20 +59,10 @@ content=$(cd "$content" && pwd)
 
 log() { echo "package: $*" >&2; }
 
-# The packaging tools are this script's own needs, installed when missing.
-tools=(dpkg-dev fakeroot)
+# The packaging tools are this script's own needs, installed with the rest when missing.
+tools=(dpkg-dev fakeroot binutils)
 [ "$lint" = 1 ] && [ "$deb" = 1 ] && tools+=(lintian)
-missing=()
-for p in "${tools[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
-done
-if [ ${#missing[@]} -gt 0 ]; then
-  log "installing ${missing[*]}"
-  SUDO=""; [ "$(id -u)" -eq 0 ] || SUDO="sudo"
-  $SUDO apt-get update -qq
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-fi
-bash scripts/setup.sh >&2
+bash scripts/setup.sh --also "${tools[@]}" >&2
 
 [ -n "$version" ] || version=$(dotnet msbuild src/Desktop/GameHall.Desktop.csproj -getProperty:Version -nologo)
 [[ "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]] || { echo "package.sh: the build's version '$version' is not MAJOR.MINOR.PATCH" >&2; exit 1; }

@@ -3,6 +3,11 @@
 # Safe to run again: it installs only what is missing.
 set -euo pipefail
 packages=(libluajit2-5.1-2 lua-cjson lua-lpeg fonts-droid-fallback fonts-dejavu-core xvfb xauth libgl1-mesa-dri libgl1 nginx-light aria2 curl openssl zbar-tools pulseaudio pulseaudio-utils sox twm python3 chromium xclip zstd xdelta3 bsdiff)
+# "--also PKG ..." adds a caller's own packages (scripts/package.sh: the packaging tools).
+if [ "${1:-}" = --also ]; then
+  shift
+  packages+=("$@")
+fi
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")

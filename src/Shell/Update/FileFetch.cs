@@ -158,7 +158,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                         await wr.SendAsync().ConfigureAwait(false);
                     Volatile.Write(ref _current, null);
                     (error, received, whole) = OutcomeOf(wr);
-                    asked = error is null ? null : RetryPause.RetryAfterOf(wr, clock);
+                    asked = error is null || !Pause.ReadsRetryAfter ? null : RetryPause.RetryAfterOf(wr, clock);
                     unanswered = error is not null && wr.ResponseCode == 0;
                 }
                 if (cancel.IsCancellationRequested)

@@ -65,6 +65,44 @@ public sealed class ReleasePackage
 
     public string ScriptOutput { get; }
 
+    /// <summary>
+    /// Installs this release with its install.sh into a scratch home under <paramref name="home"/>; the
+    /// installation's root and the environment its launcher is run with.
+    /// </summary>
+    public (string Root, Dictionary<string, string> Environment) InstallPerUser(string home)
+    {
+        var root = Path.Combine(home, "app");
+        Directory.CreateDirectory(home);
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "share"), ["GAMEHALL_HOME"] = root,
+            ["GAMEHALL_BIN"] = Path.Combine(home, "bin"), ["GAMEHALL_TRIAL_SECONDS"] = "60",
+        };
+        Run("bash", [Path.Combine(AppDir, "install.sh")], TimeSpan.FromMinutes(2), env);
+        return (root, env);
+    }
+
+    /// <summary>A file another process is still writing (a log), read as it stands.</summary>
+    public static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    /// <summary>Starts a program whose output is read and dropped (so it never blocks on a full pipe).</summary>
+    public static Process StartQuiet(ProcessStartInfo info)
+    {
+        info.UseShellExecute = false;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        var process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     private static void Forget(string folder)
     {
         try

@@ -132,15 +132,15 @@ public sealed class ReleasePackageTests(ITestOutputHelper output)
         try
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!(File.Exists(log) && ReadShared(log).Contains("hall: Main", StringComparison.Ordinal)))
+            while (!(File.Exists(log) && ReleasePackage.ReadShared(log).Contains("hall: Main", StringComparison.Ordinal)))
             {
-                Assert.False(app.Process.HasExited, "the packaged app ended before the hall's Main:\n" + app.Tail(40) + "\n" + (File.Exists(log) ? ReadShared(log) : ""));
+                Assert.False(app.Process.HasExited, "the packaged app ended before the hall's Main:\n" + app.Tail(40) + "\n" + (File.Exists(log) ? ReleasePackage.ReadShared(log) : ""));
                 Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), "no hall Main within two minutes:\n" + app.Tail(40));
                 await Task.Delay(100);
             }
             var maps = (await File.ReadAllTextAsync($"/proc/{app.Process.Id}/maps")).Split('\n')
                 .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f.Length >= 6 && f[5].StartsWith('/')).Select(f => f[5]).Distinct().ToList();
-            return (maps, ReadShared(log));
+            return (maps, ReleasePackage.ReadShared(log));
         }
         finally
         {
@@ -148,12 +148,6 @@ public sealed class ReleasePackageTests(ITestOutputHelper output)
                 app.Process.Kill();
             await app.Process.WaitForExitAsync();
         }
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 
     private static bool CanUnshare(out string why)

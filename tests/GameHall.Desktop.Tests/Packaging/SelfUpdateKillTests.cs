@@ -23,14 +23,7 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
     {
         var v2 = Package.TarballOf("2.0.0");
         var work = Path.Combine(Package.Work, "killrun-" + Guid.NewGuid().ToString("N"));
-        var root = Path.Combine(work, "app");
-        Directory.CreateDirectory(work);
-        var env = new Dictionary<string, string>
-        {
-            ["HOME"] = work, ["XDG_DATA_HOME"] = Path.Combine(work, "share"), ["GAMEHALL_HOME"] = root,
-            ["GAMEHALL_BIN"] = Path.Combine(work, "bin"), ["GAMEHALL_TRIAL_SECONDS"] = "60",
-        };
-        ReleasePackage.Run("bash", [Path.Combine(Package.AppDir, "install.sh")], TimeSpan.FromMinutes(2), env);
+        var (root, env) = Package.InstallPerUser(work);
         await using var demo = await DemoInstallation.CreateAsync(signed: true, Package.SigningKey);
         string[] appArgs = ["--headless", "--config", Path.Combine(demo.Installation, "Resources", "config.txt"),
             "--urls", Path.Combine(demo.Installation, "Resources", "urls.txt"), "--exit-after-seconds", "60"];
@@ -128,33 +121,23 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
 
     private static Process Install(string root, string package)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo("dotnet");
         foreach (var a in new[] { DemoInstallation.AuthoringPath, "install-shell", package, "--root", root,
             "--keys", Path.Combine(root, "versions", "1.0.0", "Data", "keys.json"), "--running", "1.0.0" })
             info.ArgumentList.Add(a);
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return ReleasePackage.StartQuiet(info);
     }
 
     /// <summary>The launcher and the app it starts, in a process group of their own so that one kill ends both.</summary>
     private static Process StartGroup(string root, IReadOnlyDictionary<string, string> env, string[] args)
     {
-        var info = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo("setsid");
         info.ArgumentList.Add(Path.Combine(root, "gamehall-launcher"));
         foreach (var a in args)
             info.ArgumentList.Add(a);
         foreach (var (name, value) in env)
             info.Environment[name] = value;
-        var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return ReleasePackage.StartQuiet(info);
     }
 
     private static async Task KillAfterAsync(Process process, int milliseconds, bool group)
@@ -192,9 +175,9 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
         var deadline = Environment.TickCount64 + 90_000;
         try
         {
-            while (!(File.Exists(log) && Read(log).Contains("hall: Main", StringComparison.Ordinal)))
+            while (!(File.Exists(log) && ReleasePackage.ReadShared(log).Contains("hall: Main", StringComparison.Ordinal)))
             {
-                Assert.True(Environment.TickCount64 < deadline, "the shell did not reach the hall's Main:\n" + (File.Exists(log) ? Read(log) : "no log"));
+                Assert.True(Environment.TickCount64 < deadline, "the shell did not reach the hall's Main:\n" + (File.Exists(log) ? ReleasePackage.ReadShared(log) : "no log"));
                 await Task.Delay(50);
             }
             // A trial start passes once the launcher has seen the marker.
@@ -206,11 +189,5 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
             KillGroup(start);
             await start.WaitForExitAsync();
         }
-    }
-
-    private static string Read(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
     }
 }

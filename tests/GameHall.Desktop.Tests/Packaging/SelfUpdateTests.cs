@@ -34,14 +34,7 @@ public sealed partial class SelfUpdateTests(ITestOutputHelper output)
         var work = Path.Combine(Package.Work, "selfupdate-" + Guid.NewGuid().ToString("N"));
         var v3 = BrokenCopy(v2, "3.0.0", work);
         var home = Path.Combine(work, "home");
-        var root = Path.Combine(home, "app");
-        Directory.CreateDirectory(home);
-        var env = new Dictionary<string, string>
-        {
-            ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "share"), ["GAMEHALL_HOME"] = root,
-            ["GAMEHALL_BIN"] = Path.Combine(home, "bin"), ["GAMEHALL_TRIAL_SECONDS"] = "60",
-        };
-        ReleasePackage.Run("bash", [Path.Combine(Package.AppDir, "install.sh")], TimeSpan.FromMinutes(2), env);
+        var (root, env) = Package.InstallPerUser(home);
 
         await using var demo = await DemoInstallation.CreateAsync(signed: true, Package.SigningKey);
         var shell = Path.Combine(demo.Served, "Android", "shell");
@@ -126,8 +119,7 @@ public sealed partial class SelfUpdateTests(ITestOutputHelper output)
             string text;
             try
             {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                text = new StreamReader(stream).ReadToEnd();
+                text = ReleasePackage.ReadShared(file);
             }
             catch (IOException)
             {
