@@ -2,7 +2,7 @@
 # Measures the CPU the idle lobby uses: runs the demo in its window under a virtual screen, waits until
 # the lobby is up and the game is checked, then reads the app's CPU time over SECONDS (default 30): the
 # process's total, every thread included (the software GL rasteriser's threads as well as the main thread),
-# then the busiest threads by name, and the resident set at the end.
+# then the busiest threads by name, and the resident set at the end with its largest parts.
 # Usage: scripts/idle-cpu.sh [SECONDS]   (prints "idle lobby: X cores over S s (process total, all N threads)")
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -37,3 +37,6 @@ awk -v hz="$hz" -v s="$(awk -v s0="$s0" -v s1="$s1" 'BEGIN { print s1 - s0 }')" 
   'NR == FNR { before[$3] = $1; next } { used = $1 - before[$3]; if (used > 0) printf "%.3f %s\n", used / hz / s, $2 }' \
   "$work/threads0" "$work/threads1" | sort -rn | awk '{ sum[$2] += $1 } END { for (k in sum) printf "  %.3f cores: threads named %s\n", sum[k], k }' | sort -rn | head -8
 awk '/^VmRSS:/ { printf "resident set: %.0f MB\n", $2 / 1024 }' "/proc/$pid/status"
+# Where the resident set lives: mappings summed by what backs them (a file, the heap, anonymous memory).
+awk '/^[0-9a-f]+-[0-9a-f]+ / { name = NF >= 6 ? $6 : "[anonymous]" } /^Rss:/ { rss[name] += $2 }
+  END { for (n in rss) if (rss[n] >= 4096) printf "  %6.1f MB %s\n", rss[n] / 1024, n }' "/proc/$pid/smaps" | sort -rn | head -8

@@ -8,9 +8,10 @@ usage() {
   cat <<'TEXT'
 Usage: scripts/run.sh [app options] [name=base64value ...]
 
-Builds content/ with the pack tool, starts the development update server and the demo game server on
-127.0.0.1 (free ports) and opens the app on the demo hall. Without a display the window runs under a
-virtual screen (Xvfb): it is not visible, use --screenshot FILE or --headless.
+Builds content/ with the pack tool, starts the development update server, the demo game server and the
+lobby service (a pinus cluster: a gate, two connectors, a chat backend) on 127.0.0.1 (free ports) and
+opens the app on the demo hall. Without a display the window runs under a virtual screen (Xvfb): it
+is not visible, use --screenshot FILE or --headless.
 
 App options (passed on to gamehall):
   --headless                run without a window

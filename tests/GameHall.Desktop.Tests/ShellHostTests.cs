@@ -81,21 +81,9 @@ public sealed class ShellHostTests : IDisposable
     public void Dispose()
     {
         _listener.Close();
-        AppConst.RestoreDefaults();
-        AppFacade.ResetRegistry();
-        MiscCTool.ResetPackResInfo();
+        // The same reset as the developer's test app runs after each app; the launch info besides.
+        GameHall.Authoring.TestApp.ResetShell();
         MiscCTool.ResetLaunchInfo();
-        MiscCTool.bFormat = false;
-        EventManager.Inst.Clear();
-        LogManager.Reset();
-        GameManager.ResetGates();
-        ServerSearch.Current = null;
-        BuiltinResources.ClearOverrides();
-        ShellKeys.Current = ShellKeys.Defaults;
-        LaunchOptions.Reset();
-        AndroidBridge.Reset();
-        AppStart.DesktopDisplay = false;
-        UpdateWorker.autoCheckNet = false;
         try
         {
             Directory.Delete(_root, true);

@@ -56,6 +56,7 @@ public static class ShellState
         Keep(() => EngineRandom.Source, v => EngineRandom.Source = v),
         Keep(() => Clipboard.Backend, v => Clipboard.Backend = v),
         Keep(() => NetworkStatus.Reachability, v => NetworkStatus.Reachability = v),
+        Keep(() => HttpTransport.MaxConnectionsPerServer, v => HttpTransport.MaxConnectionsPerServer = v),
         Keep(() => FrameLanes.Recorder, v => FrameLanes.Recorder = v),
         Keep(() => GameHall.Lua.LuaState.DefaultErrorSink, v => GameHall.Lua.LuaState.DefaultErrorSink = v),
         Keep(() => GameHall.Lua.Binding.LuaTypeRegistry.LivenessCheck, v => GameHall.Lua.Binding.LuaTypeRegistry.LivenessCheck = v),

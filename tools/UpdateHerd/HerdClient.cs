@@ -16,7 +16,7 @@ public sealed class HerdClient
     private readonly string[] _bases;
     private readonly HerdSettings _settings;
     private readonly TimeProvider _clock;
-    private readonly RetryPause _pause = new();
+    private readonly RetryPause _pause;
     private readonly ServerFailover _failover;
     private int _left;
 
@@ -26,6 +26,7 @@ public sealed class HerdClient
         _dir = dir;
         _settings = settings;
         _clock = clock;
+        _pause = settings.FixedRetries ? RetryPause.FixedSecond() : new RetryPause();
         // Clients spread over the mirrors; each falls back on the others in turn.
         string[] order = [.. Enumerable.Range(0, mirrors.Count).Select(k => mirrors[(id + k) % mirrors.Count])];
         _bases = [.. order.Select(m => string.Create(CultureInfo.InvariantCulture, $"{m}c/{id}/Android/{HerdLayout.Directory}/"))];
@@ -126,7 +127,7 @@ public sealed class HerdClient
                 _failover.Answered(url);
                 return parsed.Entries;
             }
-            var asked = RetryPause.RetryAfterOf(request, _clock);
+            var asked = _pause.ReadsRetryAfter ? RetryPause.RetryAfterOf(request, _clock) : null;
             if (request.ResponseCode == 0)
                 _failover.NoAnswer(url, request.Error ?? "no reply");
             var pause = asked is { } wait ? _pause.Asked(wait) : _pause.Failed();

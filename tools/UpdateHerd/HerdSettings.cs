@@ -41,6 +41,9 @@ public sealed record HerdSettings
     /// <summary>The run gives up on clients that have not converged by then.</summary>
     public double Timeout { get; init; } = 900;
 
+    /// <summary>The anchor: clients retry one second after every failure and do not read Retry-After (the rule before).</summary>
+    public bool FixedRetries { get; init; }
+
     /// <summary>Seconds over which the clients start (all at once for 0).</summary>
     public double Ramp { get; init; } = 5;
 }

@@ -25,11 +25,12 @@ internal static class Program
         var ramp = new Option<double>("--ramp") { Description = "seconds over which the clients start", DefaultValueFactory = _ => defaults.Ramp };
         var timeout = new Option<double>("--timeout") { Description = "seconds after which clients that have not converged are given up", DefaultValueFactory = _ => defaults.Timeout };
         var seed = new Option<int>("--seed") { Description = "seed of the origin's files", DefaultValueFactory = _ => defaults.Seed };
+        var fixedRetries = new Option<bool>("--fixed-retries") { Description = "the anchor: retry one second after every failure, Retry-After not read (the rule before)" };
         var work = new Option<string?>("--work") { Description = "folder for the origin, the mirrors and the clients (default: a new temporary folder, removed after)" };
 
         var root = new RootCommand("gamehall update herd: many update clients against rate-limited nginx mirrors whose origin goes down")
         {
-            clients, mirrors, transfers, rate, burst, outageAt, outage, killAt, small, large, ramp, timeout, seed, work,
+            clients, mirrors, transfers, rate, burst, outageAt, outage, killAt, small, large, ramp, timeout, seed, fixedRetries, work,
         };
         root.SetAction(async (parse, cancel) =>
         {
@@ -48,6 +49,7 @@ internal static class Program
                 Ramp = parse.GetValue(ramp),
                 Timeout = parse.GetValue(timeout),
                 Seed = parse.GetValue(seed),
+                FixedRetries = parse.GetValue(fixedRetries),
             };
             if (settings.Clients < 1 || settings.Mirrors < 1 || settings.Transfers < 1 || settings.RatePerMirror < 1 || settings.Burst < 0
                 || settings.OutageAt <= 0 || settings.Outage < 0 || settings.SmallFiles < 0 || settings.LargeSize < 0 || settings.Ramp < 0 || settings.Timeout <= 0)

@@ -228,8 +228,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
             {
                 while (!_disposed && channel.Read() is { } message)
                 {
-                    if ((string?)message["type"] == "request")
-                        Handle(channel, message);
+                    if ((string?)message["type"] == "request" && !Handle(channel, message))
+                        break;
                 }
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException or ObjectDisposedException or SocketException)
@@ -308,7 +308,8 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         return answer.Wait(AnswerTimeout) ? answer.GetAwaiter().GetResult() : null;
     }
 
-    private void Handle(DapChannel channel, JsonObject request)
+    /// <summary>Answers one request; false once the client asked to end the session.</summary>
+    private bool Handle(DapChannel channel, JsonObject request)
     {
         var command = (string?)request["command"] ?? "";
         var args = request["arguments"] as JsonObject ?? [];
@@ -341,8 +342,7 @@ public sealed class DebugAdapter : IDebugHost, IDisposable
         channel.Write(reply);
         if (command == "initialize")
             Send(Event("initialized", []));
-        if (command is "disconnect" or "terminate")
-            throw new IOException("the client disconnected");
+        return command is not ("disconnect" or "terminate");
     }
 
     private static JsonObject Initialize(JsonObject request) => Response(request, true, new JsonObject

@@ -50,6 +50,10 @@ public sealed partial class FileFetch
     /// </summary>
     internal bool TryStartLane(TimeProvider clock, Func<bool> mayContinue, Action ended)
     {
+        // Not while a busy server holds the run: the lane would give its range back at once, and its end
+        // would offer the slot again, round and round until the hold ends.
+        if (Pause.HeldFor(clock.GetUtcNow()) > TimeSpan.Zero)
+            return false;
         lock (_gate)
         {
             if (Size < LaneMinimumSize || !_lanesOpen || _closed || (_givenBack.Count == 0 && _nextRange >= Size))
@@ -316,6 +320,7 @@ public sealed partial class FileFetch
                 if (Pause.HeldFor(lane.Clock.GetUtcNow()) > TimeSpan.Zero)
                 {
                     GiveBack(first, last);
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "range {0}-{1} of {2} goes back to its file's transfer: the server asked to wait", first, last, Path));
                     break;
                 }
                 lane.First = first;

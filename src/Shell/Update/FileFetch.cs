@@ -158,7 +158,7 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                         await wr.SendAsync().ConfigureAwait(false);
                     Volatile.Write(ref _current, null);
                     (error, received, whole) = OutcomeOf(wr);
-                    asked = error is null ? null : RetryPause.RetryAfterOf(wr, clock);
+                    asked = error is null || !Pause.ReadsRetryAfter ? null : RetryPause.RetryAfterOf(wr, clock);
                     unanswered = error is not null && wr.ResponseCode == 0;
                 }
                 if (cancel.IsCancellationRequested)
@@ -362,6 +362,11 @@ public sealed partial class FileFetch(string path, string url, string localFile,
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or OutOfMemoryException)
         {
             return ex.Message;
+        }
+        catch (AggregateException ex) when (ex.InnerExceptions.All(static e => e is IOException or UnauthorizedAccessException or OutOfMemoryException))
+        {
+            // The rebuild writes on a thread of its own: a full disk arrives wrapped.
+            return ex.InnerExceptions[0].Message;
         }
     }
 

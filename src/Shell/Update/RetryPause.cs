@@ -32,6 +32,15 @@ public sealed class RetryPause(TimeSpan first, TimeSpan cap, Func<double>? rando
     {
     }
 
+    /// <summary>
+    /// The road's rule before pauses were drawn: one second after every failure, Retry-After not read. Kept as
+    /// the herd simulation's anchor, to show what it replaced.
+    /// </summary>
+    public static RetryPause FixedSecond() => new(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), static () => 1) { ReadsRetryAfter = false };
+
+    /// <summary>False for a pause that treats a busy reply like any failure (the anchor's).</summary>
+    public bool ReadsRetryAfter { get; init; } = true;
+
     public TimeSpan First { get; } = first;
 
     public TimeSpan Cap { get; } = cap;

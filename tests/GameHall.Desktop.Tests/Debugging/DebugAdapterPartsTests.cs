@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using GameHall.Desktop.Debugging;
+using GameHall.Engine.Logging;
 
 namespace GameHall.Desktop.Tests.Debugging;
 
@@ -83,6 +84,43 @@ public sealed class DebugAdapterPartsTests : IDisposable
         Assert.True((bool)changed["verified"]!);
         Assert.Equal(4, (int)changed["line"]!);   // the comment line moved to the function's first line
         adapter.RemoveState(game);
+    }
+
+    [Fact]
+    public void Disconnect_EndsTheSessionWithoutAWarning()
+    {
+        // An editor detaching is the ordinary end of a session: nothing for the player's terminal.
+        var logged = new RecordingSink();
+        Log.AddSink(logged);
+        try
+        {
+            using var engine = new GameHall.Engine.GameEngine();
+            using var adapter = new DebugAdapter(engine, new SourceMap(_dir), 0, _ => { }, () => false);
+            using var socket = new System.Net.Sockets.TcpClient("127.0.0.1", adapter.Port);
+            using var channel = new DapChannel(socket.GetStream());
+            channel.Write(new JsonObject { ["type"] = "request", ["seq"] = 1, ["command"] = "disconnect" });
+            Assert.True((bool)Next(channel, m => (string?)m["command"] == "disconnect")["success"]!);
+            Assert.True(logged.Left.Wait(TimeSpan.FromSeconds(30)), "the adapter never let the client go");
+        }
+        finally
+        {
+            Log.RemoveSink(logged);
+        }
+        Assert.DoesNotContain(logged.Entries, e => e.Kind is LogKind.Warning or LogKind.Error);
+    }
+
+    private sealed class RecordingSink : ILogSink
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<LogEntry> Entries { get; } = new();
+
+        public ManualResetEventSlim Left { get; } = new();
+
+        public void Write(in LogEntry entry)
+        {
+            Entries.Enqueue(entry);
+            if (entry.Message.StartsWith("debugger: the client left", StringComparison.Ordinal))
+                Left.Set();
+        }
     }
 
     private static JsonObject Next(DapChannel channel, Func<JsonObject, bool> wanted)

@@ -1,4 +1,5 @@
 using GameHall.Engine.Logging;
+using GameHall.TestSupport;
 using GameHall.UpdateServer;
 
 namespace GameHall.Shell.Tests.Update;
@@ -57,6 +58,8 @@ public sealed class BusyServerRoadTests : IDisposable
         // Only what was already on its way (and one racing the end of the wait) reaches the server in between.
         var between = log.Count(r => r.Path.EndsWith("big.bin", StringComparison.Ordinal) && r.Sequence > refused && r.Sequence < retried);
         Assert.True(between <= 2, $"{between} requests for big.bin while the server had asked to wait");
+        // No lane of the large file is started only to hand its range back, over and over, while the run is held.
+        Assert.InRange(_fx.LogEntries.Count(static e => e.Message.EndsWith("the server asked to wait", StringComparison.Ordinal)), 0, 4);
     }
 
     [Fact]
@@ -74,6 +77,7 @@ public sealed class BusyServerRoadTests : IDisposable
 }
 
 /// <summary>A mirror behind nginx's request-rate limit: the 429s it sends with Retry-After slow the client down, and the update still ends clean.</summary>
+[Needs(Outside.Nginx)]
 public sealed class RateLimitedMirrorRoadTests : IDisposable
 {
     private readonly UpdateFixture _fx = new(static root => new NginxServer(root,
