@@ -1468,6 +1468,10 @@ function LuaFramework.Util.ShowSwitchUI() end
 ---@return string
 function LuaFramework.Util.GetAppVersion() end
 
+---@param offerPath string
+---@return string
+function LuaFramework.Util.GetAppUpdateOffer(offerPath) end
+
 function LuaFramework.Util.QuitApp() end
 
 function LuaFramework.Util.PauseApp() end

@@ -363,6 +363,11 @@ public sealed partial class FileFetch(string path, string url, string localFile,
         {
             return ex.Message;
         }
+        catch (AggregateException ex) when (ex.InnerExceptions.All(static e => e is IOException or UnauthorizedAccessException or OutOfMemoryException))
+        {
+            // The rebuild writes on a thread of its own: a full disk arrives wrapped.
+            return ex.InnerExceptions[0].Message;
+        }
     }
 
     // Digest objects are reused across files: each costs a native context, and an update has thousands of files.

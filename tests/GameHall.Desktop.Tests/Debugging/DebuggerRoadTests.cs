@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using GameHall.Desktop.Tests.EndToEnd;
+using GameHall.TestSupport;
 
 namespace GameHall.Desktop.Tests.Debugging;
 
@@ -8,6 +9,7 @@ namespace GameHall.Desktop.Tests.Debugging;
 /// An editor's road through the real app: npm's debug protocol client (run by Node) attaches over a socket, breaks in
 /// the lobby's play handler when an input script clicks the tile, reads a local, steps, continues and leaves.
 /// </summary>
+[Needs(Outside.Node)]
 public sealed partial class DebuggerRoadTests
 {
     private static readonly string ClientDir = Path.Combine(DemoInstallation.RepoRoot, "tools", "DapClient");

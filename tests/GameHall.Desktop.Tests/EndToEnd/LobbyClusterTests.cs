@@ -11,6 +11,7 @@ namespace GameHall.Desktop.Tests.EndToEnd;
 /// on one reaches the other; then the connector of one is killed by its pid, and that player goes back to the
 /// gate, is in the lobby again on the live connector within 10 s, and both go on talking.
 /// </summary>
+[Needs(Outside.Node)]
 public sealed partial class LobbyClusterTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

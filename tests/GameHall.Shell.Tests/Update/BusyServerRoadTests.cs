@@ -1,4 +1,5 @@
 using GameHall.Engine.Logging;
+using GameHall.TestSupport;
 using GameHall.UpdateServer;
 
 namespace GameHall.Shell.Tests.Update;
@@ -76,6 +77,7 @@ public sealed class BusyServerRoadTests : IDisposable
 }
 
 /// <summary>A mirror behind nginx's request-rate limit: the 429s it sends with Retry-After slow the client down, and the update still ends clean.</summary>
+[Needs(Outside.Nginx)]
 public sealed class RateLimitedMirrorRoadTests : IDisposable
 {
     private readonly UpdateFixture _fx = new(static root => new NginxServer(root,

@@ -1,8 +1,10 @@
 using GameHall.LoadTool;
+using GameHall.TestSupport;
 
 namespace GameHall.Tools.Tests.LoadTool;
 
 /// <summary>The load tool's players on the real lobby cluster (pinus on Node.js, 127.0.0.1).</summary>
+[Needs(Outside.Node)]
 public sealed class LoadRunTests
 {
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using GameHall.LoadTool;
 using GameHall.Shell.Net.Pomelo;
+using GameHall.TestSupport;
 
 namespace GameHall.Tools.Tests.PomeloServer;
 
@@ -8,6 +9,7 @@ namespace GameHall.Tools.Tests.PomeloServer;
 /// The lobby service's own checks on what a player says (tools/PomeloServer/lobby, the real pinus cluster on
 /// 127.0.0.1), met by the shell's Pomelo client as a player whose hall sends whatever it likes.
 /// </summary>
+[Needs(Outside.Node)]
 public sealed class LobbyChatLimitsTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);

@@ -1,3 +1,4 @@
+using GameHall.TestSupport;
 using GameHall.UpdateHerd;
 
 namespace GameHall.Tools.Tests.UpdateHerd;
@@ -13,6 +14,7 @@ public sealed class HerdRunTests : IDisposable
     public void Dispose() => Directory.Delete(_work, true);
 
     [Fact]
+    [Needs(Outside.Nginx)]
     public async Task RunAsync_OutageAndADeadMirror_EveryClientConverges_NoFinishedRangeFetchedAgain()
     {
         var settings = new HerdSettings

@@ -162,6 +162,21 @@ public sealed class DeltaUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Update_DiskFullWhileRebuilding_FetchesTheWholeFile()
+    {
+        Publish(1);
+        RunUpdate();
+        var (big, _) = Publish(2, from: 1);
+        // The rebuilt bytes land on a device that is always full; the whole file then goes to a fresh temporary file.
+        File.CreateSymbolicLink(SafeFileWriter.TempOf(Local + "big.bin"), "/dev/full");
+        RunUpdate();
+
+        Assert.Equal(big, File.ReadAllBytes(Local + "big.bin"));
+        Assert.Equal(1, Warnings("delta big.bin not used"));
+        Assert.Equal(File.ReadAllText(ServerDir + "files.txt"), File.ReadAllText(Local + "files.txt"));
+    }
+
+    [Fact]
     public void Update_RunCutOffWhileRebuilding_TheUnlistedBaseIsUsedAgain()
     {
         Publish(1);
