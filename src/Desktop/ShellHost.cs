@@ -1,4 +1,5 @@
 using GameHall.Desktop.Automation;
+using GameHall.Desktop.Platform;
 using GameHall.Desktop.Rendering;
 using GameHall.Engine;
 using GameHall.Engine.Input;
@@ -153,7 +154,7 @@ public sealed class ShellHost : IDisposable
             LaunchLink = options.LaunchLink,
             Extras = options.Extras,
         };
-        AndroidBridge.Reset();
+        AndroidBridge.Current = new DesktopAndroidBridge();
         AppStart.DesktopDisplay = true;
     }
 

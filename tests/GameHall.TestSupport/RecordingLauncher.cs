@@ -1,4 +1,4 @@
-using GameHall.Shell.Platform.Desktop;
+using GameHall.Desktop.Platform;
 
 namespace GameHall.TestSupport;
 

@@ -1,3 +1,4 @@
+using GameHall.Desktop.Platform;
 using GameHall.Engine;
 using GameHall.Engine.Diagnostics;
 using GameHall.Engine.Logging;
@@ -6,7 +7,6 @@ using GameHall.Engine.UI;
 using GameHall.Shell.Core;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
-using GameHall.Shell.Platform.Desktop;
 using LuaFramework;
 using VextaPlatform;
 

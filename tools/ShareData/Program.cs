@@ -1,9 +1,9 @@
 using System.CommandLine;
+using GameHall.Desktop.Platform;
 using GameHall.Shell.Core;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
-using GameHall.Shell.Platform.Desktop;
 
 namespace GameHall.ShareData;
 

@@ -34,17 +34,17 @@ public partial interface IAndroidBridge
     void Vibrate();
 }
 
-/// <summary>The bridge the shell uses; the host installs its own at start-up, the desktop one otherwise.</summary>
+/// <summary>The bridge the shell uses; the host installs its own at start-up, the headless one otherwise.</summary>
 public static class AndroidBridge
 {
     private static IAndroidBridge? _current;
 
     public static IAndroidBridge Current
     {
-        get => _current ??= new DesktopAndroidBridge();
+        get => _current ??= new HeadlessAndroidBridge();
         set => _current = value;
     }
 
-    /// <summary>Forgets the installed bridge, so the next use creates a desktop one (tests).</summary>
+    /// <summary>Forgets the installed bridge, so the next use creates a headless one (tests).</summary>
     public static void Reset() => _current = null;
 }

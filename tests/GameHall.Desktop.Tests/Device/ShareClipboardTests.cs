@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
-using GameHall.Shell.Platform.Desktop;
 using GameHall.TestSupport;
 using LuaFramework;
 using StbImageSharp;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Engine.UI;
 using GameHall.Shell.Device;
-using GameHall.Shell.Platform.Desktop;
 using LuaFramework;
 using VextaPlatform;
 using GameHall.TestSupport;

@@ -128,28 +128,6 @@ public sealed class DeadEndpoint : IDisposable
     }
 }
 
-/// <summary>Collects the log entries written while it lives.</summary>
-public sealed class LogCapture : ILogSink, IDisposable
-{
-    private readonly ConcurrentQueue<LogEntry> _entries = new();
-
-    public LogCapture() => Log.AddSink(this);
-
-    public IReadOnlyList<LogEntry> Entries => [.. _entries];
-
-    public IEnumerable<string> Messages => _entries.Select(e => e.Message);
-
-    public bool Has(string message) => _entries.Any(e => e.Message == message);
-
-    public bool Has(LogKind kind, string message) => _entries.Any(e => e.Kind == kind && e.Message == message);
-
-    public int Count(string message) => _entries.Count(e => e.Message == message);
-
-    public void Write(in LogEntry entry) => _entries.Enqueue(entry);
-
-    public void Dispose() => Log.RemoveSink(this);
-}
-
 /// <summary>Drives the frame loop against real servers without letting fake time outrun a live reply.</summary>
 public static class BootLoop
 {
@@ -180,79 +158,5 @@ public static class BootLoop
                 fx.Engine.Step(0);
             }
         }
-    }
-}
-
-/// <summary>
-/// A shell fixture plus the boot road's own process-wide state put back (gates, search, links), with
-/// helpers to ship the installation's built-in resources and to bring the first scene to life.
-/// </summary>
-public sealed class BootFixture : IDisposable
-{
-    public BootFixture()
-    {
-        Shell = new ShellFixture();
-        ResetBootState();
-        Directory.CreateDirectory(GameHall.Shell.Core.ShellPlatform.PersistentDataPath);
-        Log = new LogCapture();
-    }
-
-    public ShellFixture Shell { get; }
-
-    public LogCapture Log { get; }
-
-    public GameHall.Engine.GameEngine Engine => Shell.Engine;
-
-    public string ResourcesDir => Path.Combine(GameHall.Shell.Core.ShellPlatform.EngineDataPath, GameHall.Shell.Core.BuiltinResources.FolderName);
-
-    public string ContentDir => GameHall.Shell.Core.ShellPlatform.ContentRoot;
-
-    public string DataDir => GameHall.Shell.Core.ShellPlatform.PersistentDataPath + "/";
-
-    public void Ship(string resource, string text)
-    {
-        Directory.CreateDirectory(ResourcesDir);
-        File.WriteAllText(Path.Combine(ResourcesDir, resource + ".txt"), text);
-    }
-
-    public void ShipContent(string relativePath, string text)
-    {
-        var path = Path.Combine(ContentDir, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    /// <summary>The first scene's boot node; its creation step runs inside this call.</summary>
-    public GameHall.Shell.Core.AppStart Boot() =>
-        new GameHall.Engine.Scene.Node(GameHall.Shell.Core.AppStart.NodeName).AddComponent<GameHall.Shell.Core.AppStart>();
-
-    public void Step(int frames = 1) => Shell.Step(frames);
-
-    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="frames"/> frames.</summary>
-    public void StepUntil(Func<bool> done, int frames)
-    {
-        for (var i = 0; i < frames && !done(); i++)
-            Shell.Step();
-        Assert.True(done(), $"not reached within {frames} frames");
-    }
-
-    private static void ResetBootState()
-    {
-        LuaFramework.GameManager.ResetGates();
-        LuaFramework.UpdateWorker.autoCheckNet = false;
-        GameHall.Shell.Update.ServerSearch.Current = null;
-        GameHall.Shell.Update.LoadingScreens.Reset();
-        GameHall.Shell.Core.AppStart.DeviceSdkFactory = GameHall.Shell.Core.AppStart.DefaultDeviceSdk;
-        GameHall.Shell.Update.ResUtil.bWork = false;
-        GameHall.Shell.Update.LoadingUI.bCanLoadNew = true;
-        GameHall.Shell.Core.BuiltinResources.ClearOverrides();
-        GameHall.Shell.Core.AppStart.DesktopDisplay = false;
-    }
-
-    public void Dispose()
-    {
-        Log.Dispose();
-        Shell.Dispose();
-        ResetBootState();
     }
 }

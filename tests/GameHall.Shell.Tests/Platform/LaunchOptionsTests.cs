@@ -13,6 +13,6 @@ public sealed class LaunchOptionsTests
         Assert.Equal("hall://open?room=7", options.LaunchLink);
         Assert.Equal(new Dictionary<string, string> { ["token"] = "a=b", ["uid"] = "42" }, options.Extras);
         Assert.Equal(args, options.CommandLine);
-        Assert.Equal("7", new DesktopAndroidBridge(options).GetQueryParameter("room"));
+        Assert.Equal("7", new HeadlessAndroidBridge(options).GetQueryParameter("room"));
     }
 }

@@ -48,6 +48,8 @@ public static class ShellStateLeftAlone
         ["GameHall.Shell.Web.WebViewSettings.<Sandbox>k__BackingField"] = "the browser tests' class fixture sets them for a whole class of tests and puts them back (RestoreDefaults) when it ends",
         ["GameHall.Shell.Web.WebViewSettings.<StartTimeout>k__BackingField"] = "the browser tests' class fixture sets them for a whole class of tests and puts them back (RestoreDefaults) when it ends",
         ["GameHall.Shell.Web.WebBrowserHost.<Launcher>k__BackingField"] = "the platform's browser launcher, set by the desktop side (ShellHost, the browser tests' fixture); every one starts the same browser",
+        ["GameHall.Desktop.Rendering.RaylibRenderer._active"] = "the library drives one window per process; the window clears it when disposed and a new one closes the one before",
+        ["GameHall.Desktop.Rendering.RaylibTrace._installed"] = "the library's log callback is installed once per process, the same each time",
         ["LuaFramework.Util._rotLocal"] = "scratch vector, written before every read",
     };
 }

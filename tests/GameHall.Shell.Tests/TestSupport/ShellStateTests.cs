@@ -7,17 +7,18 @@ using LuaFramework;
 namespace GameHall.Shell.Tests.TestSupport;
 
 /// <summary>
-/// Every mutable static of the engine, Lua and shell assemblies is either put back by <see cref="ShellState.Reset"/>
-/// or listed in <see cref="ShellStateLeftAlone"/> with the reason it may outlive a test. Each field is changed to
-/// another value and the reset must write it again; a new static on neither list fails here instead of leaking
-/// between tests.
+/// Every mutable static of the engine, Lua, shell and desktop assemblies (the desktop's device is process-wide
+/// too) is either put back by <see cref="ShellState.Reset"/> or listed in <see cref="ShellStateLeftAlone"/> with
+/// the reason it may outlive a test. Each field is changed to another value and the reset must write it again; a
+/// new static on neither list fails here instead of leaking between tests.
 /// </summary>
 public sealed class ShellStateTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("shellstate").FullName;
 
     public static IEnumerable<Assembly> Assemblies =>
-        [typeof(GameHall.Engine.GameEngine).Assembly, typeof(GameHall.Lua.LuaState).Assembly, typeof(AppConst).Assembly];
+        [typeof(GameHall.Engine.GameEngine).Assembly, typeof(GameHall.Lua.LuaState).Assembly, typeof(AppConst).Assembly,
+            typeof(GameHall.Desktop.ShellHost).Assembly];
 
     /// <summary>Static fields that are not read-only or constant, auto-properties' included; lambda caches left out.</summary>
     public static IEnumerable<FieldInfo> MutableStatics() =>

@@ -1,13 +1,11 @@
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Logging;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
-using GameHall.Shell.Platform.Desktop;
-using GameHall.Shell.Tests.Core;
-using GameHall.Shell.Tests.Platform;
 using GameHall.TestSupport;
 
-namespace GameHall.Shell.Tests.Device;
+namespace GameHall.Desktop.Tests.Device;
 
 public sealed class AndroidShareDataTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using GameHall.Engine;
 
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// What the desktop bridge hands work to: a program launcher, the user's own folder for the shared store and

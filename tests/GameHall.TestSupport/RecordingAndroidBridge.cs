@@ -1,6 +1,6 @@
 using GameHall.Shell.Platform;
 
-namespace GameHall.Shell.Tests.Platform;
+namespace GameHall.TestSupport;
 
 /// <summary>Stands in for Android: answers from its tables and records every call.</summary>
 public sealed partial class RecordingAndroidBridge : IAndroidBridge

@@ -1,16 +1,15 @@
 using System.ComponentModel;
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Rendering;
 using GameHall.Engine.Scene;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
-using GameHall.Shell.Platform.Desktop;
-using GameHall.Shell.Tests.Core;
 using GameHall.TestSupport;
 using LuaFramework;
 using VextaPlatform;
 
-namespace GameHall.Shell.Tests.Platform;
+namespace GameHall.Desktop.Tests.Platform;
 
 /// <summary>Install, share and URL starts on the desktop bridge, against a launcher that records.</summary>
 public sealed class DesktopDeviceServicesTests : IDisposable

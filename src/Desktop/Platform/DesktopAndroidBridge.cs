@@ -3,9 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using GameHall.Engine.Logging;
 using GameHall.Engine.UI;
-using GameHall.Shell.Platform.Desktop;
+using GameHall.Shell.Platform;
 
-namespace GameHall.Shell.Platform;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// What the desktop player does where a device would call Android: the launch link and extras come from the
@@ -13,7 +13,7 @@ namespace GameHall.Shell.Platform;
 /// derived from the machine's identity.
 /// </summary>
 /// <param name="launch">The launch to answer from; by default whatever <see cref="LaunchOptions.Current"/> is at each call.</param>
-/// <param name="device">The launcher and folders to work with; by default whatever <see cref="Desktop.DesktopDevice.Current"/> is at each call.</param>
+/// <param name="device">The launcher and folders to work with; by default whatever <see cref="DesktopDevice.Current"/> is at each call.</param>
 public sealed partial class DesktopAndroidBridge(LaunchOptions? launch = null, DesktopDevice? device = null) : IAndroidBridge
 {
     private LaunchOptions Launch => launch ?? LaunchOptions.Current;

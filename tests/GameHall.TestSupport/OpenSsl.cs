@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text;
+using Xunit;
 
-namespace GameHall.Shell.Tests;
+namespace GameHall.TestSupport;
 
 /// <summary>Debian's openssl command, a cipher implementation written by others, run on bytes given on its input.</summary>
-internal static class OpenSsl
+public static class OpenSsl
 {
     /// <summary>Runs "openssl enc" with <paramref name="args"/> on <paramref name="input"/>; the output text, trimmed.</summary>
     public static async Task<string> EncAsync(string input, params string[] args)

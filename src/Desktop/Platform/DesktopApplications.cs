@@ -1,4 +1,4 @@
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// The applications installed on this desktop, read from the XDG desktop entries: a package name

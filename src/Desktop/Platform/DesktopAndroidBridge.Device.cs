@@ -1,8 +1,8 @@
 using GameHall.Engine.Logging;
-using GameHall.Shell.Platform.Desktop;
+using GameHall.Shell.Platform;
 using StbImageSharp;
 
-namespace GameHall.Shell.Platform;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// The desktop equivalents of installing, sharing, the shared preferences and the package manager: a package

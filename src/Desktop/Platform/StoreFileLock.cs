@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// An exclusive lock between processes, held on a lock file for as long as the object lives. The system drops

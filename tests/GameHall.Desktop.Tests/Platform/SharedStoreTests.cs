@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using GameHall.Desktop.Platform;
 using GameHall.Shell.Core.Keys;
 using GameHall.Shell.Device;
-using GameHall.Shell.Platform.Desktop;
 
-namespace GameHall.Shell.Tests.Platform.Desktop;
+namespace GameHall.Desktop.Tests.Platform;
 
 /// <summary>The desktop's shared store, in this process and between real player processes (the share data tool).</summary>
 public sealed class SharedStoreTests : IDisposable

@@ -1,12 +1,11 @@
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Logging;
 using GameHall.Lua;
-using GameHall.Shell.Platform.Desktop;
-using GameHall.Shell.Tests.Core;
 using GameHall.TestSupport;
 using LuaFramework;
 using VextaPlatform;
 
-namespace GameHall.Shell.Tests.Device;
+namespace GameHall.Desktop.Tests.Device;
 
 /// <summary>
 /// A package install asked for from a script as the hall's scripts ask (event 19 with code 0 and the package's path),

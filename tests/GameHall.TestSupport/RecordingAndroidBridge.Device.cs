@@ -1,6 +1,6 @@
 using GameHall.Shell.Platform;
 
-namespace GameHall.Shell.Tests.Platform;
+namespace GameHall.TestSupport;
 
 /// <summary>Intents, the media store, the shared preferences and the package manager, as tables that record.</summary>
 public sealed partial class RecordingAndroidBridge

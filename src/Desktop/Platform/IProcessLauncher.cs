@@ -1,4 +1,4 @@
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>Starts other programs of the desktop (the system's file and URL handler, the clipboard tool).</summary>
 /// <remarks>Tests install a recording launcher, so no real handler or browser ever opens from a test.</remarks>

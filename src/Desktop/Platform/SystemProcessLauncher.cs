@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using GameHall.Engine.Logging;
 
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>Starts programs as child processes without waiting for them; a non-zero exit is logged as a warning.</summary>
 public sealed class SystemProcessLauncher : IProcessLauncher

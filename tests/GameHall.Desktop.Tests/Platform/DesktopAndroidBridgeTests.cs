@@ -1,7 +1,8 @@
 using GameHall.Engine.Rendering;
+using GameHall.Desktop.Platform;
 using GameHall.Shell.Platform;
 
-namespace GameHall.Shell.Tests.Platform;
+namespace GameHall.Desktop.Tests.Platform;
 
 public sealed class DesktopAndroidBridgeTests : IDisposable
 {

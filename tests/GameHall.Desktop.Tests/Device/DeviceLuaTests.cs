@@ -1,3 +1,4 @@
+using GameHall.Desktop.Platform;
 using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
@@ -6,13 +7,11 @@ using GameHall.Engine.UI;
 using GameHall.Lua;
 using GameHall.Shell.Device;
 using GameHall.Shell.Platform;
-using GameHall.Shell.Platform.Desktop;
-using GameHall.Shell.Tests.Core;
 using GameHall.TestSupport;
 using LuaFramework;
 using VextaPlatform;
 
-namespace GameHall.Shell.Tests.Device;
+namespace GameHall.Desktop.Tests.Device;
 
 /// <summary>Scripts using the device classes through the real binding, on the desktop bridge with a recording launcher.</summary>
 public sealed class DeviceLuaTests : IDisposable

@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using GameHall.Engine.Logging;
 
-namespace GameHall.Shell.Platform.Desktop;
+namespace GameHall.Desktop.Platform;
 
 /// <summary>
 /// Small text values kept by (package name, file name) in one folder shared by every player of the user,
