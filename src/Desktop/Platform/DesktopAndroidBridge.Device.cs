@@ -12,12 +12,6 @@ namespace GameHall.Desktop.Platform;
 /// </summary>
 public sealed partial class DesktopAndroidBridge
 {
-    /// <summary>
-    /// The API level the desktop answers: files are handed over by their own path either way, and the road of
-    /// level 24 and above is the one that logs the install start.
-    /// </summary>
-    public const int DesktopApiLevel = 24;
-
     private const string ClipboardTool = "xclip";
     private int _shared;
 
