@@ -1,6 +1,8 @@
+using GameHall.Desktop.Platform;
 using GameHall.Desktop.Rendering;
 using GameHall.Engine;
 using GameHall.Engine.Rendering;
+using GameHall.Shell.Platform;
 using GameHall.TestSupport;
 using Microsoft.Extensions.Time.Testing;
 
@@ -20,6 +22,8 @@ public sealed class WindowFixture : IDisposable
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         DataRoot = Directory.CreateTempSubdirectory("desktop").FullName.Replace('\\', '/');
         ShellState.Reset(DataRoot);
+        // The bridge the desktop app installs at start (on the recording device the reset put in place).
+        AndroidBridge.Current = new DesktopAndroidBridge();
         Window = SharedWindow();
         Window.Resize(1280, 720);
         Engine = new GameEngine(new EngineOptions { Clock = Clock, Renderer = new BorrowedWindow(Window), Input = Window.Input });

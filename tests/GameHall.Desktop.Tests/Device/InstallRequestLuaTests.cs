@@ -1,6 +1,7 @@
 using GameHall.Desktop.Platform;
 using GameHall.Engine.Logging;
 using GameHall.Lua;
+using GameHall.Shell.Platform;
 using GameHall.TestSupport;
 using LuaFramework;
 using VextaPlatform;
@@ -20,6 +21,8 @@ public sealed class InstallRequestLuaTests : IDisposable
     public InstallRequestLuaTests()
     {
         DesktopDevice.Current = new DesktopDevice(_launcher, _fx.Shell.DataRoot + "/user", new DesktopApplications([]));
+        // The bridge the desktop app installs at start.
+        AndroidBridge.Current = new DesktopAndroidBridge();
         _fx.Ship("config", "{\"ver\":1}");
         var boot = _fx.Boot();
         _fx.Step(2);
