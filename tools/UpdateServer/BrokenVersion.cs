@@ -12,14 +12,19 @@ public static class BrokenVersion
     public const string MainScript = "lua/BaseLogic/Main.lua";
     public const string Message = "this version is broken on purpose (update server --break-main)";
 
-    /// <summary>Builds the broken version of <paramref name="facade"/> under <paramref name="workDir"/>; returns its served directory.</summary>
-    public static string Build(string contentDir, string facade, string workDir) => Build(contentDir, facade, workDir, Break);
+    /// <summary>
+    /// Builds the broken version of <paramref name="facade"/> under <paramref name="workDir"/>, signed by
+    /// <paramref name="signer"/> when given (installations that require signatures take nothing else); returns
+    /// its served directory.
+    /// </summary>
+    public static string Build(string contentDir, string facade, string workDir, ManifestSigner? signer = null) =>
+        Build(contentDir, facade, workDir, Break, signer);
 
     /// <summary>
     /// Builds a version of <paramref name="facade"/> whose main script is <paramref name="edit"/> of the
     /// content's; an edit that leaves it unable to compile is built as it is.
     /// </summary>
-    public static string Build(string contentDir, string facade, string workDir, Func<string, string> edit)
+    public static string Build(string contentDir, string facade, string workDir, Func<string, string> edit, ManifestSigner? signer = null)
     {
         var content = Path.Combine(workDir, "content");
         CopyTree(contentDir, content);
@@ -28,7 +33,7 @@ public static class BrokenVersion
             throw new ArgumentException($"the content has no {facade}/{MainScript}");
         File.WriteAllText(main, edit(File.ReadAllText(main)));
         var build = Path.Combine(workDir, "build");
-        new PackBuilder(new BuildOptions(content, build) { AllowScriptErrors = true }).Build();
+        new PackBuilder(new BuildOptions(content, build) { AllowScriptErrors = true, Signer = signer }).Build();
         return Path.Combine(build, PackBuilder.ServerDir, PackBuilder.PlatformDir, facade);
     }
 

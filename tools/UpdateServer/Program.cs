@@ -47,16 +47,19 @@ internal static class Program
         var stall = new Option<string[]>("--stall") { Description = "never answer requests whose path contains TEXT (the client times out)", HelpName = "TEXT" };
         var breakMain = new Option<string?>("--break-main") { Description = "serve FACADE as a version whose Main raises (built from --content), to see the client fall back to its previous generation", HelpName = "FACADE" };
         var content = new Option<string>("--content") { Description = "the content folder --break-main builds from", DefaultValueFactory = _ => "content", HelpName = "DIR" };
+        var sign = new Option<string?>("--sign") { Description = "sign the --break-main version with this manifest signing key (installations that require signatures refuse it unsigned)", HelpName = "KEY" };
         var command = new RootCommand(About)
         {
-            root, port, delay, throttle, failNth, failPath, truncate, ignoreRange, wrongRange, stall, breakMain, content,
+            root, port, delay, throttle, failNth, failPath, truncate, ignoreRange, wrongRange, stall, breakMain, content, sign,
         };
         command.SetAction((parse, _) =>
         {
             if (parse.GetValue(breakMain) is not null && !Directory.Exists(parse.GetValue(content)))
                 return Task.FromResult(CommandLineRun.Usage(Name, $"no such content directory: {parse.GetValue(content)}"));
+            if (parse.GetValue(sign) is { } key && (parse.GetValue(breakMain) is null || !File.Exists(key)))
+                return Task.FromResult(CommandLineRun.Usage(Name, parse.GetValue(breakMain) is null ? "--sign needs --break-main" : $"no such signing key: {key}"));
             return ServeAsync(parse.GetValue(root)!, parse.GetValue(port), parse.GetValue(delay), parse.GetValue(throttle),
-                Faults(parse), parse.GetValue(breakMain), parse.GetValue(content)!);
+                Faults(parse), parse.GetValue(breakMain), parse.GetValue(content)!, parse.GetValue(sign));
         });
         return await CommandLineRun.RunAsync(Name, command, args);
     }
@@ -137,7 +140,7 @@ internal static class Program
         };
     }
 
-    private static async Task<int> ServeAsync(string root, int port, int delay, long throttle, List<FaultRule> rules, string? breakMain, string content)
+    private static async Task<int> ServeAsync(string root, int port, int delay, long throttle, List<FaultRule> rules, string? breakMain, string content, string? signingKey)
     {
         await using var host = new UpdateServerHost(root);
         host.Faults.DelayMs = delay;
@@ -149,7 +152,10 @@ internal static class Program
             var work = Directory.CreateTempSubdirectory("broken-" + breakMain).FullName;
             try
             {
-                host.Overlay.Set("Android/" + breakMain, BrokenVersion.Build(content, breakMain, work));
+                // Signed at the time it is served: later than the build the client already took.
+                using var key = signingKey is null ? null : GameHall.Shell.Update.Trust.SigningKey.Load(signingKey);
+                var signer = key is null ? null : new GameHall.PackTool.ManifestSigner(key, GameHall.PackTool.ManifestSigner.DefaultVersion(TimeProvider.System));
+                host.Overlay.Set("Android/" + breakMain, BrokenVersion.Build(content, breakMain, work, signer));
             }
             catch (Exception ex) when (ex is ArgumentException or IOException or GameHall.PackTool.PackBuildException)
             {

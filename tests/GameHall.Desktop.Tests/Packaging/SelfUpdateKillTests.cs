@@ -8,13 +8,18 @@ namespace GameHall.Desktop.Tests.Packaging;
 /// The kill run of the self-update: the install (unpack and switch) and the new version's trial start are
 /// ended with SIGKILL at random moments (seeded), and after every kill the launcher must still find a version
 /// to start; every tenth round the shell is started for real, to the hall's Main. A package cut short (what a
-/// killed download would leave, were it not written aside and renamed) must be refused with nothing changed.
+/// killed download would leave, were it not written aside and renamed) must be refused with nothing changed,
+/// and the running app is killed while it downloads the package from the update server ("Update the app").
 /// </summary>
 public sealed class SelfUpdateKillTests(ITestOutputHelper output)
 {
     private const int InstallKills = 60;
     private const int TrialKills = 45;
     private const int CutDownloads = 10;
+    private const int DownloadKills = 15;
+
+    /// <summary>The package's transfer rate in the download rounds: about two seconds for the whole package.</summary>
+    private const long DownloadBytesPerSecond = 20L << 20;
 
     private static ReleasePackage Package => ReleasePackage.Shared;
 
@@ -47,7 +52,16 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
         Assert.Equal("2.0.0", Print(root, env));
         output.WriteLine($"unkilled: install {installMs} ms, launcher to the hall's Main on trial {mainMs} ms");
 
-        for (var round = 1; round <= InstallKills + TrialKills + CutDownloads; round++)
+        var shell = Path.Combine(demo.Served, "Android", "shell");
+        Directory.CreateDirectory(shell);
+        File.Copy(v2, Path.Combine(shell, Path.GetFileName(v2)), true);
+        File.Copy(v2 + ".sig", Path.Combine(shell, Path.GetFileName(v2) + ".sig"), true);
+        File.WriteAllText(Path.Combine(shell, "latest.txt"), $"{{\"version\": \"2.0.0\", \"package\": \"{Path.GetFileName(v2)}\"}}\n");
+        var script = Path.Combine(work, "update.script");
+        File.WriteAllText(script, SelfUpdateTests.Script);
+        var downloadMs = (int)(new FileInfo(v2).Length * 1000 / DownloadBytesPerSecond);
+
+        for (var round = 1; round <= InstallKills + TrialKills + CutDownloads + DownloadKills; round++)
         {
             Reset(root);
             string phase;
@@ -68,6 +82,26 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
                 var data = Path.Combine(work, "data-" + round);
                 using var start = StartGroup(root, env, [.. appArgs, "--data-root", data]);
                 await KillAfterAsync(start, random.Next(0, (int)(mainMs * 1.3) + 1), group: true);
+            }
+            else if (round > InstallKills + TrialKills + CutDownloads)
+            {
+                phase = "download";
+                var data = Path.Combine(work, "data-" + round);
+                demo.Updates.Faults.ThrottleBytesPerSecond = DownloadBytesPerSecond;
+                using var start = StartGroup(root, env, [.. appArgs, "--data-root", data, "--input-script", script]);
+                var log = Path.Combine(data, "logs", "gamehall.log");
+                var deadline = Environment.TickCount64 + 60_000;
+                while (!(File.Exists(log) && ReleasePackage.ReadShared(log).Contains("hall: app update start", StringComparison.Ordinal)))
+                {
+                    Assert.True(Environment.TickCount64 < deadline, "the update never started:\n" + (File.Exists(log) ? ReleasePackage.ReadShared(log) : "no log"));
+                    await Task.Delay(20);
+                }
+                await KillAfterAsync(start, random.Next(0, (int)(downloadMs * 1.1) + 1), group: true);
+                demo.Updates.Faults.ThrottleBytesPerSecond = 0;
+                // What the download left is the whole package or nothing under its name.
+                var left = Path.Combine(data, "appupdate", Path.GetFileName(v2));
+                if (File.Exists(left))
+                    Assert.Equal(new FileInfo(v2).Length, new FileInfo(left).Length);
             }
             else
             {
@@ -95,8 +129,8 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
                 await StartToMainAsync(root, env, [.. appArgs, "--data-root", Path.Combine(work, "data-check-" + round)]);
         }
 
-        var kills = InstallKills + TrialKills;
-        output.WriteLine($"kill run (seed 1): {kills} kills, {CutDownloads} cut downloads, unbootable states {unbootable}");
+        var kills = InstallKills + TrialKills + DownloadKills;
+        output.WriteLine($"kill run (seed 1): {kills} kills ({InstallKills} install, {TrialKills} trial, {DownloadKills} download), {CutDownloads} cut packages, unbootable states {unbootable}");
         foreach (var (outcome, n) in outcomes.OrderBy(o => o.Key, StringComparer.Ordinal))
             output.WriteLine($"  {outcome}: {n}");
         Assert.Equal(0, unbootable);

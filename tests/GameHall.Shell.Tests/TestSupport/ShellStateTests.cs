@@ -155,7 +155,7 @@ public sealed class ShellStateTests : IDisposable
         if (type.IsInterface)
         {
             other = typeof(DispatchProxy).GetMethods().Single(m => m.Name == nameof(DispatchProxy.Create) && m.IsGenericMethodDefinition)
-                .MakeGenericMethod(type, typeof(RefusingProxy)).Invoke(null, null);
+                .MakeGenericMethod(type, typeof(StandInProxy)).Invoke(null, null);
             return true;
         }
         if (type == typeof(GameHall.Lua.LuaState))
@@ -176,9 +176,12 @@ public sealed class ShellStateTests : IDisposable
     public void Dispose() => ShellState.Leave(_root);
 }
 
-/// <summary>Stands in for an interface a static holds; nothing calls it before the reset replaces it.</summary>
-public class RefusingProxy : DispatchProxy
+/// <summary>
+/// Stands in for an interface a static holds until the reset replaces it; a call from another thread in that
+/// moment gets a default answer rather than an exception that would end the test process.
+/// </summary>
+public class StandInProxy : DispatchProxy
 {
     protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) =>
-        throw new InvalidOperationException("a stand-in was called: " + targetMethod?.Name);
+        targetMethod?.ReturnType is { IsValueType: true } type && type != typeof(void) ? Activator.CreateInstance(type) : null;
 }

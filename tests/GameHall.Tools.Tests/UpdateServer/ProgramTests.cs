@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using GameHall.Shell.Update.Trust;
 
 namespace GameHall.Tools.Tests.UpdateServer;
 
@@ -21,6 +22,8 @@ public sealed class ProgramTests
     [InlineData(2, "--bogus")]
     [InlineData(2, "--root", ".", "--fail-path", "a:1:bogus")]
     [InlineData(2, "--root", ".", "--stall")]
+    [InlineData(2, "--root", ".", "--sign", "/nonexistent/key")]
+    [InlineData(2, "--root", ".", "--break-main", "dice21", "--sign", "/nonexistent/key")]
     public async Task Options_AreCheckedBeforeServing(int exitCode, params string[] args)
     {
         using var process = Start(args);
@@ -89,6 +92,37 @@ public sealed class ProgramTests
         finally
         {
             Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public async Task BreakMain_WithSign_ServesTheBrokenVersionSignedByTheKey()
+    {
+        // The demo's installation requires signed manifests: an unsigned broken version is refused before it
+        // could show the fall-back it is served for.
+        var work = Directory.CreateTempSubdirectory("uscli").FullName;
+        try
+        {
+            var layout = Directory.CreateDirectory(Path.Combine(work, "layout", "Android")).Parent!.FullName;
+            var keyFile = Path.Combine(work, "manifest.key");
+            using var key = SigningKey.Generate();
+            key.Save(keyFile);
+            var content = Path.Combine(Repository.LayerRuleTests.RepoRoot, "content");
+            using var process = Start("--root", layout, "--port", "0", "--break-main", "dice21", "--content", content, "--sign", keyFile);
+            var url = await BaseUrl(process);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+            var manifest = await client.GetByteArrayAsync(url + "Android/dice21/files.txt");
+            var signature = ManifestSignature.Parse(await client.GetByteArrayAsync(url + "Android/dice21/" + ManifestSignature.FileName), out var problem);
+            Assert.True(signature is not null, problem);
+            Assert.Equal("dice21", signature.Directory);
+            Assert.Equal(key.PublicKey, signature.PublicKey);
+            Assert.True(signature.Covers(manifest));
+            process.Kill();
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            Directory.Delete(work, true);
         }
     }
 
