@@ -21,17 +21,6 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
     /// <summary>The package's transfer rate in the download rounds: about two seconds for the whole package.</summary>
     private const long DownloadBytesPerSecond = 20L << 20;
 
-    private const string UpdateScript = """
-        timeout 60
-        wait-log hall: Main
-        wait-log closing the loading screen
-        click-node Lobby/TitleBar/BtnSettings
-        wait-node Settings/Panel
-        wait-log hall: app update offered
-        click-node Settings/Panel/BtnUpdateApp
-        wait 60
-        """;
-
     private static ReleasePackage Package => ReleasePackage.Shared;
 
     [Fact]
@@ -69,7 +58,7 @@ public sealed class SelfUpdateKillTests(ITestOutputHelper output)
         File.Copy(v2 + ".sig", Path.Combine(shell, Path.GetFileName(v2) + ".sig"), true);
         File.WriteAllText(Path.Combine(shell, "latest.txt"), $"{{\"version\": \"2.0.0\", \"package\": \"{Path.GetFileName(v2)}\"}}\n");
         var script = Path.Combine(work, "update.script");
-        File.WriteAllText(script, UpdateScript);
+        File.WriteAllText(script, SelfUpdateTests.Script);
         var downloadMs = (int)(new FileInfo(v2).Length * 1000 / DownloadBytesPerSecond);
 
         for (var round = 1; round <= InstallKills + TrialKills + CutDownloads + DownloadKills; round++)

@@ -12,7 +12,8 @@ namespace GameHall.Desktop.Tests.Packaging;
 /// </summary>
 public sealed partial class SelfUpdateTests(ITestOutputHelper output)
 {
-    private const string Script = """
+    /// <summary>The player's clicks: settings, then "Update the app" once the server's offer is in.</summary>
+    internal const string Script = """
         timeout 60
         wait-log hall: Main
         wait-log closing the loading screen
