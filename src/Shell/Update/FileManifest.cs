@@ -78,6 +78,7 @@ public static class FileManifest
     {
         private readonly Dictionary<string, string[]> _map;
         private readonly Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> _byPath;
+        private readonly SharedTexts _sizes = new();
         private int _skipped;
         private int _refused;
 
@@ -100,7 +101,7 @@ public static class FileManifest
                 _skipped++;
                 return;
             }
-            var fields = SplitFields(line);
+            var fields = SplitFields(line, _sizes);
             var refusal = Refusal(fields);
             if (refusal is not null)
             {
@@ -123,14 +124,40 @@ public static class FileManifest
 
     private const int PresizedEntries = 1 << 16;
 
-    // The '|'-separated fields of a line, empty ones included, as string.Split gives them.
-    private static string[] SplitFields(ReadOnlySpan<char> line)
+    // The '|'-separated fields of a line, empty ones included, as string.Split gives them. The size field
+    // is taken from the texts already met: files of one size are many, and each copy would cost its own string.
+    private static string[] SplitFields(ReadOnlySpan<char> line, SharedTexts sizes)
     {
         var fields = new string[line.Count('|') + 1];
         var i = 0;
         foreach (var range in line.Split('|'))
-            fields[i++] = line[range].ToString();
+        {
+            fields[i] = i == 2 ? sizes.Of(line[range]) : line[range].ToString();
+            i++;
+        }
         return fields;
+    }
+
+    // One string for each short text met, up to a bound: a manifest of endless distinct sizes only fills
+    // a table of 65,536 texts, which its entries share anyway.
+    private sealed class SharedTexts
+    {
+        private const int MaxTexts = 1 << 16;
+        private const int MaxLength = 16;
+        private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+
+        public SharedTexts() => _bySpan = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public string Of(ReadOnlySpan<char> text)
+        {
+            if (_bySpan.TryGetValue(text, out var known))
+                return known;
+            var made = text.ToString();
+            if (text.Length <= MaxLength && _texts.Count < MaxTexts)
+                _texts.Add(made);
+            return made;
+        }
     }
 
     // Why an entry cannot be taken, or none.
