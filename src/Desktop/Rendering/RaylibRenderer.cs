@@ -149,9 +149,9 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         if (_attached != engine)
             Attach(engine);
         WindowMoments.Report(engine);
-        if (engine.TargetFrameRate != _appliedFps)
+        if (engine.FrameRate != _appliedFps)
         {
-            _appliedFps = engine.TargetFrameRate;
+            _appliedFps = engine.FrameRate;
             Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
         }
         ApplyWindowSettings(engine.Screen);
