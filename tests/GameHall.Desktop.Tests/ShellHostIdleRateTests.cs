@@ -15,8 +15,8 @@ public sealed class ShellHostIdleRateTests : IDisposable
     }
 
     [Theory]
-    // 10 s at 30 fps, then 10 s at the idle rate.
-    [InlineData("window", 400, new string[0])]
+    // 10 s at 30 fps, then 10 s at the idle rate (8 by default).
+    [InlineData("window", 380, new string[0])]
     [InlineData("window, idle rate 15", 450, new[] { "--idle-fps", "15" })]
     [InlineData("window, idle rate off", 600, new[] { "--idle-fps", "0" })]
     [InlineData("headless", 600, new[] { "--headless" })]

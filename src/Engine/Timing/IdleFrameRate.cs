@@ -17,7 +17,7 @@ namespace GameHall.Engine.Timing;
 /// </remarks>
 public sealed class IdleFrameRate
 {
-    public const int DefaultRate = 10;
+    public const int DefaultRate = 8;
 
     /// <summary>The lowest idle rate whose frames the fixed steps still catch up with.</summary>
     public const int LowestRate = 7;

@@ -19,6 +19,7 @@ public sealed class IdleFrameRateTests : IDisposable
     {
         _fx.Engine.InputSource = _input;
         _fx.Engine.IdleRate.Enabled = true;
+        _fx.Engine.IdleRate.Rate = 10;
     }
 
     public void Dispose() => _fx.Dispose();
