@@ -145,6 +145,10 @@ log "lobby service: gate 127.0.0.1:$pomelo_port, connectors 127.0.0.1:${connecto
 # The per-hall configuration lists the update server the hall should use: this one.
 hall=$(sed -nE 's/.*"PlatName" *: *"([^"]+)".*/\1/p' "$content/installation/Resources/config.txt")
 printf '{\n  "urls": ["%s"],\n  "ver": "1",\n  "log": "0"\n}\n' "$update_url" >"$demo/build/server/app/$hall.txt"
+# The demo offers no newer shell: an offer without a version says so, where a missing file would be a failed
+# download (a warning) each time the settings panel asks.
+mkdir -p "$demo/build/server/Android/shell"
+[ -f "$demo/build/server/Android/shell/latest.txt" ] || echo '{}' >"$demo/build/server/Android/shell/latest.txt"
 
 # The installation: built-in resources with the ports filled in, and the shipped content.
 rm -rf "$demo/app"

@@ -67,6 +67,8 @@ function connect(port, onReady, onClosed) {
         write(Package.encode(Package.TYPE_HEARTBEAT));
       } else if (type === Package.TYPE_DATA) {
         const msg = Message.decode(payload);
+        // A push is read as a real client reads it (and as the shell's client does): its JSON body decoded.
+        if (msg.type === Message.TYPE_PUSH) { JSON.parse(Protocol.strdecode(msg.body)); continue; }
         if (msg.type !== Message.TYPE_RESPONSE) continue;
         const entry = waiting.get(msg.id);
         if (!entry) continue;

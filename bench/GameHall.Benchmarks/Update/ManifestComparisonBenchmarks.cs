@@ -12,6 +12,7 @@ namespace GameHall.Benchmarks.Update;
 /// game): the reply taken, the download list built, the local manifest rewritten and the list ordered, as
 /// an update run does before its first transfer. The anchor parses the same reply and nothing else. Each
 /// iteration prints the managed heap the comparison holds at its end and the process's peak working set.
+/// File sizes take 5,000 values, or one value a line (no two files of one size).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
 [MemoryDiagnoser]
@@ -24,12 +25,15 @@ public class ManifestComparisonBenchmarks
     private ResUpdater? _kept;
     private long _heapBefore;
 
+    [Params(5000, Lines)]
+    public int DistinctSizes { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         var text = new StringBuilder(Lines * 60);
         for (var i = 0; i < Lines; i++)
-            text.Append("res/d").Append(i % 1000).Append("/file").Append(i).Append(".bin|0123456789abcdef0123456789abcdef|").Append(1000 + (i % 5000)).Append('\n');
+            text.Append("res/d").Append(i % 1000).Append("/file").Append(i).Append(".bin|0123456789abcdef0123456789abcdef|").Append(1000 + (i % DistinctSizes)).Append('\n');
         _reply = Encoding.UTF8.GetBytes(text.ToString());
         _engine = new GameEngine();
     }

@@ -36,7 +36,7 @@ public static class FileManifest
     {
         if (string.IsNullOrEmpty(fileContent))
             return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
-        var table = new ManifestTable(fileContent.AsSpan().Count('\n') + 1);
+        var table = new ManifestTable(fileContent.AsSpan().Count('\n') + 1, fileContent.Length);
         // Lines and fields are cut as spans: only the fields of a line that is kept become strings.
         foreach (var lineRange in fileContent.AsSpan().Split('\n'))
             table.Take(fileContent.AsSpan(lineRange));
@@ -51,7 +51,7 @@ public static class FileManifest
     {
         if (utf8.IsEmpty)
             return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
-        var table = new ManifestTable(utf8.Count((byte)'\n') + 1);
+        var table = new ManifestTable(utf8.Count((byte)'\n') + 1, utf8.Length);
         var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(256);
         try
         {
@@ -78,14 +78,18 @@ public static class FileManifest
     {
         private readonly Dictionary<string, string[]> _map;
         private readonly Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> _byPath;
+        private readonly SharedTexts _sizes = new();
+        private readonly int _mostEntries;
         private int _skipped;
         private int _refused;
 
-        // Sized for every line up front (within reason: a hostile reply of countless lines does not get a
-        // table that size before a single line was accepted), so the table is not regrown as it fills.
-        public ManifestTable(int lines)
+        // Sized up front for the first 65,536 entries at most (a hostile reply of countless lines does not get
+        // a table that size before a single line was accepted), then once for all the lines.
+        public ManifestTable(int lines, int length)
         {
-            _map = new Dictionary<string, string[]>(Math.Min(lines, PresizedEntries), StringComparer.Ordinal);
+            // No entry is shorter than "a||0" and its line's end: the table never needs more room than that.
+            _mostEntries = Math.Min(lines, length / 5 + 1);
+            _map = new Dictionary<string, string[]>(Math.Min(_mostEntries, PresizedEntries), StringComparer.Ordinal);
             _byPath = _map.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
@@ -100,7 +104,7 @@ public static class FileManifest
                 _skipped++;
                 return;
             }
-            var fields = SplitFields(line);
+            var fields = SplitFields(line, _sizes);
             var refusal = Refusal(fields);
             if (refusal is not null)
             {
@@ -110,6 +114,10 @@ public static class FileManifest
                 _skipped++;
                 return;
             }
+            // A manifest that filled the first size is a real one that big: sized once for all its lines
+            // instead of doubling, which leaves the table up to a third empty and briefly holds two of them.
+            if (_map.Count == PresizedEntries)
+                _map.EnsureCapacity(_mostEntries);
             _map[fields[0]] = fields;
         }
 
@@ -123,14 +131,40 @@ public static class FileManifest
 
     private const int PresizedEntries = 1 << 16;
 
-    // The '|'-separated fields of a line, empty ones included, as string.Split gives them.
-    private static string[] SplitFields(ReadOnlySpan<char> line)
+    // The '|'-separated fields of a line, empty ones included, as string.Split gives them. The size field
+    // is taken from the texts already met: files of one size are many, and each copy would cost its own string.
+    private static string[] SplitFields(ReadOnlySpan<char> line, SharedTexts sizes)
     {
         var fields = new string[line.Count('|') + 1];
         var i = 0;
         foreach (var range in line.Split('|'))
-            fields[i++] = line[range].ToString();
+        {
+            fields[i] = i == 2 ? sizes.Of(line[range]) : line[range].ToString();
+            i++;
+        }
         return fields;
+    }
+
+    // One string for each short text met, up to a bound: a manifest of endless distinct sizes only fills
+    // a table of 65,536 texts, which its entries share anyway.
+    private sealed class SharedTexts
+    {
+        private const int MaxTexts = 1 << 16;
+        private const int MaxLength = 16;
+        private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> _bySpan;
+
+        public SharedTexts() => _bySpan = _texts.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public string Of(ReadOnlySpan<char> text)
+        {
+            if (_bySpan.TryGetValue(text, out var known))
+                return known;
+            var made = text.ToString();
+            if (text.Length <= MaxLength && _texts.Count < MaxTexts)
+                _texts.Add(made);
+            return made;
+        }
     }
 
     // Why an entry cannot be taken, or none.
