@@ -3,13 +3,17 @@
 # the lobby is up and the game is checked, then reads the app's CPU time over SECONDS (default 30): the
 # process's total, every thread included (the software GL rasteriser's threads as well as the main thread),
 # then the busiest threads by name, and the resident set at the end with its largest parts.
-# Usage: scripts/idle-cpu.sh [SECONDS]   (prints "idle lobby: X cores over S s (process total, all N threads)")
+# Usage: scripts/idle-cpu.sh [SECONDS [APP OPTIONS...]]   (prints "idle lobby: X cores over S s (process total, all N threads)")
+# for example `scripts/idle-cpu.sh 30 --idle-fps 0` measures the window kept at its full rate.
+# IDLE_CPU_SETTLE=S waits S seconds after the lobby shows before measuring (default 2); the window drops to its
+# idle rate 10 s after the app started without input, so IDLE_CPU_SETTLE=12 measures that rate alone.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-30}
+shift $(($# > 0 ? 1 : 0))
 work=$(mktemp -d)
 export DEMO_DIR=$work DEMO_FRESH=1
-xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/demo.sh --exit-after-seconds $((seconds + 60)) >"$work/run.log" 2>&1 &
+xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/demo.sh --exit-after-seconds $((seconds + 60)) "$@" >"$work/run.log" 2>&1 &
 runner=$!
 trap 'kill "$runner" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; rm -rf "$work"' EXIT
 log=$work/data1/logs/gamehall.log
@@ -17,7 +21,7 @@ for ((i = 0; i < 600; i++)); do
   grep -q "closing the loading screen" "$log" 2>/dev/null && grep -q "hall: update dice21 6" "$log" 2>/dev/null && break
   sleep 0.1
 done
-sleep 2
+sleep "${IDLE_CPU_SETTLE:-2}"
 # The app is the process whose command line names this run's data root.
 pid=$(pgrep -f -- "--data-root $work/data1" | head -1)
 # The process's own line counts every thread's time (utime + stime, fields 14 and 15); a thread's name may hold

@@ -17,6 +17,7 @@ App options (passed on to gamehall):
   --headless                run without a window
   --exit-after-frames N     quit after N frames
   --exit-after-seconds S    quit after S seconds of running
+  --idle-fps N              the window's frame rate after 10 s without input (default 8; 0 keeps the full rate)
   --screenshot PATH         save the last frame as a PNG before quitting (needs a window)
   --input-script FILE       drive the app with synthetic input and checks (see docs/automation.md)
   --launch-link URI         the link the app was launched by
@@ -60,7 +61,7 @@ for ((i = 0; i < ${#args[@]}; i++)); do
     --help | -h) usage; exit 0 ;;
     --headless) headless=1 ;;
     --launcher | --dev | --overlay) ;;
-    --exit-after-frames | --exit-after-seconds | --screenshot | --input-script | --launch-link | --extra | \
+    --exit-after-frames | --exit-after-seconds | --idle-fps | --screenshot | --input-script | --launch-link | --extra | \
       --profile | --data-root | --content | --config | --urls | --keys | --profile-lua | --debug | --debug-sources)
       if ((i + 1 >= ${#args[@]})); then
         echo "run.sh: $arg needs a value (run.sh --help lists the options)" >&2

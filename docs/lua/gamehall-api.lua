@@ -1472,6 +1472,9 @@ function LuaFramework.Util.GetAppVersion() end
 ---@return string
 function LuaFramework.Util.GetAppUpdateOffer(offerPath) end
 
+---@param fps integer
+function LuaFramework.Util.SetFrameRate(fps) end
+
 function LuaFramework.Util.QuitApp() end
 
 function LuaFramework.Util.PauseApp() end

@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public bool Headless { get; init; }
     public int? ExitAfterFrames { get; init; }
     public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>Frames per second of the window after a while without input; 0 keeps the full rate.</summary>
+    public int IdleFrameRate { get; init; } = GameHall.Engine.Timing.IdleFrameRate.DefaultRate;
     public string? ScreenshotPath { get; init; }
     public string? InputScript { get; init; }
     public bool Launcher { get; init; }
@@ -61,6 +64,7 @@ public sealed class DesktopOptions
         public readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
         public readonly Option<string?> ExitAfterFrames = Text("--exit-after-frames", "N", "quit after N frames");
         public readonly Option<string?> ExitAfterSeconds = Text("--exit-after-seconds", "S", "quit after S seconds of running");
+        public readonly Option<string?> IdleFps = Text("--idle-fps", "N", $"frames per second of the window after {(int)GameHall.Engine.Timing.IdleFrameRate.DefaultQuietTime.TotalSeconds} s without input, unless the scripts asked for a rate (default {GameHall.Engine.Timing.IdleFrameRate.DefaultRate}; 0 keeps the full rate)");
         public readonly Option<string?> Screenshot = Text("--screenshot", "PATH", "save the last frame as a PNG before quitting (needs a window)");
         public readonly Option<string?> InputScript = Text("--input-script", "FILE", "drive the app with synthetic input and checks (see docs/automation.md)");
         public readonly Option<bool> Launcher = new("--launcher") { Description = "start in the developer launcher scene" };
@@ -81,7 +85,7 @@ public sealed class DesktopOptions
                 """)
             {
                 DataRoot, Content, Config, Urls, Keys, LaunchLink, Extra, Profile, Headless, ExitAfterFrames, ExitAfterSeconds,
-                Screenshot, InputScript, Launcher, Dev, Overlay, ProfileLua, Debug, DebugSources, StartParameters,
+                IdleFps, Screenshot, InputScript, Launcher, Dev, Overlay, ProfileLua, Debug, DebugSources, StartParameters,
             };
             // The app's version is the installation's business, not an option.
             for (var i = Root.Options.Count - 1; i >= 0; i--)
@@ -139,6 +143,10 @@ public sealed class DesktopOptions
                 return Refuse(out error, $"--exit-after-seconds needs a positive number, not '{secondsText}'");
             seconds = sec;
         }
+        var idleFps = GameHall.Engine.Timing.IdleFrameRate.DefaultRate;
+        if (result.GetValue(s.IdleFps) is { } idleText
+            && (!int.TryParse(idleText, NumberStyles.None, CultureInfo.InvariantCulture, out idleFps) || idleFps is > 0 and < GameHall.Engine.Timing.IdleFrameRate.LowestRate))
+            return Refuse(out error, $"--idle-fps needs 0 or a whole number of at least {GameHall.Engine.Timing.IdleFrameRate.LowestRate}, not '{idleText}'");
         int? debugPort = null;
         if (result.GetValue(s.Debug) is { } portText)
         {
@@ -164,6 +172,7 @@ public sealed class DesktopOptions
             Headless = headless,
             ExitAfterFrames = frames,
             ExitAfterSeconds = seconds,
+            IdleFrameRate = idleFps,
             ScreenshotPath = screenshot,
             InputScript = result.GetValue(s.InputScript),
             Launcher = result.GetValue(s.Launcher),

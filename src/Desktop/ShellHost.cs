@@ -19,7 +19,7 @@ public sealed class HostEnvironment
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <value>
-    /// When set, each frame lasts exactly 1 / TargetFrameRate seconds and the host moves the clock by that
+    /// When set, each frame lasts exactly 1 / the engine's frame rate seconds and the host moves the clock by that
     /// much itself (a fake clock in tests); nothing waits for real time.
     /// </value>
     public Action<TimeSpan>? AdvanceClock { get; init; }
@@ -82,6 +82,9 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            // A window left alone draws less often; headless runs keep their rate.
+            Engine.IdleRate.Enabled = !options.Headless && options.IdleFrameRate > 0;
+            Engine.IdleRate.Rate = options.IdleFrameRate;
             if (options.Overlay)
                 Engine.Diagnostics.ShowOverlay(true);
             Profiler = new Diagnostics.LuaProfileSession(Engine);
@@ -209,7 +212,7 @@ public sealed class ShellHost : IDisposable
             bool more;
             if (_env.AdvanceClock is { } advance)
             {
-                var delta = 1.0 / Math.Max(1, Engine.TargetFrameRate);
+                var delta = 1.0 / Math.Max(1, Engine.FrameRate);
                 advance(TimeSpan.FromSeconds(delta));
                 more = Step(delta);
             }

@@ -73,6 +73,7 @@ public sealed class GameEngine : IDisposable
             throw new InvalidOperationException("an engine is already running in this process");
         Clock = options.Clock;
         _pacer = new FramePacer(Clock);
+        IdleRate = new IdleFrameRate(Clock);
         _startStamp = Clock.GetTimestamp();
         Time = new GameTime();
         Tasks = new FrameTaskScheduler(Time);
@@ -145,6 +146,12 @@ public sealed class GameEngine : IDisposable
     /// <value>Frames per second the host loop aims for; -1 runs as fast as it can.</value>
     public int TargetFrameRate { get; set; } = 30;
 
+    /// <summary>The lower rate after a while without input (off unless the host turns it on).</summary>
+    public IdleFrameRate IdleRate { get; }
+
+    /// <summary>The rate this frame is paced at: <see cref="TargetFrameRate"/>, or the idle rate while idle.</summary>
+    public int FrameRate => IdleRate.IsIdle ? IdleRate.Rate : TargetFrameRate;
+
     public TimeSpan RealtimeSinceStartup => Clock.GetElapsedTime(_startStamp);
 
     public bool QuitRequested { get; private set; }
@@ -185,6 +192,7 @@ public sealed class GameEngine : IDisposable
         if (_hasFocus == focus)
             return;
         _hasFocus = focus;
+        IdleRate.NoteActivity();
         Scene.BroadcastFocus(focus);
     }
 
@@ -193,6 +201,7 @@ public sealed class GameEngine : IDisposable
         if (_paused == paused)
             return;
         _paused = paused;
+        IdleRate.NoteActivity();
         Audio.Paused = paused;
         Scene.BroadcastPause(paused);
     }
@@ -206,7 +215,12 @@ public sealed class GameEngine : IDisposable
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard(action);
         WebRequests.Publish();
+        var previousInput = Input;
         Input = InputSource.Poll(Input);
+        if (IdleRate.Update(IdleFrameRate.IsActivity(previousInput, Input), TargetFrameRate, Audio.IsPlayingToADevice))
+            Log.Info(IdleRate.IsIdle
+                ? $"frame rate: {IdleRate.Rate} fps after {(int)IdleRate.QuietTime.TotalSeconds} s without input"
+                : $"frame rate: back to {TargetFrameRate} fps");
         if (Input.KeysPressed.Count > 0)
             Diagnostics.ReadKeys(Input);
         RunHooks(FramePhase.EarlyUpdate);
@@ -253,8 +267,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame timed by the wall clock since the previous call.</summary>
     public void Step() => Step(_pacer.NextFrameDelta());
 
-    /// <summary>How long the host may idle before the next frame to hold <see cref="TargetFrameRate"/>.</summary>
-    public TimeSpan TimeUntilNextFrame() => _pacer.RemainingInFrame(TargetFrameRate);
+    /// <summary>How long the host may idle before the next frame to hold <see cref="FrameRate"/>.</summary>
+    public TimeSpan TimeUntilNextFrame() => _pacer.RemainingInFrame(FrameRate);
 
     private void RunHooks(FramePhase phase)
     {

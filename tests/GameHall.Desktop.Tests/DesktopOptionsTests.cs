@@ -39,6 +39,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--exit-after-frames needs a whole number of at least 1, not '-3'", "--exit-after-frames", "-3")]
     [InlineData("--exit-after-seconds needs a positive number, not 'soon'", "--exit-after-seconds", "soon")]
     [InlineData("--profile must be android, ios or pc, not 'wii'", "--profile", "wii")]
+    [InlineData("--idle-fps needs 0 or a whole number of at least 7, not '3'", "--idle-fps", "3")]
+    [InlineData("--idle-fps needs 0 or a whole number of at least 7, not 'slow'", "--idle-fps", "slow")]
     [InlineData("--extra needs NAME=VALUE, not 'novalue'", "--extra", "novalue")]
     [InlineData("unexpected argument 'stray' (start parameters look like name=value)", "stray")]
     [InlineData("--debug needs a port number from 0 to 65535, not '70000'", "--debug", "70000")]

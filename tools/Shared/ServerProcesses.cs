@@ -38,13 +38,28 @@ public static class ServerProcesses
     /// http block (logging included) and <paramref name="serverDirectives"/> into the server block.
     /// </summary>
     public static string NginxConfig(string dir, int port, string root, string httpDirectives, string serverDirectives = "") =>
+        NginxConfigWith(dir, string.Format(CultureInfo.InvariantCulture, """
+            {0}
+                server {{
+                    listen 127.0.0.1:{1};
+                    root {2};
+                    {3}
+                }}
+            """, httpDirectives, port, root, serverDirectives));
+
+    /// <summary>
+    /// A foreground nginx configuration of one worker, its pid file, error log and temp paths in
+    /// <paramref name="dir"/>, with <paramref name="http"/> (servers included) as the rest of its http block.
+    /// </summary>
+    public static string NginxConfigWith(string dir, string http, int workerConnections = 1024, string errorLevel = "warn", int? fileLimit = null) =>
         string.Format(CultureInfo.InvariantCulture, """
             daemon off;
             master_process off;
             worker_processes 1;
+            {1}
             pid {0}/nginx.pid;
-            error_log {0}/error.log warn;
-            events {{ worker_connections 1024; }}
+            error_log {0}/error.log {2};
+            events {{ worker_connections {3}; }}
             http {{
                 client_body_temp_path {0}/body;
                 proxy_temp_path {0}/proxy;
@@ -52,14 +67,9 @@ public static class ServerProcesses
                 uwsgi_temp_path {0}/uwsgi;
                 scgi_temp_path {0}/scgi;
                 default_type application/octet-stream;
-                {3}
-                server {{
-                    listen 127.0.0.1:{1};
-                    root {2};
-                    {4}
-                }}
+                {4}
             }}
-            """, dir, port, root, httpDirectives, serverDirectives);
+            """, dir, fileLimit is { } limit ? $"worker_rlimit_nofile {limit};" : "", errorLevel, workerConnections, http);
 
     /// <summary>A port on 127.0.0.1 that was free a moment ago, to hand to a server program.</summary>
     public static int FreePort()

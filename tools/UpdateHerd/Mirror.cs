@@ -85,48 +85,33 @@ public sealed class Mirror : IDisposable
 
     private static string ReadIfExists(string path) => File.Exists(path) ? File.ReadAllText(path) : "";
 
-    private static string Config(string dir, int port, int originPort, HerdSettings s) => string.Format(CultureInfo.InvariantCulture, """
-        daemon off;
-        master_process off;
-        worker_processes 1;
-        worker_rlimit_nofile 16384;
-        pid {0}/nginx.pid;
-        error_log {0}/error.log error;
-        events {{ worker_connections 8192; }}
-        http {{
-            client_body_temp_path {0}/body;
-            proxy_temp_path {0}/proxy;
-            fastcgi_temp_path {0}/fastcgi;
-            uwsgi_temp_path {0}/uwsgi;
-            scgi_temp_path {0}/scgi;
-            default_type application/octet-stream;
-            log_format herd '$msec|$request_uri|$http_range|$status|$body_bytes_sent';
-            access_log {0}/access.log herd;
-            limit_req_zone $server_port zone=herd:1m rate={3}r/s;
-            limit_req_status 429;
-            upstream origin {{
-                server 127.0.0.1:{2} max_fails=0;
-                keepalive 256;
+    private static string Config(string dir, int port, int originPort, HerdSettings s) => ServerProcesses.NginxConfigWith(dir, string.Format(CultureInfo.InvariantCulture, """
+        log_format herd '$msec|$request_uri|$http_range|$status|$body_bytes_sent';
+        access_log {0}/access.log herd;
+        limit_req_zone $server_port zone=herd:1m rate={3}r/s;
+        limit_req_status 429;
+        upstream origin {{
+            server 127.0.0.1:{2} max_fails=0;
+            keepalive 256;
+        }}
+        server {{
+            listen 127.0.0.1:{1} backlog=4096;
+            location ~ ^/c/[0-9]+(/.*)$ {{
+                limit_req zone=herd burst={4};
+                add_header Retry-After {5} always;
+                proxy_pass http://origin$1$is_args$args;
+                proxy_http_version 1.1;
+                proxy_set_header Connection "";
+                proxy_connect_timeout 2s;
+                proxy_next_upstream off;
+                proxy_max_temp_file_size 0;
+                proxy_intercept_errors on;
+                error_page 502 504 = @down;
             }}
-            server {{
-                listen 127.0.0.1:{1} backlog=4096;
-                location ~ ^/c/[0-9]+(/.*)$ {{
-                    limit_req zone=herd burst={4};
-                    add_header Retry-After {5} always;
-                    proxy_pass http://origin$1$is_args$args;
-                    proxy_http_version 1.1;
-                    proxy_set_header Connection "";
-                    proxy_connect_timeout 2s;
-                    proxy_next_upstream off;
-                    proxy_max_temp_file_size 0;
-                    proxy_intercept_errors on;
-                    error_page 502 504 = @down;
-                }}
-                location @down {{
-                    add_header Retry-After {6} always;
-                    return 503;
-                }}
+            location @down {{
+                add_header Retry-After {6} always;
+                return 503;
             }}
         }}
-        """, dir, port, originPort, s.RatePerMirror, s.Burst, s.BusyRetryAfter, s.DownRetryAfter);
+        """, dir, port, originPort, s.RatePerMirror, s.Burst, s.BusyRetryAfter, s.DownRetryAfter), workerConnections: 8192, errorLevel: "error", fileLimit: 16384);
 }

@@ -149,10 +149,11 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         if (_attached != engine)
             Attach(engine);
         WindowMoments.Report(engine);
-        if (engine.TargetFrameRate != _appliedFps)
+        if (engine.FrameRate != _appliedFps)
         {
-            _appliedFps = engine.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _appliedFps));
+            _appliedFps = engine.FrameRate;
+            // The frame's wait is ours (WaitOutFrame, a sleep): the library's own ends every wait in a busy loop.
+            Raylib.SetTargetFPS(0);
         }
         ApplyWindowSettings(engine.Screen);
         var width = Math.Max(1, Raylib.GetScreenWidth());
@@ -224,16 +225,17 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         // Render targets are stored bottom-up: a negative source height flips the frame upright.
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        // The library waits out the frame rate inside this call.
         using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Idle))
+        {
             Raylib.EndDrawing();
+            WaitOutFrame();
+        }
         _shown.Record(drawList, extra);
-        _lastFrameEnd = Raylib.GetTime();
     }
 
     /// <summary>
     /// Shows the last frame again with a note and reads the window's events, so a window stopped in the debugger
-    /// stays painted and answers the system (the library waits out the frame rate).
+    /// stays painted and answers the system (at the frame rate).
     /// </summary>
     public void KeepAlive(string note)
     {
@@ -249,6 +251,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         Raylib.DrawRectangle(0, 0, width, 28, new RlColor(0, 0, 0, 170));
         Raylib.DrawText(note, 10, 5, 18, RlColor.Yellow);
         Raylib.EndDrawing();
+        WaitOutFrame();
         KeptAlive++;
         // The next real frame is drawn whatever its draw list.
         _skippedInARow = RedrawEvery;

@@ -43,6 +43,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Sources with at least one voice, for diagnostics and benchmarks.</summary>
     public int PlayingSources => _playing.Count;
 
+    /// <summary>Sound is playing to a device, which needs its buffers refilled every frame.</summary>
+    public bool IsPlayingToADevice => _playing.Count > 0 && _output is not NullAudioOutput;
+
     internal void Track(AudioSource source)
     {
         if (!_playing.Contains(source))

@@ -44,6 +44,19 @@ public static partial class Util
     [ScriptVisible]
     public static string GetAppUpdateOffer(string offerPath) => GameHall.Shell.Update.ShellPackages.ShellUpdate.Offered(offerPath);
 
+    /// <summary>
+    /// Sets the frame rate the shell aims for (-1: as fast as it can) and keeps it: a rate a script asked for
+    /// is not lowered after a while without input. 0 gives the choice back to the shell: its own 30 frames per
+    /// second, lowered while the window is left alone.
+    /// </summary>
+    [ScriptVisible]
+    public static void SetFrameRate(int fps)
+    {
+        var engine = GameEngine.Current;
+        engine.IdleRate.RateAsked = fps != 0;
+        engine.TargetFrameRate = fps != 0 ? fps : AppConst.GameFrameRate;
+    }
+
     /// <summary>Orderly end of the application after the current frame.</summary>
     [ScriptVisible]
     public static void QuitApp() => GameEngine.Current.RequestQuit();

@@ -36,7 +36,7 @@ public static class FileManifest
     {
         if (string.IsNullOrEmpty(fileContent))
             return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
-        var table = new ManifestTable(fileContent.AsSpan().Count('\n') + 1);
+        var table = new ManifestTable(fileContent.AsSpan().Count('\n') + 1, fileContent.Length);
         // Lines and fields are cut as spans: only the fields of a line that is kept become strings.
         foreach (var lineRange in fileContent.AsSpan().Split('\n'))
             table.Take(fileContent.AsSpan(lineRange));
@@ -51,7 +51,7 @@ public static class FileManifest
     {
         if (utf8.IsEmpty)
             return new ParsedManifest(new Dictionary<string, string[]>(StringComparer.Ordinal), 0);
-        var table = new ManifestTable(utf8.Count((byte)'\n') + 1);
+        var table = new ManifestTable(utf8.Count((byte)'\n') + 1, utf8.Length);
         var buffer = System.Buffers.ArrayPool<char>.Shared.Rent(256);
         try
         {
@@ -79,14 +79,17 @@ public static class FileManifest
         private readonly Dictionary<string, string[]> _map;
         private readonly Dictionary<string, string[]>.AlternateLookup<ReadOnlySpan<char>> _byPath;
         private readonly SharedTexts _sizes = new();
+        private readonly int _mostEntries;
         private int _skipped;
         private int _refused;
 
-        // Sized for every line up front (within reason: a hostile reply of countless lines does not get a
-        // table that size before a single line was accepted), so the table is not regrown as it fills.
-        public ManifestTable(int lines)
+        // Sized up front for the first 65,536 entries at most (a hostile reply of countless lines does not get
+        // a table that size before a single line was accepted), then once for all the lines.
+        public ManifestTable(int lines, int length)
         {
-            _map = new Dictionary<string, string[]>(Math.Min(lines, PresizedEntries), StringComparer.Ordinal);
+            // No entry is shorter than "a||0" and its line's end: the table never needs more room than that.
+            _mostEntries = Math.Min(lines, length / 5 + 1);
+            _map = new Dictionary<string, string[]>(Math.Min(_mostEntries, PresizedEntries), StringComparer.Ordinal);
             _byPath = _map.GetAlternateLookup<ReadOnlySpan<char>>();
         }
 
@@ -111,6 +114,10 @@ public static class FileManifest
                 _skipped++;
                 return;
             }
+            // A manifest that filled the first size is a real one that big: sized once for all its lines
+            // instead of doubling, which leaves the table up to a third empty and briefly holds two of them.
+            if (_map.Count == PresizedEntries)
+                _map.EnsureCapacity(_mostEntries);
             _map[fields[0]] = fields;
         }
 

@@ -79,6 +79,7 @@ public sealed class FileManifestTests
         Assert.Equal(100_000, parsed.Entries.Count);
         Assert.Equal(0, parsed.Skipped);
         Assert.Equal(text, parsed.AcceptedText());
+        Assert.Equal(text, FileManifest.Parse(System.Text.Encoding.UTF8.GetBytes(text)).AcceptedText());
     }
 
     [Theory]
