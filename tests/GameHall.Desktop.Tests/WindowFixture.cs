@@ -22,8 +22,10 @@ public sealed class WindowFixture : IDisposable
         Clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         DataRoot = Directory.CreateTempSubdirectory("desktop").FullName.Replace('\\', '/');
         ShellState.Reset(DataRoot);
-        // The bridge the desktop app installs at start (on the recording device the reset put in place).
+        // The bridge and the web views' browser launcher the desktop app installs at start (on the recording
+        // device the reset put in place); without the launcher a web view in a window test never opens.
         AndroidBridge.Current = new DesktopAndroidBridge();
+        GameHall.Shell.Web.WebBrowserHost.Launcher ??= new GameHall.Desktop.Web.LinuxBrowserLauncher();
         Window = SharedWindow();
         Window.Resize(1280, 720);
         Engine = new GameEngine(new EngineOptions { Clock = Clock, Renderer = new BorrowedWindow(Window), Input = Window.Input });
