@@ -15,53 +15,28 @@ public sealed class FailoverRoadTests : IDisposable
 {
     private const int BigSize = 1600000;
 
-    private readonly UpdateFixture _fx = new();
-    private readonly GameUpdateRunner _runner;
-    private readonly UpdateServerHost _firstHost;
-    private readonly UpdateServerHost _secondHost;
-    private readonly string _first;
-    private readonly string _second;
+    private readonly MirrorPair _mirrors = new();
 
     public FailoverRoadTests()
     {
-        _runner = new GameUpdateRunner(_fx);
-        File.WriteAllText(_fx.ServerRoot + "/Android/ping.txt", "ok");
-        Directory.CreateDirectory(_fx.ServerRoot + "/app");
-        _firstHost = new UpdateServerHost(_fx.ServerRoot);
-        _secondHost = new UpdateServerHost(_fx.ServerRoot);
-        _first = Start(_firstHost);
-        _second = Start(_secondHost);
-        var urls = _fx.Root + "/urls.txt";
-        File.WriteAllText(urls, _fx.Url);
-        BuiltinResources.Override(ConfigUpdate.UrlsResourceName, urls);
-        Directory.CreateDirectory(ShellPlatform.PersistentDataPath);
-        AppConst.PlatGameName = "myplat";
-        File.WriteAllText(_fx.ServerRoot + "/app/myplat.txt", "{\"urls\":[\"" + _first + "\",\"" + _second + "\"],\"ver\":\"1\",\"log\":\"0\"}");
+        File.WriteAllText(Fx.ServerRoot + "/app/myplat.txt", "{\"urls\":[\"" + First + "\",\"" + Second + "\"],\"ver\":\"1\",\"log\":\"0\"}");
     }
 
-    public void Dispose()
-    {
-        _runner.Dispose();
-        BuiltinResources.ClearOverrides();
-        Stop(_firstHost);
-        Stop(_secondHost);
-        _fx.Dispose();
-    }
+    private UpdateFixture Fx => _mirrors.Fx;
 
-    private static string Start(UpdateServerHost host) => host.StartAsync(0).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+    private GameUpdateRunner Runner => _mirrors.Runner;
 
-    private static void Stop(UpdateServerHost host) => host.StopAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+    private UpdateServerHost FirstHost => _mirrors.FirstHost;
 
-    private string Search()
-    {
-        var search = ConfigUpdate.Inst;
-        search.Init();
-        var task = _fx.Engine.Tasks.Start(search, search.FindOneGoodWay());
-        _fx.RunUntil(() => task.IsDone);
-        Assert.Null(task.Fault);
-        AppConst.WebUrl = search.GetOkWebUrl();
-        return search.okServerUrl!;
-    }
+    private UpdateServerHost SecondHost => _mirrors.SecondHost;
+
+    private string First => _mirrors.First;
+
+    private string Second => _mirrors.Second;
+
+    public void Dispose() => _mirrors.Dispose();
+
+    private string Search() => _mirrors.Search();
 
     // The ranges a server sent whole, as "bytes=S-E".
     private static List<string> Whole(UpdateServerHost host, string path) =>
@@ -76,36 +51,36 @@ public sealed class FailoverRoadTests : IDisposable
     [Fact]
     public void MirrorStopsMidRun_TheRunGoesOnFromTheNext_WithoutFetchingFinishedRangesAgain()
     {
-        var layout = new ServerLayout(_fx.ServerRoot, "Game1").Add("big.bin", BigSize).Add("a.txt", 300).Publish();
-        Assert.Equal(_first, Search());
+        var layout = new ServerLayout(Fx.ServerRoot, "Game1").Add("big.bin", BigSize).Add("a.txt", 300).Publish();
+        Assert.Equal(First, Search());
         // Slow enough that the file is mid-way when the first mirror goes; quick enough for the request time-out.
-        _firstHost.Faults.ThrottleBytesPerSecond = 1500000;
+        FirstHost.Faults.ThrottleBytesPerSecond = 1500000;
         const string big = "Android/Game1/big.bin";
 
-        _runner.Events.Clear();
-        _runner.Start("Game1");
-        _fx.RunUntil(() => _firstHost.Requests.For(big).Any(static r => r.Status == 206 && r.BodyBytes > 0));
+        Runner.Events.Clear();
+        Runner.Start("Game1");
+        Fx.RunUntil(() => FirstHost.Requests.For(big).Any(static r => r.Status == 206 && r.BodyBytes > 0));
         // Gone at once: the request in flight is dropped and every later one is refused.
-        _ = _firstHost.StopAsync(new CancellationToken(canceled: true));
-        _fx.RunUntil(() => _runner.Ended);
-        _fx.Step(2);
+        _ = FirstHost.StopAsync(new CancellationToken(canceled: true));
+        Fx.RunUntil(() => Runner.Ended);
+        Fx.Step(2);
 
-        Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], _runner.Stages);
+        Assert.Equal(["4,1", "4,2", "5,Game1", "6,1"], Runner.Stages);
         foreach (var (path, bytes) in layout.Files)
-            Assert.Equal(bytes, File.ReadAllBytes(_fx.DataRoot + "game1/" + path));
-        Assert.True(_fx.Logged(LogKind.Warning, "server " + _first + " stopped answering"));
-        var wholeOnFirst = Whole(_firstHost, big);
-        var fromSecond = _secondHost.Requests.For(big).Select(static r => r.Range!).ToList();
+            Assert.Equal(bytes, File.ReadAllBytes(Fx.DataRoot + "game1/" + path));
+        Assert.True(Fx.Logged(LogKind.Warning, "server " + First + " stopped answering"));
+        var wholeOnFirst = Whole(FirstHost, big);
+        var fromSecond = SecondHost.Requests.For(big).Select(static r => r.Range!).ToList();
         Assert.NotEmpty(wholeOnFirst);
         Assert.NotEmpty(fromSecond);
         // Nothing the first mirror delivered whole is asked of the second, and together they sent the file once.
         Assert.Empty(fromSecond.Intersect(wholeOnFirst));
-        Assert.Equal(fromSecond, Whole(_secondHost, big));
+        Assert.Equal(fromSecond, Whole(SecondHost, big));
         Assert.Equal(BigSize, wholeOnFirst.Sum(Length) + fromSecond.Sum(Length));
 
-        var records = ServerRecords.Load(AppFacade.GetDataRootPath(), _fx.Clock);
-        Assert.False(records.Records[_first].LastOk);
-        Assert.True(records.Records[_second].LastOk);
-        Assert.Equal([_second, _first], records.Rank([_first, _second]));
+        var records = ServerRecords.Load(AppFacade.GetDataRootPath(), Fx.Clock);
+        Assert.False(records.Records[First].LastOk);
+        Assert.True(records.Records[Second].LastOk);
+        Assert.Equal([Second, First], records.Rank([First, Second]));
     }
 }
