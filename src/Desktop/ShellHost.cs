@@ -222,10 +222,10 @@ public sealed class ShellHost : IDisposable
                 FramesRun++;
                 ApplyWindowSettings();
                 more = !ShouldStop();
-                // The frame limiter: idle for what is left of this frame at the target rate.
-                var idle = Engine.TimeUntilNextFrame();
-                if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
-                    GameHall.Engine.Timing.FramePacer.Idle(idle);
+                // The frame limiter: idle for what is left of this frame at the target rate (taking replies
+                // that tasks wait for as they come in).
+                if (more && Engine.Renderer is HeadlessRenderer)
+                    Engine.IdleUntilNextFrame();
             }
             if (!more)
                 break;

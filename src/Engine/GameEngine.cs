@@ -62,6 +62,9 @@ public sealed class GameEngine : IDisposable
     private bool _hasFocus = true;
     private bool _paused;
     private readonly Action _pumpAudio;
+    // Set from any thread when a task's early wait may be over; the idling host runs an early pass. Never
+    // disposed: a transfer that ends after the engine may still set it.
+    private readonly ManualResetEventSlim _wake = new(false);
 
     /// <summary>True while the application is paused (<see cref="SetPaused"/>); game-time animation holds still.</summary>
     public bool IsPaused => _paused;
@@ -269,6 +272,51 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>How long the host may idle before the next frame to hold <see cref="FrameRate"/>.</summary>
     public TimeSpan TimeUntilNextFrame() => _pacer.RemainingInFrame(FrameRate);
+
+    /// <summary>
+    /// Wakes a host loop idling in <see cref="IdleUntilNextFrame"/> for an early task pass; called from any thread
+    /// when work that a task waits for with <see cref="WaitForWake"/> has ended.
+    /// </summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>
+    /// Idles until the next frame is due, as the frame limiter does, and whenever the engine is woken meanwhile
+    /// runs an early pass (<see cref="RunEarlyPass"/>): a task waiting for a reply goes on when the reply is in,
+    /// not a frame later. No frame is drawn or counted between two frames.
+    /// </summary>
+    public void IdleUntilNextFrame()
+    {
+        while (TimeUntilNextFrame() is var idle && idle > TimeSpan.Zero && RunEarlyPassWhenWoken(idle))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for a wake (<see cref="Wake"/>); when one comes, runs an early pass
+    /// and returns true. A host idling between frames calls it through <see cref="IdleUntilNextFrame"/>.
+    /// </summary>
+    public bool RunEarlyPassWhenWoken(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout))
+            return false;
+        // Reset before the pass: a wake that comes during it is for work the pass may not have seen.
+        _wake.Reset();
+        RunEarlyPass();
+        return true;
+    }
+
+    /// <summary>
+    /// Between two frames: publishes the requests that ended and resumes the tasks whose wake-up wait is over
+    /// (<see cref="WaitForWake"/>, <see cref="WaitForEndOfFrameOrWake"/>). Every other task keeps its frame.
+    /// </summary>
+    private void RunEarlyPass()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Log.DeliverQueued();
+        WebRequests.Publish();
+        using (FrameLanes.Enter(FrameLane.Update))
+            Tasks.RunWoken();
+    }
 
     private void RunHooks(FramePhase phase)
     {

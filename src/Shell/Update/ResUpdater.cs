@@ -52,6 +52,11 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>The servers the next run may fall back on, set by the worker before <see cref="Schedule"/>; none to stay on <see cref="baseUrl"/>.</summary>
     public ServerFailover? Failover { get; set; }
 
+    private long _lastFileEnded;
+
+    /// <summary>The engine clock's time stamp at which the last file of the latest run ended; 0 before that.</summary>
+    public long LastFileEndedTimestamp => Interlocked.Read(ref _lastFileEnded);
+
     // The transfers of the run in progress; none between runs.
     private TransferPool? _pool;
 
@@ -419,6 +424,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     public IEnumerator Schedule()
     {
         Abandoned = false;
+        Interlocked.Exchange(ref _lastFileEnded, 0);
         MaxWorkerNum = MaxWorkersFor(Environment.ProcessorCount);
         curAllSame = true;
         curLoadSpeed = 0;
@@ -451,14 +457,25 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
                 Failover = Failover,
             });
         }
-        var pool = _pool = new TransferPool(fetches, engine.Clock, dispatchFormat);
+        var clock = engine.Clock;
+        var pool = _pool = new TransferPool(fetches, clock, dispatchFormat)
+        {
+            Drained = () =>
+            {
+                Interlocked.Exchange(ref _lastFileEnded, clock.GetTimestamp());
+                engine.Wake();
+            },
+        };
         pool.Limit = curMaxWorkerNum;
         pool.Start(engine.WebRequests.Hold());
         var nextCheck = time.Time + CheckInterval;
+        // Every frame's end for the bookkeeping, and at once when the last file has ended: the run's end
+        // does not wait for the frame that would have seen it.
+        var endOfFrameOrDrained = new WaitForEndOfFrameOrWake(() => pool.AllEnded);
         while (true)
         {
             MirrorInFlight(pool);
-            yield return WaitForEndOfFrame.Instance;
+            yield return endOfFrameOrDrained;
             if (!ReferenceEquals(_pool, pool))
             {
                 // Aborted from outside: nothing of this run may reach the finishing step.
