@@ -6,7 +6,8 @@
 # written), so they do not depend on polling the log.
 # Usage: bench/boot-timeline.sh [--window] [--frames] [ROUNDS]
 #   --window  start the app with its window, under one Xvfb server (xvfb-run, 1280x720x24) for all rounds
-#   --frames  also print each round frame by frame: when each frame started, how long its work took, and the
+#   --frames  also print each round frame by frame: when each frame started, how long its work took (in the
+#             window this includes the renderer's wait for the frame rate), and the
 #             boot road's log lines written in it (or between two frames)
 # GAMEHALL_APP names another build of the program (for example a publish folder's gamehall).
 set -euo pipefail
