@@ -173,6 +173,7 @@ public sealed class ConfigUpdate : Component, IServerSearch
             var configUrl = MiscCTool.AddVer(ToConfigUrl(candidates[i]));
             Log.Info(string.Format("{0} 尝试网络url:{1}", i, configUrl));
             var request = Request(configUrl);
+            // Taken as soon as it is in (between frames under an idling host), not at the next frame.
             yield return request.WhenDone();
             records.Note(candidates[i], request, ShellClock.Provider.GetElapsedTime(_sentAt).TotalSeconds);
             var text = GetTextFromWeb(request);
