@@ -132,7 +132,9 @@ public sealed partial class PomeloClient
         }
         if (!Connected())
             return;
-        ReceivePump.StartChain(this);
+        // A thread of its own: a reply wakes it straight from the socket. A chain of asynchronous reads costs
+        // a second wake-up per reply (the runtime's socket event thread, then a pool thread).
+        ReceivePump.StartThread(this, "Pomelo reader");
     }
 
     // The transport is up: state 2, then the caller's callback. False when the connection ended meanwhile.
@@ -160,7 +162,11 @@ public sealed partial class PomeloClient
     Memory<byte> IReceiveSink.NextRead() => _inbox.AsMemory(_inboxCount);
 
     // False when the connection ended.
-    bool IReceiveSink.Received(int count) => Volatile.Read(ref _ended) == 0 && Cut(count);
+    bool IReceiveSink.Received(int count)
+    {
+        PomeloTrace.Mark(PomeloTraceStage.Received);
+        return Volatile.Read(ref _ended) == 0 && Cut(count);
+    }
 
     void IReceiveSink.ReadsEnded(ReceiveEnd how, SocketError error, Exception? exception)
     {
