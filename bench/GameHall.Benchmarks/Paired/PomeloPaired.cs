@@ -69,6 +69,14 @@ internal static class PomeloPaired
             var parts = stages.Select((t, i) => string.Create(CultureInfo.InvariantCulture, $"{(PomeloTraceStage)i} {t.TotalMicroseconds:0.0}"));
             Console.WriteLine("//     shell's stages (median µs to reach each from the one before): " + string.Join(", ", parts)
                 + string.Create(CultureInfo.InvariantCulture, $"; sum {stages.Sum(static t => t.TotalMicroseconds):0.0}"));
+            foreach (var slow in PomeloTrace.SlowTrips(TimeSpan.FromMilliseconds(1)))
+                Console.WriteLine("//       over 1 ms: " + slow);
+            var times = PomeloTrace.TripTimes().Select(static t => t.TotalMicroseconds).Order().ToArray();
+            if (times.Length > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"//     shell's last {times.Length} trips: mean {times.Average():0.0} µs, median {times[times.Length / 2]:0.0}, 90% {times[times.Length * 9 / 10]:0.0}, 99% {times[times.Length * 99 / 100]:0.0}, longest {times[^1]:0.0}; over 200 µs: {times.Count(static t => t > 200)}, their share of the time {times.Where(static t => t > 200).Sum() / times.Sum():P1}"));
+            }
         }
         return micros;
     }

@@ -68,6 +68,7 @@ public sealed partial class PomeloClient
                 return OnHandshake(body);
             case PomeloPackage.Heartbeat:
                 Interlocked.Increment(ref _heartbeatsReceived);
+                AcknowledgeNow();
                 return true;
             case PomeloPackage.Data:
                 return OnData(body);

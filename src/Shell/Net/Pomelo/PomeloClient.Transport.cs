@@ -178,6 +178,26 @@ public sealed partial class PomeloClient
             End(PomeloNetState.Error, "receive failed: " + (exception?.Message ?? error.ToString()));
     }
 
+    private const int IpProtoTcp = 6;
+    private const int TcpQuickAck = 12;
+
+    // Nothing answers a server's heartbeat at once, so the system would hold its acknowledgement back (up to
+    // 40 ms); a server that waits for it before sending its next small package (a reply right behind the
+    // heartbeat) would stall as long. Linux sends the held acknowledgement when asked for a quick one.
+    private void AcknowledgeNow()
+    {
+        if (_socket is not { } socket || !(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return;
+        try
+        {
+            socket.SetRawSocketOption(IpProtoTcp, TcpQuickAck, BitConverter.GetBytes(1));
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Gone meanwhile, or a system without the option: the acknowledgement goes at its usual time.
+        }
+    }
+
     // A close between packages is the server's orderly end; one inside a package cut the stream short.
     private void ClosedByServer()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace GameHall.Shell.Net.Pomelo;
 
@@ -55,6 +56,42 @@ public static class PomeloTrace
     {
         Volatile.Write(ref _trip, -1);
         Array.Clear(Stamps);
+    }
+
+    /// <summary>Each whole trip longer than <paramref name="limit"/>, with the time of each of its stages, in words.</summary>
+    public static IEnumerable<string> SlowTrips(TimeSpan limit)
+    {
+        var last = Volatile.Read(ref _trip);
+        for (var t = Math.Max(0, last - Trips + 1); t < last; t++)
+        {
+            var at = (t & (Trips - 1)) * StageCount;
+            var next = Stamps[((t + 1) & (Trips - 1)) * StageCount];
+            if (Stamps[at] == 0 || Stopwatch.GetElapsedTime(Stamps[at], next) <= limit)
+                continue;
+            var parts = new List<string>();
+            for (var s = 1; s < StageCount; s++)
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{(PomeloTraceStage)s} {Stopwatch.GetElapsedTime(Stamps[at + s - 1], Stamps[at + s]).TotalMicroseconds:0}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"next request {Stopwatch.GetElapsedTime(Stamps[at + StageCount - 1], next).TotalMicroseconds:0}"));
+            yield return string.Create(CultureInfo.InvariantCulture, $"trip {t}: ") + string.Join(", ", parts) + " µs";
+        }
+    }
+
+    /// <summary>Each whole trip's time from its request to the next trip's request, oldest first (up to the ring's size).</summary>
+    public static TimeSpan[] TripTimes()
+    {
+        var last = Volatile.Read(ref _trip);
+        var first = Math.Max(0, last - Trips + 1);
+        if (!Enabled || last - first < 1)
+            return [];
+        var result = new List<TimeSpan>();
+        for (var t = first; t < last; t++)
+        {
+            var from = Stamps[(t & (Trips - 1)) * StageCount];
+            var to = Stamps[((t + 1) & (Trips - 1)) * StageCount];
+            if (from != 0 && to >= from)
+                result.Add(Stopwatch.GetElapsedTime(from, to));
+        }
+        return [.. result];
     }
 
     /// <summary>
