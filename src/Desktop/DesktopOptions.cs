@@ -39,6 +39,9 @@ public sealed class DesktopOptions
     /// <summary>The content folder the debugger maps scripts to; null for the default.</summary>
     public string? DebugSources { get; init; }
 
+    /// <summary>Where the frame trace goes (frames and log lines on the monotonic clock); null when none is written.</summary>
+    public string? TraceFrames { get; init; }
+
     /// <summary>Where a profile recorded for the whole run goes; null when none is recorded.</summary>
     public string? ProfileLua { get; init; }
 
@@ -71,6 +74,7 @@ public sealed class DesktopOptions
         public readonly Option<string?> Dev = Text(DevOption, "DIR", "development mode: read the scripts as plain files from the content folder DIR and restart a facade when one of its scripts changes");
         public readonly Option<bool> Overlay = new("--overlay") { Description = "show the frame overlay from the start (F3 in the window toggles it)" };
         public readonly Option<string?> ProfileLua = Text("--profile-lua", "FILE", "record a profile (Lua samples and the shell's frame lanes) until the app ends and write it to FILE as a trace (F4 in the window records one too)");
+        public readonly Option<string?> TraceFrames = Text("--trace-frames", "FILE", "write each frame's start and end and every log line, stamped with the monotonic clock in microseconds, to FILE (bench/boot-timeline.sh reads it)");
         public readonly Option<string?> Debug = Text("--debug", "PORT", "let an editor debug the scripts over the Debug Adapter Protocol on 127.0.0.1:PORT (see docs/debugging.md; refused by release packages unless the installation allows it)");
         public readonly Option<string?> DebugSources = Text("--debug-sources", "DIR", "the content folder breakpoints and stack frames map to (default: the --dev folder, else ./content)");
         public readonly Argument<string[]> StartParameters = new("name=base64value") { Description = "start parameters for the scripts (value in Base64)", Arity = ArgumentArity.ZeroOrMore };
@@ -85,7 +89,7 @@ public sealed class DesktopOptions
                 """)
             {
                 DataRoot, Content, Config, Urls, Keys, LaunchLink, Extra, Profile, Headless, ExitAfterFrames, ExitAfterSeconds,
-                IdleFps, Screenshot, InputScript, Launcher, Dev, Overlay, ProfileLua, Debug, DebugSources, StartParameters,
+                IdleFps, Screenshot, InputScript, Launcher, Dev, Overlay, ProfileLua, TraceFrames, Debug, DebugSources, StartParameters,
             };
             // The app's version is the installation's business, not an option.
             for (var i = Root.Options.Count - 1; i >= 0; i--)
@@ -179,6 +183,7 @@ public sealed class DesktopOptions
             Help = help,
             Overlay = result.GetValue(s.Overlay),
             ProfileLua = result.GetValue(s.ProfileLua),
+            TraceFrames = result.GetValue(s.TraceFrames),
             DebugPort = debugPort,
             DebugSources = result.GetValue(s.DebugSources),
             DevContent = result.GetValue(s.Dev),

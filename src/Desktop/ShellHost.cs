@@ -48,6 +48,7 @@ public sealed class ShellHost : IDisposable
     private readonly HostEnvironment _env;
     private readonly FileLogSink _fileLog;
     private readonly ScriptedInput? _autopilot;
+    private readonly Diagnostics.FrameTrace? _frameTrace;
     private IDisposable? _reachability;
     private readonly List<IDisposable> _hooks = [];
     private (int Width, int Height)? _appliedWindowSize;
@@ -66,6 +67,8 @@ public sealed class ShellHost : IDisposable
         ShellPlatform.LogFilePath = LogPath;
         _fileLog = new FileLogSink(LogPath, LogFilesKept, LogFileCap);
         Log.AddSink(_fileLog);
+        if (options.TraceFrames is { } tracePath)
+            _frameTrace = Diagnostics.FrameTrace.TryOpen(tracePath);
         // The run's first line says which shell wrote the log, so a report can be matched to a release.
         Log.Info($"gamehall: version {ShellPlatform.AppVersion} (pid {Environment.ProcessId}), {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}");
         try
@@ -82,6 +85,7 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            _frameTrace?.Attach(Engine);
             // A window left alone draws less often; headless runs keep their rate.
             Engine.IdleRate.Enabled = !options.Headless && options.IdleFrameRate > 0;
             Engine.IdleRate.Rate = options.IdleFrameRate;
@@ -95,6 +99,7 @@ public sealed class ShellHost : IDisposable
         }
         catch
         {
+            _frameTrace?.Dispose();
             Log.RemoveSink(_fileLog);
             _fileLog.Dispose();
             throw;
@@ -222,10 +227,10 @@ public sealed class ShellHost : IDisposable
                 FramesRun++;
                 ApplyWindowSettings();
                 more = !ShouldStop();
-                // The frame limiter: idle for what is left of this frame at the target rate.
-                var idle = Engine.TimeUntilNextFrame();
-                if (more && idle > TimeSpan.Zero && Engine.Renderer is HeadlessRenderer)
-                    GameHall.Engine.Timing.FramePacer.Idle(idle);
+                // The frame limiter: idle for what is left of this frame at the target rate (taking replies
+                // that tasks wait for as they come in).
+                if (more && Engine.Renderer is HeadlessRenderer)
+                    Engine.IdleUntilNextFrame();
             }
             if (!more)
                 break;
@@ -280,6 +285,7 @@ public sealed class ShellHost : IDisposable
         Authoring.AuthoringHooks.Detach();
         Engine.Dispose();
         GameHall.Shell.Web.WebBrowserHost.Shutdown();
+        _frameTrace?.Dispose();
         Log.RemoveSink(_fileLog);
         _fileLog.Dispose();
     }

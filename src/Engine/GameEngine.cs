@@ -55,6 +55,8 @@ public sealed class GameEngine : IDisposable
 {
     private static volatile GameEngine? _current;
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    // Work posted with a wake: taken by the next early pass, or at the next frame's start, whichever comes first.
+    private readonly ConcurrentQueue<Action> _wakingQueue = new();
     private readonly Dictionary<FramePhase, List<(Action Hook, FrameLane Lane)>> _hooks = [];
     private readonly FramePacer _pacer;
     private readonly long _startStamp;
@@ -62,6 +64,9 @@ public sealed class GameEngine : IDisposable
     private bool _hasFocus = true;
     private bool _paused;
     private readonly Action _pumpAudio;
+    // Set from any thread when a task's early wait may be over; the idling host runs an early pass. Never
+    // disposed: a transfer that ends after the engine may still set it.
+    private readonly ManualResetEventSlim _wake = new(false);
 
     /// <summary>True while the application is paused (<see cref="SetPaused"/>); game-time animation holds still.</summary>
     public bool IsPaused => _paused;
@@ -178,6 +183,23 @@ public sealed class GameEngine : IDisposable
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    /// <summary>
+    /// Queues work from any thread for the main thread and wakes the engine: it runs in the early pass a host
+    /// idling in <see cref="IdleUntilNextFrame"/> then makes, or at the start of the next frame. For the end of
+    /// background work that a task waits for with a <see cref="WaitForWake"/>.
+    /// </summary>
+    public void PostAndWake(Action action)
+    {
+        _wakingQueue.Enqueue(action);
+        Wake();
+    }
+
+    private void RunWakingQueue()
+    {
+        while (_wakingQueue.TryDequeue(out var action))
+            Guard(action);
+    }
+
     public void RequestQuit(int exitCode = 0)
     {
         if (QuitRequested)
@@ -214,6 +236,7 @@ public sealed class GameEngine : IDisposable
         Log.DeliverQueued();
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard(action);
+        RunWakingQueue();
         WebRequests.Publish();
         var previousInput = Input;
         Input = InputSource.Poll(Input);
@@ -269,6 +292,52 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>How long the host may idle before the next frame to hold <see cref="FrameRate"/>.</summary>
     public TimeSpan TimeUntilNextFrame() => _pacer.RemainingInFrame(FrameRate);
+
+    /// <summary>
+    /// Wakes a host loop idling in <see cref="IdleUntilNextFrame"/> for an early task pass; called from any thread
+    /// when work that a task waits for with <see cref="WaitForWake"/> has ended.
+    /// </summary>
+    public void Wake() => _wake.Set();
+
+    /// <summary>
+    /// Idles until the next frame is due, as the frame limiter does, and whenever the engine is woken meanwhile
+    /// runs an early pass (<see cref="RunEarlyPass"/>): a task waiting for a reply goes on when the reply is in,
+    /// not a frame later. No frame is drawn or counted between two frames.
+    /// </summary>
+    public void IdleUntilNextFrame()
+    {
+        while (TimeUntilNextFrame() is var idle && idle > TimeSpan.Zero && RunEarlyPassWhenWoken(idle))
+        {
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for a wake (<see cref="Wake"/>); when one comes, runs an early pass
+    /// and returns true. A host idling between frames calls it through <see cref="IdleUntilNextFrame"/>.
+    /// </summary>
+    public bool RunEarlyPassWhenWoken(TimeSpan timeout)
+    {
+        if (!_wake.Wait(timeout))
+            return false;
+        // Reset before the pass: a wake that comes during it is for work the pass may not have seen.
+        _wake.Reset();
+        RunEarlyPass();
+        return true;
+    }
+
+    /// <summary>
+    /// Between two frames: runs the work posted with a wake, publishes the requests that ended and resumes the tasks whose wake-up wait is over
+    /// (<see cref="WaitForWake"/>, <see cref="WaitForEndOfFrameOrWake"/>). Every other task keeps its frame.
+    /// </summary>
+    private void RunEarlyPass()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        Log.DeliverQueued();
+        RunWakingQueue();
+        WebRequests.Publish();
+        using (FrameLanes.Enter(FrameLane.Update))
+            Tasks.RunWoken();
+    }
 
     private void RunHooks(FramePhase phase)
     {

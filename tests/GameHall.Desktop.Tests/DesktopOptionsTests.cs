@@ -11,7 +11,7 @@ public sealed class DesktopOptionsTests
         [
             "--data-root", "d", "--content", "c", "--config", "cfg.txt", "--urls", "u.txt", "--keys", "k.json",
             "--launch-link", "hall://open?a=1", "--extra", "who=me", "--extra", "x=a=b", "--profile", "PC",
-            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "--overlay", "--profile-lua", "p.json", "--debug", "4711", "--debug-sources", "src", "room=MTIz",
+            "--exit-after-frames", "12", "--exit-after-seconds", "2.5", "--screenshot", "s.png", "--launcher", "--overlay", "--profile-lua", "p.json", "--trace-frames", "t.txt", "--debug", "4711", "--debug-sources", "src", "room=MTIz",
         ], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
@@ -26,6 +26,7 @@ public sealed class DesktopOptionsTests
         Assert.True(options.Launcher);
         Assert.True(options.Overlay);
         Assert.Equal(("p.json", 4711, "src"), (options.ProfileLua, options.DebugPort, options.DebugSources));
+        Assert.Equal("t.txt", options.TraceFrames);
         Assert.False(options.Headless);
         Assert.Equal(["room=MTIz"], options.StartParameters);
     }

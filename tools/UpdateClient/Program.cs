@@ -70,8 +70,7 @@ internal static class Program
                 return 1;
             }
             engine.Step();
-            var idle = engine.TimeUntilNextFrame();
-            GameHall.Engine.Timing.FramePacer.Idle(idle);
+            engine.IdleUntilNextFrame();
         }
         return result == 0 ? 0 : 1;
     }

@@ -19,7 +19,7 @@ internal static class ShellUpdateRun
     /// <param name="AllocatedBytes">Managed allocation of the whole run.</param>
     /// <param name="PeakMegabytes">The process's peak working set during the run.</param>
     /// <param name="FirstFileSeconds">From the start to the first file's transfer (the ping, the manifest, the comparison).</param>
-    /// <param name="LastFileSeconds">From the start to the first frame that saw no file in flight any more.</param>
+    /// <param name="LastFileSeconds">From the start to the moment the last file ended.</param>
     /// <param name="FramesBeforeFirstFile">Frames stepped before the first file's transfer began.</param>
     public sealed record Result(double Seconds, long Frames, int CapAtOneSecond, int MostInFlightFirstSecond, long AllocatedBytes, double PeakMegabytes,
         double FirstFileSeconds = 0, double LastFileSeconds = 0, long FramesBeforeFirstFile = 0)
@@ -72,8 +72,6 @@ internal static class ShellUpdateRun
             var u = worker.Updater;
             if (firstTransferFrame < 0 && u.downloadingWr.Count > 0)
                 firstTransferFrame = frames;
-            if (firstTransferFrame >= 0 && lastFile == 0 && u.downloadingWr.Count == 0)
-                lastFile = watch.Elapsed.TotalSeconds;
             if (firstTransferFrame >= 0 && frames - firstTransferFrame <= fps)
             {
                 mostInFlight = Math.Max(mostInFlight, u.downloadingWr.Count);
@@ -81,15 +79,21 @@ internal static class ShellUpdateRun
             }
         });
         watch.Start();
+        var startStamp = Stopwatch.GetTimestamp();
         worker.UpdateRes(game);
-        while (!ended)
+        while (true)
         {
             engine.Step();
-            var idle = engine.TimeUntilNextFrame();
-            if (idle > TimeSpan.Zero)
-                Thread.Sleep(idle);
+            // Timed at the frame that sent the end event, not after the idle that follows it.
+            if (ended)
+                break;
+            // As the app's headless loop idles: replies that tasks wait for are taken between frames.
+            engine.IdleUntilNextFrame();
         }
         var seconds = watch.Elapsed.TotalSeconds;
+        // The last file's end as the transfers saw it, on the engine's (system) clock, whichever frame took it.
+        if (worker.Updater.LastFileEndedTimestamp is var lastEnded && lastEnded != 0)
+            lastFile = Stopwatch.GetElapsedTime(startStamp, lastEnded).TotalSeconds;
         if (!clean)
             throw new InvalidOperationException("the update did not finish clean");
         return new Result(seconds, frames, capAtOneSecond, mostInFlight, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore, IterationPeak.Megabytes(),

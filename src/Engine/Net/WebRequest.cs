@@ -31,6 +31,8 @@ public sealed class WebRequest : IWaitable, IDisposable
     // Kept as they came and turned into a dictionary only when asked for: most transfers never look.
     private (HttpResponseHeaders? Headers, HttpContentHeaders? Content) _rawHeaders;
     private Dictionary<string, string>? _responseHeaders;
+    // The engine to wake when the transfer ends, set by WhenDone.
+    private GameEngine? _wakes;
 
     private WebRequest(string url) => Url = url;
 
@@ -76,6 +78,22 @@ public sealed class WebRequest : IWaitable, IDisposable
     /// requests without waiting for a frame. Frame tasks yield the request itself instead.
     /// </summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// A wait that resumes the task as soon as this request has ended (or <paramref name="orWhen"/> holds),
+    /// in an early pass between frames when the host idles in <see cref="GameEngine.IdleUntilNextFrame"/>,
+    /// rather than in the next frame: the request wakes the engine as it ends.
+    /// </summary>
+    public WaitForWake WhenDone(Func<bool>? orWhen = null)
+    {
+        var engine = GameEngine.TryGetCurrent();
+        // Fenced on both sides (here and as the transfer ends), so one of them at least sees the other.
+        Interlocked.Exchange(ref _wakes, engine);
+        // Ended before the engine was named: the wake the transfer could not give is given here.
+        if (_finished)
+            engine?.Wake();
+        return orWhen is null ? new WaitForWake(() => IsDone) : new WaitForWake(() => IsDone || orWhen());
+    }
 
     public WebRequest SetRequestHeader(string name, string value)
     {
@@ -227,6 +245,7 @@ public sealed class WebRequest : IWaitable, IDisposable
             _finished = true;
             if (GameEngine.TryGetCurrent() is null)
                 IsDone = true;
+            Interlocked.CompareExchange(ref _wakes, null, null)?.Wake();
         }
     }
 

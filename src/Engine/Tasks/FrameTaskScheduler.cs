@@ -36,7 +36,7 @@ public sealed class FrameTaskScheduler(GameTime time)
         for (var i = 0; i < count; i++)
         {
             var task = _tasks[i];
-            if (task.IsDone || task.LastRunFrame == time.FrameCount || task.Waiting is WaitForEndOfFrame)
+            if (task.IsDone || task.LastRunFrame == time.FrameCount || task.Waiting is WaitForEndOfFrame or WaitForEndOfFrameOrWake)
                 continue;
             if (Ready(task))
                 Advance(task);
@@ -44,11 +44,40 @@ public sealed class FrameTaskScheduler(GameTime time)
         _tasks.RemoveAll(static t => t.IsDone);
     }
 
+    /// <summary>
+    /// The early pass between two frames: resumes only the tasks that wait for a wake (<see cref="WaitForWake"/>,
+    /// <see cref="WaitForEndOfFrameOrWake"/>) and whose wait is over. No frame passes: a task that yields one
+    /// frame from here resumes in the next frame's pass.
+    /// </summary>
+    internal void RunWoken()
+    {
+        var count = _tasks.Count;
+        var any = false;
+        for (var i = 0; i < count; i++)
+        {
+            var task = _tasks[i];
+            if (task.IsDone)
+                continue;
+            var ready = task.Waiting switch
+            {
+                WaitForWake w => w.IsDone,
+                WaitForEndOfFrameOrWake w => w.Early,
+                _ => false,
+            };
+            if (!ready)
+                continue;
+            any = true;
+            Advance(task);
+        }
+        if (any)
+            _tasks.RemoveAll(static t => t.IsDone);
+    }
+
     internal void RunEndOfFrame()
     {
         _endOfFrame.Clear();
         foreach (var task in _tasks)
-            if (!task.IsDone && task.Waiting is WaitForEndOfFrame)
+            if (!task.IsDone && task.Waiting is WaitForEndOfFrame or WaitForEndOfFrameOrWake)
                 _endOfFrame.Add(task);
         foreach (var task in _endOfFrame)
             if (!task.IsDone)

@@ -29,3 +29,24 @@ public sealed class WaitUntil(Func<bool> condition) : IWaitable
 {
     public bool IsDone => condition();
 }
+
+/// <summary>
+/// Yielded from a task: resume in the first task pass in which the condition holds. That may be a frame's
+/// pass, or an early pass the host loop runs between frames when something the task waits for has ended
+/// and woken the engine (<see cref="GameEngine.Wake"/>): a reply is then taken as soon as it is there,
+/// not at the next frame. Only waits of this kind resume early; every other wait keeps its frame.
+/// </summary>
+public sealed class WaitForWake(Func<bool> condition) : IWaitable
+{
+    public bool IsDone => condition();
+}
+
+/// <summary>
+/// Yielded from a task: resume at the end of the frame, as <see cref="WaitForEndOfFrame"/> does, or earlier,
+/// in an early pass between frames, once <paramref name="early"/> holds (a task that looks at its work every
+/// frame but must not wait for a frame to see it end).
+/// </summary>
+public sealed class WaitForEndOfFrameOrWake(Func<bool> early)
+{
+    public bool Early => early();
+}

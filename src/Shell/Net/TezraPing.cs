@@ -33,9 +33,11 @@ public sealed class TezraPing
         var request = WebRequest.Get(url).Send();
         try
         {
+            // Looked at every frame, and at once when the reply is in: a probe that answered costs no frame.
+            var answered = request.WhenDone(() => Progress(request) >= 0.01f || (engine.RealtimeSinceStartup - start).TotalSeconds > timeOut);
             while (!request.IsDone && Progress(request) < 0.01f)
             {
-                yield return null;
+                yield return answered;
                 if ((engine.RealtimeSinceStartup - start).TotalSeconds > timeOut)
                 {
                     bOutTime = true;

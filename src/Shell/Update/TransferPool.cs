@@ -83,6 +83,19 @@ public sealed class TransferPool
         }
     }
 
+    /// <summary>True once every file has ended, taken by the frame loop or not.</summary>
+    public bool AllEnded
+    {
+        get
+        {
+            lock (_lock)
+                return _queue.Count == 0 && _running.Count == 0;
+        }
+    }
+
+    /// <summary>Called on the transfer's thread when the last file ends (the frame loop's wake-up).</summary>
+    public Action? Drained { get; set; }
+
     /// <summary>True while a running file waits out the time a busy server asked for.</summary>
     public bool AnyWaitingAsked
     {
@@ -180,12 +193,16 @@ public sealed class TransferPool
 
     private void Ended(FileFetch fetch)
     {
+        bool last;
         lock (_lock)
         {
             _running.Remove(fetch);
             Interlocked.Add(ref _settled, fetch.Progress);
             Done.Enqueue(fetch);
+            last = _queue.Count == 0 && _running.Count == 0;
         }
         Pump();
+        if (last)
+            Drained?.Invoke();
     }
 }

@@ -127,7 +127,7 @@ public sealed class UpdateResWorker : Component
         var www = WebRequest.Get(FileManifest.ManifestUrl(baseUrl));
         www.Timeout = 13;
         www.Send();
-        yield return www;
+        yield return www.WhenDone();
         if (!string.IsNullOrEmpty(www.Error))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "can't load: {0}", www.Error));

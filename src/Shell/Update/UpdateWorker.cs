@@ -197,7 +197,7 @@ public sealed class UpdateWorker : LoadWorker
         var www = WebRequest.Get(manifestUrl);
         www.Timeout = 13;
         www.Send();
-        yield return www;
+        yield return www.WhenDone();
         if (!string.IsNullOrEmpty(www.Error))
         {
             Log.Error(Fmt("can't load: {0}", www.Error));

@@ -43,6 +43,52 @@ public sealed class UpdateResWorkerTests : IDisposable
         Assert.Equal(2, _fx.Host.Requests.For("Android/ping.txt").Count);
     }
 
+    // A host that takes replies between frames (the app's headless loop): the probe's and the manifest's
+    // replies cost no frame, so the files start on the first frame (after the one-frame wait that follows
+    // clearing the list), and the end comes one frame after the last file (the wait after the finishing step).
+    [Fact]
+    public void Update_HostTakingRepliesBetweenFrames_StartsTheFilesOnFrameOne_AndEndsOnFrameTwo()
+    {
+        var layout = new ServerLayout(_fx.ServerRoot, "g").Add("a.bin", 3000).Add("b.bin", 700000, seed: 2).Publish();
+        var frames = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Message.StartsWith("游戏update:", StringComparison.Ordinal))
+                frames.Add($"file@{_fx.Engine.Time.FrameCount}");
+        }
+        EventHandler_mgr onEvent = args => frames.Add($"{string.Join(",", args!.Skip(1).Take(1))}@{_fx.Engine.Time.FrameCount}");
+        Log.MessageReceived += OnLog;
+        EventManager.Inst.Register((int)EEvent.UpdateRes, onEvent);
+        try
+        {
+            _runner.Start("g");
+            TakeRepliesUntilNoneInFlight();
+            Assert.DoesNotContain(frames, static f => f.StartsWith("file", StringComparison.Ordinal));
+            _fx.Step();
+            Assert.Equal(["file@1", "file@1"], frames.Where(static f => f.StartsWith("file", StringComparison.Ordinal)));
+            TakeRepliesUntilNoneInFlight();
+            Assert.False(_runner.Ended);
+            _fx.Step();
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+            EventManager.Inst.UnRegister((int)EEvent.UpdateRes, onEvent);
+        }
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal(["5@2", "6@2"], frames.Where(static f => f[0] is '5' or '6'));
+        foreach (var (path, bytes) in layout.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(_fx.DataRoot + "g/" + path));
+    }
+
+    // Early passes, as the host runs them between frames, until every request has ended and been taken.
+    private void TakeRepliesUntilNoneInFlight()
+    {
+        while (_fx.Engine.WebRequests.InFlight > 0)
+            Assert.True(_fx.Engine.RunEarlyPassWhenWoken(TimeSpan.FromSeconds(30)), "nothing woke the engine");
+    }
+
     [Fact]
     public void ManifestError_ReportsBadFile()
     {

@@ -51,7 +51,7 @@ public sealed class ManifestCheck(string baseUrl, string dataPath, byte[] manife
         var www = WebRequest.Get(url);
         www.Timeout = Timeout;
         www.Send();
-        yield return www;
+        yield return www.WhenDone();
         byte[]? signature = null;
         if (string.IsNullOrEmpty(www.Error))
             signature = www.Data;
