@@ -10,6 +10,9 @@ switch (args.FirstOrDefault())
     case "paired-large":
         UpdatePaired.OneLargeFile(args);
         break;
+    case "paired-md5":
+        Md5Paired.Run(args);
+        break;
     case "paired-debugger":
         GameHall.Benchmarks.Authoring.AuthorToolsPaired.Debugger(args);
         break;
@@ -21,6 +24,9 @@ switch (args.FirstOrDefault())
         break;
     case "paired-luacall":
         LuaCallPaired.Run(args);
+        break;
+    case "paired-pomelo":
+        PomeloPaired.Run(args);
         break;
     case "luacall-side":
         LuaCallPaired.RunSide(args[1]);

@@ -55,6 +55,8 @@ public sealed class GameEngine : IDisposable
 {
     private static volatile GameEngine? _current;
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    // Work posted with a wake: taken by the next early pass, or at the next frame's start, whichever comes first.
+    private readonly ConcurrentQueue<Action> _wakingQueue = new();
     private readonly Dictionary<FramePhase, List<(Action Hook, FrameLane Lane)>> _hooks = [];
     private readonly FramePacer _pacer;
     private readonly long _startStamp;
@@ -181,6 +183,23 @@ public sealed class GameEngine : IDisposable
     /// <summary>Queues work from any thread to run on the main thread at the start of the next frame.</summary>
     public void Post(Action action) => _mainThreadQueue.Enqueue(action);
 
+    /// <summary>
+    /// Queues work from any thread for the main thread and wakes the engine: it runs in the early pass a host
+    /// idling in <see cref="IdleUntilNextFrame"/> then makes, or at the start of the next frame. For the end of
+    /// background work that a task waits for with a <see cref="WaitForWake"/>.
+    /// </summary>
+    public void PostAndWake(Action action)
+    {
+        _wakingQueue.Enqueue(action);
+        Wake();
+    }
+
+    private void RunWakingQueue()
+    {
+        while (_wakingQueue.TryDequeue(out var action))
+            Guard(action);
+    }
+
     public void RequestQuit(int exitCode = 0)
     {
         if (QuitRequested)
@@ -217,6 +236,7 @@ public sealed class GameEngine : IDisposable
         Log.DeliverQueued();
         while (_mainThreadQueue.TryDequeue(out var action))
             Guard(action);
+        RunWakingQueue();
         WebRequests.Publish();
         var previousInput = Input;
         Input = InputSource.Poll(Input);
@@ -306,13 +326,14 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>
-    /// Between two frames: publishes the requests that ended and resumes the tasks whose wake-up wait is over
+    /// Between two frames: runs the work posted with a wake, publishes the requests that ended and resumes the tasks whose wake-up wait is over
     /// (<see cref="WaitForWake"/>, <see cref="WaitForEndOfFrameOrWake"/>). Every other task keeps its frame.
     /// </summary>
     private void RunEarlyPass()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         Log.DeliverQueued();
+        RunWakingQueue();
         WebRequests.Publish();
         using (FrameLanes.Enter(FrameLane.Update))
             Tasks.RunWoken();

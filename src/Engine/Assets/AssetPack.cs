@@ -71,7 +71,10 @@ public sealed class AssetPack : EngineObject
         return pack is not null;
     }
 
-    /// <summary>Opens a pack on the thread pool; the request completes at the start of a later frame.</summary>
+    /// <summary>
+    /// Opens a pack on the thread pool; the request completes at the start of a later frame, or between frames
+    /// when the host runs an early pass (see <see cref="PackOpenRequest.WhenDone"/>).
+    /// </summary>
     [ScriptVisible("LoadFromMemoryAsync")]
     public static PackOpenRequest OpenAsync(byte[] bytes)
     {
@@ -79,7 +82,7 @@ public sealed class AssetPack : EngineObject
         _ = Task.Run(() =>
         {
             var pack = Parse(bytes, out var error);
-            MainThread.Publish(() =>
+            MainThread.PublishAndWake(() =>
             {
                 if (pack is not null)
                     Register(pack);

@@ -16,6 +16,12 @@ public sealed class PackOpenRequest : IWaitable
 
     [ScriptVisible] public bool isDone => IsDone;
 
+    /// <summary>
+    /// A wait that resumes the task as soon as the pack is open: the open wakes the engine, so under a host idling
+    /// in <see cref="GameEngine.IdleUntilNextFrame"/> the task goes on between frames rather than in the next one.
+    /// </summary>
+    public WaitForWake WhenDone() => new(() => IsDone);
+
     internal void Complete(AssetPack? pack, string? error)
     {
         assetBundle = pack;
@@ -48,6 +54,15 @@ internal static class MainThread
     {
         if (GameEngine.TryGetCurrent() is { IsDisposed: false } engine)
             engine.Post(action);
+        else
+            action();
+    }
+
+    /// <summary>As <see cref="Publish"/>, but taken in an early pass between frames when the host runs one.</summary>
+    public static void PublishAndWake(Action action)
+    {
+        if (GameEngine.TryGetCurrent() is { IsDisposed: false } engine)
+            engine.PostAndWake(action);
         else
             action();
     }

@@ -86,7 +86,8 @@ public sealed partial class ResourceManager
         }
 
         var www = WebRequest.Get(url).Send();
-        yield return www;
+        // The pack's bytes are taken as soon as they are read (between frames under an idling host).
+        yield return www.WhenDone();
         if (www.Error is not null || www.Data.Length == 0)
         {
             www.Dispose();
@@ -109,7 +110,7 @@ public sealed partial class ResourceManager
         if (m_LoadingAssetBundles.ContainsKey(abName))
         {
             var open = AssetPack.OpenAsync(bytes);
-            yield return open;
+            yield return open.WhenDone();
             if (!m_LoadingAssetBundles.ContainsKey(abName))
             {
                 // Every pack was closed while this one was being opened: it must not come back.

@@ -173,7 +173,8 @@ public sealed class ConfigUpdate : Component, IServerSearch
             var configUrl = MiscCTool.AddVer(ToConfigUrl(candidates[i]));
             Log.Info(string.Format("{0} 尝试网络url:{1}", i, configUrl));
             var request = Request(configUrl);
-            yield return request;
+            // Taken as soon as it is in (between frames under an idling host), not at the next frame.
+            yield return request.WhenDone();
             records.Note(candidates[i], request, ShellClock.Provider.GetElapsedTime(_sentAt).TotalSeconds);
             var text = GetTextFromWeb(request);
             if (text is null)
@@ -193,7 +194,7 @@ public sealed class ConfigUpdate : Component, IServerSearch
                 var pingUrl = MiscCTool.AddVer(ToPlatPingUrl(tryOrder[k]));
                 Log.Info(string.Format("{0} 尝试网络url:{1}", k, pingUrl));
                 var ping = Request(pingUrl);
-                yield return ping;
+                yield return ping.WhenDone();
                 records.Note(tryOrder[k], ping, ShellClock.Provider.GetElapsedTime(_sentAt).TotalSeconds);
                 if (GetTextFromWeb(ping) is null)
                     continue;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using System.Text;
 using GameHall.Engine.Assets;
@@ -10,6 +11,8 @@ namespace GameHall.Engine.Tests.Assets;
 public sealed class AssetPackTests : IDisposable
 {
     private readonly EngineFixture _fx = new();
+
+    private sealed class Host : Component;
 
     public void Dispose()
     {
@@ -77,6 +80,29 @@ public sealed class AssetPackTests : IDisposable
         Assert.Null(pack.LoadAsset("icons/coin.png", typeof(TextAsset)));
         Assert.IsType<Texture2D>(pack.LoadAsset("icons/coin.png", null));
         Assert.Same(pack.LoadAsset("icons/coin.png", typeof(Texture2D)), pack.LoadAsset("icons/coin.png", typeof(EngineObject)));
+    }
+
+    // The open wakes the engine, so a host idling between frames takes it there; a task waiting with
+    // WhenDone goes on in that pass, and no frame is counted.
+    [Fact]
+    public void OpenAsync_HostTakingWorkBetweenFrames_CompletesInAnEarlyPass_AndResumesItsTask()
+    {
+        var host = new Node("h").AddComponent<Host>();
+        var open = AssetPack.OpenAsync(SamplePack());
+        var resumedAt = -1L;
+        IEnumerator Wait()
+        {
+            yield return open.WhenDone();
+            resumedAt = _fx.Engine.Time.FrameCount;
+        }
+        host.StartTask(Wait());
+        var frame = _fx.Engine.Time.FrameCount;
+        while (resumedAt < 0)
+            Assert.True(_fx.Engine.RunEarlyPassWhenWoken(TimeSpan.FromSeconds(5)), "the open did not wake the engine");
+
+        Assert.Equal(frame, resumedAt);
+        Assert.Equal(frame, _fx.Engine.Time.FrameCount);
+        Assert.Same(open.assetBundle, AssetPack.FindOpen("ui/sample_plat.tezra3d"));
     }
 
     [Fact]

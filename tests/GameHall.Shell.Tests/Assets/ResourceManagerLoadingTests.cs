@@ -1,6 +1,7 @@
 using GameHall.Engine.Animation;
 using GameHall.Engine.Graphics;
 using GameHall.Engine.Logging;
+using GameHall.Engine.Scene;
 using GameHall.PackTool;
 using LuaFramework;
 
@@ -66,6 +67,22 @@ public sealed class ResourceManagerLoadingTests : IDisposable
         Assert.Equal(full, _fx.Res.GetRealAssetPath(name));
         if (full is null)
             Assert.True(_fx.Logged(LogKind.Error, "GetRealAssetPath Error:>>" + name.ToLowerInvariant() + _fx.Ext));
+    }
+
+    // A host that takes work between frames (the app's loop): the pack's file and its opening cost no frame.
+    [Fact]
+    public void LoadAsset_HostTakingWorkBetweenFrames_ReadsAndOpensThePackWithoutAFrame()
+    {
+        EngineObject?[]? got = null;
+        var frame = _fx.Engine.Time.FrameCount;
+        _fx.Res.LoadAsset(typeof(TextAsset), "solo", ["a.txt"], objs => got = objs, null);
+        while (!_fx.IsOpen("solo"))
+            Assert.True(_fx.Engine.RunEarlyPassWhenWoken(TimeSpan.FromSeconds(5)), "nothing woke the engine");
+
+        Assert.Equal(frame, _fx.Engine.Time.FrameCount);
+        Assert.Equal(1, Reads("solo"));
+        _fx.StepUntil(() => got is not null);
+        Assert.Equal("solo text", Assert.IsType<TextAsset>(got![0]).text);
     }
 
     [Fact]

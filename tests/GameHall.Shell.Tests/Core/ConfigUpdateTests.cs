@@ -182,6 +182,36 @@ public sealed class ConfigUpdateTests : IDisposable
         Assert.Equal("{\"log\":\"0\",\"ver\":\"7\"}", File.ReadAllText(ConfigUpdate.GetLocalCfgFileFromServer()));
     }
 
+    // A host that takes replies between frames (the app's loop): the configuration and the ping cost no frame;
+    // the search's own one-frame waits (after the saved list, after the saved version, at its end) stay.
+    [Fact]
+    public async Task Search_HostTakingRepliesBetweenFrames_TakesBothRepliesWithoutAFrame_AndKeepsItsThreeFrameWaits()
+    {
+        await using var server = await BootServer.StartAsync();
+        server.Serve("/app/myplat.txt", HallConfig(server.BaseUrl));
+        server.Serve("/Android/ping.txt", "");
+        ShipUrls(server.BaseUrl);
+        var search = ConfigUpdate.Inst;
+        search.Init();
+        var frame = _fx.Engine.Time.FrameCount;
+
+        var task = _fx.Engine.Tasks.Start(search, search.FindOneGoodWay());
+        while (_fx.Engine.WebRequests.InFlight > 0)
+            Assert.True(_fx.Engine.RunEarlyPassWhenWoken(TimeSpan.FromSeconds(5)), "no reply woke the engine");
+
+        Assert.Equal(server.BaseUrl, search.okServerUrl);
+        Assert.Equal(["/app/myplat.txt", "/Android/ping.txt"], server.Paths);
+        Assert.Equal(frame, _fx.Engine.Time.FrameCount);
+        for (var waits = 1; waits <= 3; waits++)
+        {
+            Assert.False(task.IsDone, $"ended after {waits - 1} frames");
+            _fx.Step();
+        }
+        Assert.True(task.IsDone);
+        Assert.Null(task.Fault);
+        Assert.True(_log.Has("保存配置版本号:7"));
+    }
+
     [Fact]
     public async Task Search_SkipsADeadCandidateAfterItsTimeOut()
     {
