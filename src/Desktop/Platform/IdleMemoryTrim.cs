@@ -5,31 +5,40 @@ using GameHall.Engine.Logging;
 namespace GameHall.Desktop.Platform;
 
 /// <summary>
-/// Hands memory back when the window drops to its idle rate: loading the hall leaves garbage in a young
-/// generation sized for a busy game and freed blocks in the C heap (decoded images, glyph data, shader
-/// compiles), and an idle lobby would keep all of it resident until the next burst of allocation.
+/// Keeps an idle window's memory down. Loading the hall leaves garbage and freed C heap blocks behind
+/// (decoded images, glyph data, shader compiles), and the young generation's allowance is sized from the
+/// processor's cache: on a machine with a large cache it lets tens of megabytes of garbage pile up, all of
+/// it resident, before the first collection. An idle lobby still allocates (its music is decoded to drive
+/// the spectrum bars), so it would climb to that allowance and stay there.
 /// </summary>
 /// <remarks>
-/// Once per idle period, on the first idle frame: a blocking, compacting full collection that also
-/// returns the managed heap's free regions to the system, then glibc's trim of the C heap. The pause
-/// (a few milliseconds for the lobby's heap) falls into a frame of the idle rate, which waits most of its
-/// length anyway; busy frames never pay for it.
+/// On the first idle frame of each idle period, and again whenever <see cref="IdleBudget"/> bytes were
+/// allocated while idle since the last collection: a blocking, compacting full collection that returns the
+/// managed heap's free regions to the system, then glibc's trim of the C heap. A young collection alone
+/// is not enough: it leaves the regions it emptied committed, and the heap crept up by 6 MB in 80 s. The
+/// pause (8-12 ms for the lobby's 10 MB heap) falls into a frame of the idle rate, which waits most of its
+/// 125 ms anyway, about every 10 s; busy frames never pay for it.
 /// </remarks>
 internal sealed partial class IdleMemoryTrim
 {
+    /// <summary>Bytes allocated while idle before the heap is collected and handed back again.</summary>
+    public const long IdleBudget = 2L << 20;
+
     private readonly Func<bool> _isIdle;
-    private readonly Action _trim;
+    private readonly IManagedHeap _heap;
     private bool _wasIdle;
+    private long _allocatedMark;
+    private int _collectionsMark;
 
     /// <param name="isIdle">Whether this frame runs at the idle rate.</param>
-    /// <param name="trim">What to do on the first idle frame; <see cref="HandBack"/> in the app.</param>
-    public IdleMemoryTrim(Func<bool> isIdle, Action trim)
+    /// <param name="heap">The heap to trim; <see cref="ProcessHeap"/> in the app.</param>
+    public IdleMemoryTrim(Func<bool> isIdle, IManagedHeap heap)
     {
         _isIdle = isIdle;
-        _trim = trim;
+        _heap = heap;
     }
 
-    /// <value>Times memory was handed back.</value>
+    /// <value>Times memory was handed back (the first of each idle period and those after each budget).</value>
     public int Trims { get; private set; }
 
     /// <summary>Called once a frame, after the frame's pacing is decided.</summary>
@@ -37,28 +46,67 @@ internal sealed partial class IdleMemoryTrim
     {
         var idle = _isIdle();
         if (idle && !_wasIdle)
+            HandBack(firstOfPeriod: true);
+        else if (idle)
         {
-            _trim();
-            Trims++;
+            // A collection the runtime made on its own starts the count again too.
+            if (_heap.CollectionCount != _collectionsMark)
+                Mark();
+            else if (_heap.AllocatedBytes - _allocatedMark >= IdleBudget)
+                HandBack(firstOfPeriod: false);
         }
         _wasIdle = idle;
     }
 
-    /// <summary>Collects the managed heap, gives its free regions back and trims the C heap; logs what it freed.</summary>
-    public static void HandBack()
+    private void HandBack(bool firstOfPeriod)
     {
-        var before = Environment.WorkingSet;
-        var started = Stopwatch.GetTimestamp();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux())
-            TrimCHeap();
-        var took = Stopwatch.GetElapsedTime(started);
-        var info = GC.GetGCMemoryInfo();
-        Log.Info(FormattableString.Invariant(
-            $"memory: idle, handed back {Mb(before - Environment.WorkingSet)} MB in {took.TotalMilliseconds:0} ms (resident {Mb(Environment.WorkingSet)} MB; managed heap {Mb(info.HeapSizeBytes)} MB, {Mb(info.TotalCommittedBytes)} MB committed)"));
+        _heap.HandBack(firstOfPeriod);
+        Trims++;
+        Mark();
     }
 
-    private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+    private void Mark()
+    {
+        _allocatedMark = _heap.AllocatedBytes;
+        _collectionsMark = _heap.CollectionCount;
+    }
+
+    /// <summary>What the trim does to a heap; the process's own in the app, a counting one in tests.</summary>
+    internal interface IManagedHeap
+    {
+        long AllocatedBytes { get; }
+
+        /// <summary>Collections of any generation so far (each one collects the young generation).</summary>
+        int CollectionCount { get; }
+
+        /// <summary>Collects everything and gives free memory back to the system; the first of an idle period says so in the log.</summary>
+        void HandBack(bool log);
+    }
+
+    /// <summary>The process's heaps: the managed one and the C library's.</summary>
+    internal sealed class ProcessHeap : IManagedHeap
+    {
+        public long AllocatedBytes => GC.GetTotalAllocatedBytes();
+
+        public int CollectionCount => GC.CollectionCount(0);
+
+        public void HandBack(bool log)
+        {
+            var before = Environment.WorkingSet;
+            var started = Stopwatch.GetTimestamp();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            if (OperatingSystem.IsLinux())
+                TrimCHeap();
+            if (!log)
+                return;
+            var took = Stopwatch.GetElapsedTime(started);
+            var info = GC.GetGCMemoryInfo();
+            Log.Info(FormattableString.Invariant(
+                $"memory: idle, handed back {Mb(before - Environment.WorkingSet)} MB in {took.TotalMilliseconds:0} ms (resident {Mb(Environment.WorkingSet)} MB; managed heap {Mb(info.HeapSizeBytes)} MB, {Mb(info.TotalCommittedBytes)} MB committed)"));
+        }
+
+        private static string Mb(long bytes) => (bytes / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     // Another C library (musl) has no trim; the collection alone is still worth it there.
     private static void TrimCHeap()

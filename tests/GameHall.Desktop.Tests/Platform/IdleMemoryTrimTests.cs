@@ -14,19 +14,71 @@ public sealed class IdleMemoryTrimTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
+    private sealed class CountingHeap : IdleMemoryTrim.IManagedHeap
+    {
+        public long AllocatedBytes { get; set; }
+
+        public int CollectionCount { get; set; }
+
+        public List<string> Done { get; } = [];
+
+        public void HandBack(bool log)
+        {
+            Done.Add(log ? "hand back, logged" : "hand back");
+            CollectionCount++;
+        }
+    }
+
     [Fact]
-    public void OnFrame_HandsBackOnTheFirstIdleFrameOfEachIdlePeriod_Only()
+    public void OnFrame_HandsBackOnTheFirstIdleFrameOfEachIdlePeriod_AndLogsThatOne()
     {
         bool[] frames = [false, false, true, true, true, false, false, true, true];
         var at = 0;
-        var trimmedAt = new List<int>();
-        var trim = new IdleMemoryTrim(() => frames[at], () => trimmedAt.Add(at));
+        var heap = new CountingHeap();
+        var trim = new IdleMemoryTrim(() => frames[at], heap);
 
         for (; at < frames.Length; at++)
             trim.OnFrame();
 
-        Assert.Equal([2, 7], trimmedAt);
+        Assert.Equal(["hand back, logged", "hand back, logged"], heap.Done);
         Assert.Equal(2, trim.Trims);
+    }
+
+    [Fact]
+    public void OnFrame_WhileIdle_HandsBackAgainEachBudget_CountingFromAnyCollection()
+    {
+        var idle = false;
+        var heap = new CountingHeap();
+        var trim = new IdleMemoryTrim(() => idle, heap);
+        const long quarter = IdleMemoryTrim.IdleBudget / 4;
+        // Busy frames allocate freely: nothing of ours.
+        for (var i = 0; i < 8; i++, heap.AllocatedBytes += quarter)
+            trim.OnFrame();
+        Assert.Empty(heap.Done);
+
+        idle = true;
+        trim.OnFrame();
+        // Then a quarter of the budget a frame: once every fourth frame, without a log line.
+        for (var i = 0; i < 8; i++)
+        {
+            heap.AllocatedBytes += quarter;
+            trim.OnFrame();
+        }
+        Assert.Equal(["hand back, logged", "hand back", "hand back"], heap.Done);
+
+        // The runtime collected on its own after two quarters: the count starts again from there.
+        heap.AllocatedBytes += 2 * quarter;
+        heap.CollectionCount++;
+        trim.OnFrame();
+        for (var i = 0; i < 3; i++)
+        {
+            heap.AllocatedBytes += quarter;
+            trim.OnFrame();
+        }
+        Assert.Equal(3, trim.Trims);
+        heap.AllocatedBytes += quarter;
+        trim.OnFrame();
+        Assert.Equal(4, trim.Trims);
     }
 
     [Theory]
