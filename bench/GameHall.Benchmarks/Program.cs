@@ -10,6 +10,9 @@ switch (args.FirstOrDefault())
     case "paired-large":
         UpdatePaired.OneLargeFile(args);
         break;
+    case "paired-md5":
+        Md5Paired.Run(args);
+        break;
     case "paired-debugger":
         GameHall.Benchmarks.Authoring.AuthorToolsPaired.Debugger(args);
         break;

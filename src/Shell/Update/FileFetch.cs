@@ -116,7 +116,9 @@ public sealed partial class FileFetch(string path, string url, string localFile,
                 return;
             // Blocks an earlier run verified are kept; they are hashed for the whole file's digest like a range that arrived.
             long startByte = Verifier?.VerifiedPrefix(tempPath) ?? 0;
-            temp = new FileStream(tempPath, startByte > 0 ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            temp = startByte > 0
+                ? new FileStream(tempPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None, bufferSize: 0)
+                : SafeFileWriter.CreateFresh(tempPath, FileAccess.ReadWrite, bufferSize: 0);
             BeginRanges(temp, startByte, cancel);
             Interlocked.Exchange(ref _completed, startByte);
             if (startByte > 0)

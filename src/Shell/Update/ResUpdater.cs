@@ -227,7 +227,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         var root = ManifestPath.RootOf(dataPath);
         // A marked path is always listed, so the tables are sized once for the marked ones rather than regrown.
         toUpdateDic.EnsureCapacity(oldFilesDic is null ? newFilesDic.Count : tmpToUpdateDic.Count);
-        var made = new HashSet<string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
+        var made = new Dictionary<string, bool>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         foreach (var (path, item) in newFilesDic)
         {
             AddToList(path, item, root, made);
@@ -235,7 +235,7 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
         }
     }
 
-    private void AddToList(string path, string[] item, string root, HashSet<string>.AlternateLookup<ReadOnlySpan<char>> made)
+    private void AddToList(string path, string[] item, string root, Dictionary<string, bool>.AlternateLookup<ReadOnlySpan<char>> made)
     {
         var local = ManifestPath.Resolve(dataPath, item[0], root);
         if (local is null)
@@ -244,12 +244,19 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
             RefusedLines++;
             return;
         }
-        // Looked up as a span: a directory name becomes a string only the first time it is met.
+        // Looked up as a span: a directory name becomes a string only the first time it is met. A directory this
+        // build made (true) holds no file yet, so its files cost no look at the disk (a first install).
         var dir = Path.GetDirectoryName(local.AsSpan());
-        if (!dir.IsEmpty && made.Add(dir))
-            Directory.CreateDirectory(dir.ToString());
-        // One look at the disk for a file that is missing, the common case of a first install.
-        var present = Path.Exists(local);
+        var fresh = false;
+        if (!dir.IsEmpty && !made.TryGetValue(dir, out fresh))
+        {
+            var name = dir.ToString();
+            fresh = !Directory.Exists(name);
+            Directory.CreateDirectory(name);
+            made[dir] = fresh;
+        }
+        // One look at the disk for a file that is missing otherwise.
+        var present = !fresh && Path.Exists(local);
         if (present && Directory.Exists(local))
         {
             // Nothing can be written where a directory stands; it is no file of ours, so it gives way.
@@ -331,8 +338,14 @@ public sealed class ResUpdater(Component owner, string dispatchFormat, bool oneR
     /// <summary>Start order: sorted from the largest to the smallest, taken from the end, so small files go first.</summary>
     public void OrderList()
     {
-        tmpToUpdateList = [.. toUpdateDic.Keys];
-        tmpToUpdateList.Sort((a, b) => FileManifest.SizeOf(toUpdateDic[b]).CompareTo(FileManifest.SizeOf(toUpdateDic[a])));
+        // Each size read once, not twice per comparison; the same sort on the same keys gives the same order.
+        var sized = new List<(string Path, long Size)>(toUpdateDic.Count);
+        foreach (var (path, item) in toUpdateDic)
+            sized.Add((path, FileManifest.SizeOf(item)));
+        sized.Sort(static (a, b) => b.Size.CompareTo(a.Size));
+        tmpToUpdateList = new List<string>(sized.Count);
+        foreach (var (path, _) in sized)
+            tmpToUpdateList.Add(path);
     }
 
     /// <summary>Appends the journal to the local manifest if there is one, and empties it.</summary>

@@ -37,6 +37,18 @@ public static class SafeFileWriter
     /// <summary>As <see cref="WriteText(string, string)"/>, from the builder's own chunks: the text is never copied into one string first.</summary>
     public static void WriteText(string path, StringBuilder text) => ReplaceText(path, null, text);
 
+    /// <summary>
+    /// Opens <paramref name="path"/> as a new, empty file, removing one that is there first. Not
+    /// <see cref="FileMode.Create"/>: that truncates even a file it has just made, and on ext4 closing a file
+    /// that was truncated forces all its unwritten blocks out at once (0.2-0.35 s for 2 GB here, measured),
+    /// where a new file's bytes go to the disk with the normal writeback.
+    /// </summary>
+    public static FileStream CreateFresh(string path, FileAccess access, int bufferSize)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, access, FileShare.None, bufferSize);
+    }
+
     /// <summary>The temporary file of <paramref name="path"/>.</summary>
     public static string TempOf(string path) => path + TempSuffix;
 

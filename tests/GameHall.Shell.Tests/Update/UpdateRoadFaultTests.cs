@@ -195,6 +195,26 @@ public sealed class UpdateRoadFaultTests : IDisposable
         Assert.Equal(FileManifest.Md5Hex(accepted), File.ReadAllText(run + "md5.txt"));
     }
 
+    // A link planted where a download's temporary file goes is removed, never written through: the bytes
+    // stay inside the data directory, whatever the link points at.
+    [Fact]
+    public void Update_ALinkWhereATemporaryFileGoes_IsReplaced_NotWrittenThrough()
+    {
+        var layout = Layout().Publish();
+        var outside = Path.Combine(_fx.Root, "outside.bin");
+        File.WriteAllText(outside, "not the update's");
+        Directory.CreateDirectory(Local + "sub");
+        foreach (var path in (string[])["a.txt", "sub/b.bin", "c.bin"])
+            File.CreateSymbolicLink(Local + path + SafeFileWriter.TempSuffix, outside);
+
+        _runner.Run("g");
+
+        Assert.Equal(["4,1", "4,2", "5,g", "6,1"], _runner.Stages);
+        Assert.Equal("not the update's", File.ReadAllText(outside));
+        foreach (var (path, bytes) in layout.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(Local + path));
+    }
+
     [Fact]
     public void TemporaryFilesOfKilledRuns_AreGoneAfterACleanRun()
     {
