@@ -25,6 +25,9 @@ switch (args.FirstOrDefault())
     case "paired-luacall":
         LuaCallPaired.Run(args);
         break;
+    case "paired-pomelo":
+        PomeloPaired.Run(args);
+        break;
     case "luacall-side":
         LuaCallPaired.RunSide(args[1]);
         break;

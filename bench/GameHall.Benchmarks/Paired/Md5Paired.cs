@@ -67,7 +67,8 @@ internal static class Md5Paired
         }
     }
 
-    private static string Incremental(string file)
+    /// <summary>The MD5 of <paramref name="file"/> as lower-case hex, read in 64 KB chunks into an incremental MD5.</summary>
+    public static string Incremental(string file)
     {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0);

@@ -54,8 +54,20 @@ internal static class UpdatePaired
                 .Add("shell update (download + MD5)", () => Shell(web, data, set, 30), () => Anchors.Clear(data))
                 .Add("curl -o (one stream)", () => Anchors.CurlSingle(web + set.Game + "/" + file.Path, Path.Combine(into, file.Path)), () => Anchors.Clear(into))
                 .Add("curl -o, then md5sum -c", () => Anchors.CurlSingle(web + set.Game + "/" + file.Path, Path.Combine(into, file.Path)) + Anchors.Md5sumCheck([(file.Path, file.Md5)], into, scratch), () => Anchors.Clear(into))
+                .Add("MD5 of the file alone (IncrementalHash over the server's copy: the digest's floor)", () => Md5Floor(Path.Combine(set.GameDir, file.Path), file.Md5))
                 .Run(rounds);
         });
+    }
+
+    // One sequential MD5 pass over the file, as the update's digest makes it: no download can end before it.
+    private static double Md5Floor(string path, string md5)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var hex = Md5Paired.Incremental(path);
+        var seconds = watch.Elapsed.TotalSeconds;
+        if (hex != md5)
+            throw new InvalidOperationException("the floor's digest is not the manifest's");
+        return seconds;
     }
 
     private static void Run(UpdateFileSet set, string server, int rounds, Action<int, string, string> body)

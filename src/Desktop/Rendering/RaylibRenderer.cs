@@ -33,9 +33,11 @@ public sealed class WindowOptions
 /// <summary>
 /// Draws the engine's frames in a desktop window with raylib: the 1280 x 720 design canvas scaled to fit
 /// the window and centred (letterboxed), text through growing glyph atlases, textures uploaded on change.
-/// Each frame is drawn into an off-screen target first, so a screenshot always has the last frame's pixels.
+/// Each frame is drawn into an off-screen target that keeps it, so a screenshot always has the last frame's
+/// pixels and a frame whose draw list changed in a few places is redrawn only there (see
+/// <see cref="FrameSnapshot.Compare"/>): with a software rasteriser the pixels drawn are the frame's cost.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRendererStats
+public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRendererStats, ITextBounds
 {
     private readonly WindowOptions _options;
     private readonly RaylibTextures _textures = new();
@@ -52,6 +54,10 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
     private GameEngine? _attached;
     private int _frames;
     private readonly FrameSnapshot _shown = new();
+    private readonly List<Rect> _changedAreas = [];
+    private readonly MeshBuffer _boundsMesh = new();
+    // The pixels the frame being drawn may touch (left, top, right, bottom): every scissor stays inside them.
+    private (int Left, int Top, int Right, int Bottom) _area;
     private int _skippedInARow;
     private double _lastFrameEnd;
 
@@ -93,6 +99,12 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
 
     /// <summary>Frames whose draw list equalled the frame on screen, so nothing was drawn.</summary>
     public long SkippedFrames { get; private set; }
+
+    /// <summary>Frames redrawn only in the areas whose draw commands changed.</summary>
+    public long PartFrames { get; private set; }
+
+    /// <summary>Pixels the last drawn frame drew again (the whole target for a whole frame, 0 for a repaint).</summary>
+    public long LastRedrawnPixels { get; private set; }
 
     /// <summary>At least one frame in this many is drawn even when nothing changed (an exposed window repaints).</summary>
     public const int RedrawEvery = 30;
@@ -167,7 +179,8 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
 
         // An idle screen is not drawn again: only input is read and the frame's time is waited out.
         var extra = FrameExtra(engine, width, height);
-        if (_skippedInARow < RedrawEvery - 1 && _shown.Matches(drawList, extra))
+        var change = _shown.Compare(drawList, extra, this, _changedAreas);
+        if (change == FrameChange.None && _skippedInARow < RedrawEvery - 1)
         {
             _skippedInARow++;
             SkippedFrames++;
@@ -178,12 +191,48 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         }
         _skippedInARow = 0;
         DrawnFrames++;
+        UpdateCursorShown(engine);
+        LastRedrawnPixels = 0;
+        // Unchanged, the kept frame is only shown again (the window's repaint).
+        if (change != FrameChange.None)
+        {
+            Raylib.BeginTextureMode(_frame);
+            if (change == FrameChange.Whole)
+                DrawArea(drawList, engine, (0, 0, _frameWidth, _frameHeight));
+            else
+            {
+                PartFrames++;
+                foreach (var area in _changedAreas)
+                    DrawArea(drawList, engine, ToPixels(area));
+            }
+            Raylib.EndTextureMode();
+        }
+        DrawCalls = drawList.Count;
 
-        Raylib.BeginTextureMode(_frame);
-        Raylib.ClearBackground(ToRl(_options.BarColor));
-        var canvas = Viewport.ToScreen(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height));
+        Raylib.BeginDrawing();
+        // The target is the window's size: copied over the whole back buffer, which needs no clearing first.
+        FrameCopy.ToWindow(_frame, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Idle))
+        {
+            Raylib.EndDrawing();
+            WaitOutFrame();
+        }
+        _shown.Record(drawList, extra);
+    }
+
+    /// <summary>Forgets the frame on screen: the next frame is drawn whole whatever its draw list.</summary>
+    public void RedrawWhole() => _shown.Invalidate();
+
+    // Draws the frame's pixels inside one area of the target, as the whole frame would have drawn them there.
+    private void DrawArea(DrawList drawList, GameEngine engine, (int Left, int Top, int Right, int Bottom) area)
+    {
+        _area = area;
+        LastRedrawnPixels += (long)(area.Right - area.Left) * (area.Bottom - area.Top);
+        var frame = new Rectangle(0, 0, _frameWidth, _frameHeight);
         _clips.Clear();
-        PushScissor(ToRect(canvas));
+        PushScissor(frame);
+        Raylib.ClearBackground(ToRl(_options.BarColor));
+        PushScissor(ToRect(Viewport.ToScreen(new Rect(0, 0, DesignCanvas.Width, DesignCanvas.Height))));
         var usedText = 0;
         foreach (ref readonly var c in drawList.Commands)
         {
@@ -202,9 +251,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
                     if (usedText == _textPool.Count)
                         _textPool.Add(new MeshBuffer());
                     var mesh = _textPool[usedText++];
-                    _textLayout.Build(mesh, c.Text, true, c.Color, c.Font, c.FontSize, c.Destination.Width,
-                        c.Destination.Height, ToAnchor(c.Align), c.Wrap, c.LineSpacing > 0 ? c.LineSpacing : 1, _fonts);
-                    _fonts.EnsureBuilt();
+                    LayOut(mesh, c);
                     DrawGlyphs(mesh, c.Destination, c.Font, c.FontSize, EngineColor.White);
                     break;
                 case DrawKind.PushClip:
@@ -215,22 +262,32 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
                     break;
             }
         }
-        Raylib.EndScissorMode();
+        // The cursor is the window's, not the canvas's: drawn over the bars as well.
+        _clips.Clear();
+        PushScissor(frame);
         DrawCursor(engine);
-        Raylib.EndTextureMode();
-        DrawCalls = drawList.Count;
+        Raylib.EndScissorMode();
+    }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        // Render targets are stored bottom-up: a negative source height flips the frame upright.
-        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameWidth, -_frameHeight),
-            new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-        using (GameHall.Engine.Diagnostics.FrameLanes.Enter(GameHall.Engine.Diagnostics.FrameLane.Idle))
-        {
-            Raylib.EndDrawing();
-            WaitOutFrame();
-        }
-        _shown.Record(drawList, extra);
+    private void LayOut(MeshBuffer mesh, in DrawCommand c)
+    {
+        _textLayout.Build(mesh, c.Text!, true, c.Color, c.Font, c.FontSize, c.Destination.Width,
+            c.Destination.Height, ToAnchor(c.Align), c.Wrap, c.LineSpacing > 0 ? c.LineSpacing : 1, _fonts);
+        _fonts.EnsureBuilt();
+    }
+
+    Rect ITextBounds.TextBounds(in DrawCommand command)
+    {
+        LayOut(_boundsMesh, command);
+        return DrawBounds.Glyphs(_boundsMesh, command.Destination, command.FontSize);
+    }
+
+    // A changed area of the canvas as whole pixels of the target, widened by a pixel against rounding.
+    private (int Left, int Top, int Right, int Bottom) ToPixels(Rect design)
+    {
+        var r = Viewport.ToScreen(design);
+        return (Math.Max(0, (int)MathF.Floor(r.X) - 1), Math.Max(0, (int)MathF.Floor(r.Y) - 1),
+            Math.Min(_frameWidth, (int)MathF.Ceiling(r.Right) + 1), Math.Min(_frameHeight, (int)MathF.Ceiling(r.Bottom) + 1));
     }
 
     /// <summary>
@@ -314,6 +371,8 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         if (_frame.Id != 0)
             Raylib.UnloadRenderTexture(_frame);
         _frame = Raylib.LoadRenderTexture(width, height);
+        // A new target holds nothing yet.
+        _shown.Invalidate();
         _frameWidth = width;
         _frameHeight = height;
     }
@@ -372,11 +431,11 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         }
     }
 
-    private void DrawCursor(GameEngine engine)
+    // The system's pointer hides while the shell draws a cursor of its own or asks for none.
+    private void UpdateCursorShown(GameEngine engine)
     {
         var screen = engine.Screen;
-        var custom = screen.CursorTexture is { IsDestroyed: false };
-        var hide = !screen.CursorVisible || custom;
+        var hide = !screen.CursorVisible || screen.CursorTexture is { IsDestroyed: false };
         if (hide != _cursorHidden)
         {
             _cursorHidden = hide;
@@ -385,7 +444,12 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
             else
                 Raylib.ShowCursor();
         }
-        if (custom && screen.CursorVisible && Raylib.IsCursorOnScreen())
+    }
+
+    private void DrawCursor(GameEngine engine)
+    {
+        var screen = engine.Screen;
+        if (screen.CursorTexture is { IsDestroyed: false } && screen.CursorVisible && Raylib.IsCursorOnScreen())
         {
             var tex = screen.CursorTexture!;
             var gpu = _textures.Get(tex);
@@ -410,11 +474,18 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         ApplyScissor(_clips.Peek());
     }
 
-    private static void ApplyScissor(Rectangle r)
+    // Rounded to pixels as a whole frame rounds them, then kept inside the area being drawn: a clip's edge
+    // falls on the same pixel whichever area it is drawn in.
+    private void ApplyScissor(Rectangle r)
     {
         Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y),
-            Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+        var x = (int)MathF.Floor(r.X);
+        var y = (int)MathF.Floor(r.Y);
+        var left = Math.Max(x, _area.Left);
+        var top = Math.Max(y, _area.Top);
+        var right = Math.Min(x + Math.Max(0, (int)MathF.Ceiling(r.Width)), _area.Right);
+        var bottom = Math.Min(y + Math.Max(0, (int)MathF.Ceiling(r.Height)), _area.Bottom);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     private static Rectangle Intersect(Rectangle a, Rectangle b)

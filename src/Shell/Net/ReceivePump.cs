@@ -38,13 +38,14 @@ internal interface IReceiveSink
 }
 
 /// <summary>
-/// One receive pump under every socket client: blocking reads on a thread of the connection's own, or a chain
+/// One receive pump under every socket client: reads on a thread of the connection's own (waiting in a poll of
+/// the socket, then taking what arrived), or a chain
 /// of asynchronous reads in which a read that finishes at once is handled in the same loop (no stack grows,
 /// no thread is handed the next read). The owner (<see cref="IReceiveSink"/>) decides what each outcome means.
 /// </summary>
 internal static class ReceivePump
 {
-    /// <summary>Blocking reads on a new background thread until the sink stops or the socket ends; <paramref name="first"/> runs on it before the first read.</summary>
+    /// <summary>Reads on a new background thread until the sink stops or the socket ends; <paramref name="first"/> runs on it before the first read.</summary>
     public static Thread StartThread(IReceiveSink sink, string name, ThreadPriority priority = ThreadPriority.Normal, Action? first = null)
     {
         var thread = new Thread(() =>
@@ -64,6 +65,9 @@ internal static class ReceivePump
     /// <summary>Starts the chain of asynchronous reads on the calling thread; reads that finish at once are handled here.</summary>
     public static void StartChain(IReceiveSink sink) => new Chain(sink).Next();
 
+    // Bounds the wait of one poll, so a thread whose owner ended without closing the socket still leaves.
+    private static readonly TimeSpan PollLimit = TimeSpan.FromSeconds(1);
+
     private static void ReadLoop(IReceiveSink sink)
     {
         while (sink.Reading)
@@ -72,6 +76,11 @@ internal static class ReceivePump
             try
             {
                 var socket = sink.ReadSocket ?? throw new ObjectDisposedException(nameof(Socket));
+                // The thread waits in the kernel's poll of this socket itself. A socket that has done asynchronous
+                // work (its connect) is non-blocking underneath, and a blocking receive on it would wait for the
+                // runtime's socket event thread to see the bytes and wake this one: a second wake-up per read.
+                if (!socket.Poll(PollLimit, SelectMode.SelectRead))
+                    continue;
                 count = socket.Receive(sink.NextRead().Span, SocketFlags.None);
             }
             catch (SocketException ex)

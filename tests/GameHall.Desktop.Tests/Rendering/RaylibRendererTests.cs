@@ -75,6 +75,73 @@ public sealed class RaylibRendererTests
         Assert.Equal(drawn + 4, Drawn());
     });
 
+    private static GameHall.Engine.Graphics.Texture2D Gradient(int width, int height, byte alpha)
+    {
+        var texture = new GameHall.Engine.Graphics.Texture2D(width, height);
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)(x * 255 / width), (byte)(y * 255 / height), (byte)((x + y) * 7), alpha);
+            }
+        }
+        texture.SetPixelData(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    private static Node Picture(Node parent, GameHall.Engine.Graphics.Texture2D texture, float x, float y, float width, float height)
+    {
+        var node = new Node("picture", parent, isUi: true);
+        var rt = node.RectTransform!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.sizeDelta = new Vector2(width, height);
+        rt.anchoredPosition = new Vector2(x, y);
+        node.AddComponent<RawImage>().texture = texture;
+        return node;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1001, 650)]
+    public void OneSmallNodeMoving_IsRedrawnInItsAreaAlone_WithTheWholeFramesPixels(int width, int height) => Run((fx, _) =>
+    {
+        // Letterboxed at an odd size, the canvas's and the clip's edges fall between pixels.
+        fx.Window.Resize(width, height);
+        var canvas = Canvas.Create();
+        Picture(canvas.Node, Gradient(64, 36, 255), 0, 0, 1280, 720);
+        Label(canvas.Node, "部分重绘 partial", 300, 300, 40);
+        var clipped = Picture(canvas.Node, Gradient(8, 8, 200), 200, 200, 300, 200);
+        clipped.AddComponent<Mask>();
+        var sprite = Picture(clipped, Gradient(16, 16, 160), 250, 30, 90, 70);
+        sprite.Transform.localEulerAngles = new Vector3(0, 0, 17);
+        fx.Step(3);
+
+        var (w, h) = fx.Window.OutputSize;
+        for (var frame = 0; frame < 8; frame++)
+        {
+            // Fractional steps across the clip's right edge, two frames in a row redrawn in part.
+            for (var step = 0; step < 2; step++)
+            {
+                sprite.RectTransform!.anchoredPosition += new Vector2(7.3f, 2.6f);
+                sprite.Transform.localEulerAngles += new Vector3(0, 0, 11);
+                var parts = fx.Window.PartFrames;
+                fx.Step();
+                Assert.Equal(parts + 1, fx.Window.PartFrames);
+                Assert.True(fx.Window.LastRedrawnPixels < w * h / 10, $"redrew {fx.Window.LastRedrawnPixels} of {w * h} pixels");
+            }
+            var part = fx.Window.CaptureFrame();
+
+            fx.Window.RedrawWhole();
+            fx.Step();
+            Assert.Equal((long)w * h, fx.Window.LastRedrawnPixels);
+            var whole = fx.Window.CaptureFrame();
+            Assert.Equal(0, GameHall.Engine.Rendering.PixelDifference.CountDifferent(part.Pixels, whole.Pixels, 0));
+        }
+    });
+
     [Fact]
     public void GlyphAtlas_GrowsWhenNewCharactersAppear_AndTheyAreDrawn() => Run((fx, log) =>
     {

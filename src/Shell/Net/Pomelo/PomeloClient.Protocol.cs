@@ -8,8 +8,8 @@ namespace GameHall.Shell.Net.Pomelo;
 /// <summary>The protocol: packages cut from the inbox, the handshake and its system block, data messages (responses and pushes) with their bodies, messages out, heartbeats.</summary>
 public sealed partial class PomeloClient
 {
-    // Callbacks run on pool threads, where an exception would end the process; a failing one is logged and
-    // the connection goes on.
+    // Callbacks run on the reading thread or pool threads, where an exception would end the process; a
+    // failing one is logged and the connection goes on.
     private static void CallbackFailed(Exception ex) => Log.Exception(ex);
 
     // Takes <paramref name="received"/> new bytes at the end of the inbox and handles every whole package.
@@ -68,6 +68,7 @@ public sealed partial class PomeloClient
                 return OnHandshake(body);
             case PomeloPackage.Heartbeat:
                 Interlocked.Increment(ref _heartbeatsReceived);
+                AcknowledgeNow();
                 return true;
             case PomeloPackage.Data:
                 return OnData(body);
@@ -164,6 +165,7 @@ public sealed partial class PomeloClient
                             return true;
                     }
                     var text = BodyText(pending.Route, body);
+                    PomeloTrace.Mark(PomeloTraceStage.Decoded);
                     try
                     {
                         pending.Reply(pending.Tag, (int)head.Id, text);
@@ -301,6 +303,7 @@ public sealed partial class PomeloClient
             head[..headLength].CopyTo(span[PomeloPackage.HeaderSize..]);
             body.CopyTo(span[(PomeloPackage.HeaderSize + headLength)..]);
             sender.Commit(span.Length);
+            PomeloTrace.Mark(PomeloTraceStage.Encoded);
             if (!DeferSends)
                 sender.Flush();
         }

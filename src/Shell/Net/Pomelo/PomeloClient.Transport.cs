@@ -132,7 +132,9 @@ public sealed partial class PomeloClient
         }
         if (!Connected())
             return;
-        ReceivePump.StartChain(this);
+        // A thread of its own: a reply wakes it straight from the socket. A chain of asynchronous reads costs
+        // a second wake-up per reply (the runtime's socket event thread, then a pool thread).
+        ReceivePump.StartThread(this, "Pomelo reader");
     }
 
     // The transport is up: state 2, then the caller's callback. False when the connection ended meanwhile.
@@ -160,7 +162,11 @@ public sealed partial class PomeloClient
     Memory<byte> IReceiveSink.NextRead() => _inbox.AsMemory(_inboxCount);
 
     // False when the connection ended.
-    bool IReceiveSink.Received(int count) => Volatile.Read(ref _ended) == 0 && Cut(count);
+    bool IReceiveSink.Received(int count)
+    {
+        PomeloTrace.Mark(PomeloTraceStage.Received);
+        return Volatile.Read(ref _ended) == 0 && Cut(count);
+    }
 
     void IReceiveSink.ReadsEnded(ReceiveEnd how, SocketError error, Exception? exception)
     {
@@ -170,6 +176,26 @@ public sealed partial class PomeloClient
             ClosedByServer();
         else
             End(PomeloNetState.Error, "receive failed: " + (exception?.Message ?? error.ToString()));
+    }
+
+    private const int IpProtoTcp = 6;
+    private const int TcpQuickAck = 12;
+
+    // Nothing answers a server's heartbeat at once, so the system would hold its acknowledgement back (up to
+    // 40 ms); a server that waits for it before sending its next small package (a reply right behind the
+    // heartbeat) would stall as long. Linux sends the held acknowledgement when asked for a quick one.
+    private void AcknowledgeNow()
+    {
+        if (_socket is not { } socket || !(OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()))
+            return;
+        try
+        {
+            socket.SetRawSocketOption(IpProtoTcp, TcpQuickAck, BitConverter.GetBytes(1));
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Gone meanwhile, or a system without the option: the acknowledgement goes at its usual time.
+        }
     }
 
     // A close between packages is the server's orderly end; one inside a package cut the stream short.

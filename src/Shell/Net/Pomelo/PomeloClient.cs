@@ -32,9 +32,10 @@ public sealed record PomeloClientOptions
 /// <see cref="NetworkStateChanged"/>; a connection that ended stays ended (make a new client to connect again).
 /// </summary>
 /// <remarks>
-/// Reads run as a chain of asynchronous receives on the pool, and packages are cut and decoded in the
-/// completion, so callbacks (state changes, the handshake, responses, pushes) arrive on pool threads, one at a
-/// time per connection, in the order the server sent them. Any malformed input (an unknown package type, a
+/// Reads run on a thread of the connection's own (over TCP; a WebSocket's on the pool), and packages are cut and
+/// decoded there, so callbacks (the handshake, responses, pushes and the states they lead to) arrive on that
+/// thread, one at a time per connection, in the order the server sent them; those of the connect and of the
+/// timers (state changes) arrive on pool threads. Any malformed input (an unknown package type, a
 /// body over <see cref="PomeloClientOptions.MaxBody"/>, a bad message flag or id, a body that is not UTF-8
 /// JSON or does not fit its schema) ends the connection with state 5; nothing of it is thrown to a caller.
 /// A server silent for twice its heartbeat interval ends it with state 4; a kick with state 3.

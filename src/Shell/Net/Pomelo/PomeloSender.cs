@@ -39,6 +39,7 @@ internal sealed class PomeloSender : PomeloOutbox
             try
             {
                 pending = _socket.SendAsync(_args);
+                PomeloTrace.Mark(PomeloTraceStage.Sent);
             }
             catch (Exception ex) when (ex is ObjectDisposedException or SocketException or InvalidOperationException)
             {

@@ -136,6 +136,7 @@ public sealed class PomeloFacade : Component
     [ScriptVisible]
     public int Request(int routeId, string msg)
     {
+        PomeloTrace.Mark(PomeloTraceStage.Requested);
         var pc = mPc;
         if (pc is null || Volatile.Read(ref mConnected) == 0)
             return -1;
@@ -198,6 +199,7 @@ public sealed class PomeloFacade : Component
                 return;
             mMsgsWrite.Add(new MsgStruct(evtId, result, reqId, source));
         }
+        PomeloTrace.Mark(PomeloTraceStage.Queued);
         MessageQueued?.Invoke();
     }
 
@@ -213,6 +215,7 @@ public sealed class PomeloFacade : Component
             mMsgsWrite = mMsgsWait;
             mMsgsWait = batch;
         }
+        PomeloTrace.Mark(PomeloTraceStage.PickedUp);
         try
         {
             for (var i = 0; i < batch.Count; i++)
@@ -247,6 +250,7 @@ public sealed class PomeloFacade : Component
         args[0] = BoxCache.Int(msg.evtId);
         args[1] = Box(msg.reqId);
         args[2] = msg.result;
+        PomeloTrace.Mark(PomeloTraceStage.Posted);
         try
         {
             EventManager.Inst.Send(msg.evtId, args);
