@@ -85,6 +85,9 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            // The window's frame wait is the loop's, after the whole frame, as a headless run's is.
+            if (renderer is RaylibRenderer window)
+                window.HostWaits = true;
             _frameTrace?.Attach(Engine);
             // A window left alone draws less often; headless runs keep their rate.
             Engine.IdleRate.Enabled = !options.Headless && options.IdleFrameRate > 0;
@@ -231,8 +234,8 @@ public sealed class ShellHost : IDisposable
                 ApplyWindowSettings();
                 more = !ShouldStop();
                 // The frame limiter: idle for what is left of this frame at the target rate (taking replies
-                // that tasks wait for as they come in).
-                if (more && Engine.Renderer is HeadlessRenderer)
+                // that tasks wait for as they come in); the window leaves its wait to this too.
+                if (more && Engine.Renderer is HeadlessRenderer or RaylibRenderer { HostWaits: true })
                     Engine.IdleUntilNextFrame();
             }
             if (!more)

@@ -70,6 +70,7 @@ internal static class ReceivePump
 
     private static void ReadLoop(IReceiveSink sink)
     {
+        var filled = false;
         while (sink.Reading)
         {
             int count;
@@ -79,9 +80,12 @@ internal static class ReceivePump
                 // The thread waits in the kernel's poll of this socket itself. A socket that has done asynchronous
                 // work (its connect) is non-blocking underneath, and a blocking receive on it would wait for the
                 // runtime's socket event thread to see the bytes and wake this one: a second wake-up per read.
-                if (!socket.Poll(PollLimit, SelectMode.SelectRead))
+                // After a read that filled its room more is most likely waiting, and the poll is skipped.
+                if (!filled && !socket.Poll(PollLimit, SelectMode.SelectRead))
                     continue;
-                count = socket.Receive(sink.NextRead().Span, SocketFlags.None);
+                var room = sink.NextRead().Span;
+                count = socket.Receive(room, SocketFlags.None);
+                filled = count == room.Length;
             }
             catch (SocketException ex)
             {
