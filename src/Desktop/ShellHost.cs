@@ -188,6 +188,9 @@ public sealed class ShellHost : IDisposable
             if (Engine.Input.KeysPressed.Count > 0)
                 Profiler.ReadKeys(Engine.Input, DataRoot, Engine.Clock);
         }));
+        // A window gone idle hands back what loading left resident (headless runs never go idle).
+        var trim = new Platform.IdleMemoryTrim(() => Engine.IdleRate.IsIdle, new Platform.IdleMemoryTrim.ProcessHeap());
+        _hooks.Add(Engine.AddHook(FramePhase.EndOfFrame, trim.OnFrame));
         var boot = _options.Launcher ? FirstScene.BuildLauncher() : FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
         // The device hands its launch link to the boot component; the launcher's boot node is still inactive
         // (so a search by name misses it), so the component is reached through the builder's result.
