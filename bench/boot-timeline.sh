@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Where a warm start's time goes on the way to the hall's Main: starts the demo's servers (DEMO_NO_APP), makes
 # one first start (extraction), then starts the app ROUNDS times and prints, for each, the milliseconds from
-# the program's launch at which the boot road's log lines were written, and the median time to "hall: Main".
+# the program's launch at which the boot road's log lines were written, and the median time to "hall: Main"
+# beside the median time to the first log line (what the runtime's start and the options cost every start).
 # The times come from the app's frame trace (--trace-frames: the monotonic clock, stamped as each line is
 # written), so they do not depend on polling the log.
 # Usage: bench/boot-timeline.sh [--window] [--frames] [ROUNDS]
@@ -90,12 +91,15 @@ def show_frames(events):
     if frame is not None:
         print(f"  {frame:>5s} {begun:7.0f}          {'; '.join(l[:60] for l in lines if any(m in l for m in marks))}")
 start()  # the first start extracts the shipped files
-to_main = []
+to_main, to_first = [], []
 for r in range(1, rounds + 1):
     events = start()
     print(f"round {r}:")
     show_marks(events)
     if frames: show_frames(events)
     to_main.append(next(t for t, text in events if "hall: Main" in text))
+    to_first.append(next(t for t, text in events if text.startswith("log ")))
 print(f"to hall: Main, ms: median {statistics.median(to_main):.0f} ({', '.join(f'{t:.0f}' for t in to_main)})")
+# What any start of the program pays before its code runs (runtime, options, the log): the same run's anchor.
+print(f"to the first log line, ms: median {statistics.median(to_first):.0f} ({', '.join(f'{t:.0f}' for t in to_first)})")
 PY

@@ -33,6 +33,7 @@ App options (passed on to gamehall):
                             a saved change restarts its facade (live reload), Lua errors overlaid
   --overlay                 show the frame overlay from the start (F3 in the window toggles it)
   --profile-lua FILE        record a profile (Lua samples and the shell's frame lanes) into FILE (F4 too)
+  --trace-frames FILE       write each frame's start and end and every log line, on the monotonic clock, to FILE
   --debug PORT              debug the scripts from an editor over the Debug Adapter Protocol on
                             127.0.0.1:PORT (see docs/debugging.md)
   --debug-sources DIR       the content folder breakpoints map to (default: the --dev folder, else ./content)
@@ -62,7 +63,7 @@ for ((i = 0; i < ${#args[@]}; i++)); do
     --headless) headless=1 ;;
     --launcher | --dev | --overlay) ;;
     --exit-after-frames | --exit-after-seconds | --idle-fps | --screenshot | --input-script | --launch-link | --extra | \
-      --profile | --data-root | --content | --config | --urls | --keys | --profile-lua | --debug | --debug-sources)
+      --profile | --data-root | --content | --config | --urls | --keys | --profile-lua | --trace-frames | --debug | --debug-sources)
       if ((i + 1 >= ${#args[@]})); then
         echo "run.sh: $arg needs a value (run.sh --help lists the options)" >&2
         exit 2

@@ -8,6 +8,8 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Beside the options, the log, the window and the boot scene (help and bad input end before it matters).
+        StartWarmUp.Begin();
         if (args is ["test" or "new", ..])
             return Fail($"'{args[0]}' is a developer command: run gamehall-dev {args[0]} (dotnet run --project src/Authoring -- {args[0]} ...)");
         var options = DesktopOptions.Parse(args, out var error);

@@ -85,6 +85,9 @@ public sealed class ShellHost : IDisposable
                 PreferencesPath = Path.Combine(DataRoot, PreferencesFileName),
             });
             (renderer as RaylibRenderer)?.Attach(Engine);
+            // The window's frame wait is the loop's, after the whole frame, as a headless run's is.
+            if (renderer is RaylibRenderer window)
+                window.HostWaits = true;
             _frameTrace?.Attach(Engine);
             // A window left alone draws less often; headless runs keep their rate.
             Engine.IdleRate.Enabled = !options.Headless && options.IdleFrameRate > 0;
@@ -185,6 +188,9 @@ public sealed class ShellHost : IDisposable
             if (Engine.Input.KeysPressed.Count > 0)
                 Profiler.ReadKeys(Engine.Input, DataRoot, Engine.Clock);
         }));
+        // A window gone idle hands back what loading left resident (headless runs never go idle).
+        var trim = new Platform.IdleMemoryTrim(() => Engine.IdleRate.IsIdle, new Platform.IdleMemoryTrim.ProcessHeap());
+        _hooks.Add(Engine.AddHook(FramePhase.EndOfFrame, trim.OnFrame));
         var boot = _options.Launcher ? FirstScene.BuildLauncher() : FirstScene.BuildBoot(ShellPlatform.EngineDataPath);
         // The device hands its launch link to the boot component; the launcher's boot node is still inactive
         // (so a search by name misses it), so the component is reached through the builder's result.
@@ -228,8 +234,8 @@ public sealed class ShellHost : IDisposable
                 ApplyWindowSettings();
                 more = !ShouldStop();
                 // The frame limiter: idle for what is left of this frame at the target rate (taking replies
-                // that tasks wait for as they come in).
-                if (more && Engine.Renderer is HeadlessRenderer)
+                // that tasks wait for as they come in); the window leaves its wait to this too.
+                if (more && Engine.Renderer is HeadlessRenderer or RaylibRenderer { HostWaits: true })
                     Engine.IdleUntilNextFrame();
             }
             if (!more)

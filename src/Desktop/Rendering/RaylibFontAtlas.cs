@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
@@ -23,7 +24,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     /// <summary>Empty pixels around each glyph, so bilinear sampling never reaches a neighbour.</summary>
     public const int Padding = 4;
 
-    private readonly byte[]? _fileData;
+    private readonly FontFile? _fileData;
     private readonly List<int> _codepoints = [];
     private readonly Dictionary<int, float> _advances = [];
     private readonly Dictionary<int, GlyphPlace> _places = [];
@@ -35,7 +36,8 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     /// <summary>Where a glyph's picture sits on the atlas (pixels), and how far it is drawn from its cell's corner at the base size.</summary>
     internal readonly record struct GlyphPlace(Rectangle Area, int OffsetX, int OffsetY);
 
-    public RaylibFontAtlas(byte[]? fileData)
+    /// <param name="fileData">The font file; none uses raylib's built-in font. The atlas owns it and disposes it with itself.</param>
+    public RaylibFontAtlas(FontFile? fileData)
     {
         _fileData = fileData;
     }
@@ -72,9 +74,9 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     private float MeasureOne(int codepoint)
     {
         var cp = codepoint;
-        fixed (byte* data = _fileData)
+        fixed (byte* data = _fileData!.Span)
         {
-            var glyphs = Raylib.LoadFontData(data, _fileData!.Length, BaseSize, &cp, 1, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, _fileData.Length, BaseSize, &cp, 1, FontType.Default);
             if (glyphs is null)
                 return BaseSize / 2f;
             var advance = glyphs[0].AdvanceX != 0 ? glyphs[0].AdvanceX : glyphs[0].Image.Width;
@@ -118,8 +120,8 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
     }
 
-    /// <summary>Side of the atlas texture in pixels (0 before the first build).</summary>
-    public int AtlasSize => _loaded && _fileData is not null ? _texture.Width : 0;
+    /// <summary>Size of the atlas texture in pixels (0 by 0 before the first build).</summary>
+    public (int Width, int Height) AtlasSize => _loaded && _fileData is not null ? (_texture.Width, _texture.Height) : (0, 0);
 
     /// <summary>The glyph's place on the atlas, when it has one.</summary>
     internal bool TryGetPlace(int codepoint, out GlyphPlace place) => _places.TryGetValue(codepoint, out place);
@@ -128,9 +130,9 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     {
         var codepoints = _codepoints.ToArray();
         GlyphInfo* glyphs;
-        fixed (byte* data = _fileData)
+        fixed (byte* data = _fileData!.Span)
         fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, _fileData!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, _fileData.Length, BaseSize, cps, codepoints.Length, FontType.Default);
         if (glyphs is null)
             return null;
         try
@@ -138,23 +140,30 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             var sizes = new (int Width, int Height)[codepoints.Length];
             for (var i = 0; i < sizes.Length; i++)
                 sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-            var (size, at) = GlyphPacker.Pack(sizes, Padding);
-            // Grey and alpha per pixel: white glyphs, so the tint gives the colour.
-            var pixels = new byte[size * size * 2];
-            for (var p = 0; p < pixels.Length; p += 2)
-                pixels[p] = 255;
-            var places = new List<(int, GlyphPlace)>(sizes.Length);
-            for (var i = 0; i < sizes.Length; i++)
+            var (size, height, at) = GlyphPacker.Pack(sizes, Padding);
+            // Grey and alpha per pixel: white glyphs, so the tint gives the colour. The pixels live only until
+            // the upload (the window library keeps its own copy), outside the managed heap, so a rebuild
+            // leaves no large garbage behind.
+            var length = (nuint)size * (nuint)height * 2;
+            var pixels = (byte*)NativeMemory.Alloc(length);
+            try
             {
-                var image = glyphs[i].Image;
-                CopyAlpha(image, pixels, size, at[i].X, at[i].Y);
-                places.Add((glyphs[i].Value, new GlyphPlace(new Rectangle(at[i].X, at[i].Y, image.Width, image.Height), glyphs[i].OffsetX, glyphs[i].OffsetY)));
-            }
-            fixed (byte* data = pixels)
-            {
-                var atlas = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var span = new Span<byte>(pixels, checked((int)length));
+                MemoryMarshal.Cast<byte, ushort>(span).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+                var places = new List<(int, GlyphPlace)>(sizes.Length);
+                for (var i = 0; i < sizes.Length; i++)
+                {
+                    var image = glyphs[i].Image;
+                    CopyAlpha(image, span, size, at[i].X, at[i].Y);
+                    places.Add((glyphs[i].Value, new GlyphPlace(new Rectangle(at[i].X, at[i].Y, image.Width, image.Height), glyphs[i].OffsetX, glyphs[i].OffsetY)));
+                }
+                var atlas = new Image { Data = pixels, Width = size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 var texture = Raylib.LoadTextureFromImage(atlas);
                 return texture.Id == 0 ? null : (texture, places);
+            }
+            finally
+            {
+                NativeMemory.Free(pixels);
             }
         }
         finally
@@ -164,7 +173,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     }
 
     // The library hands glyphs over as one byte of coverage per pixel (blank ones may come as colour images).
-    private static void CopyAlpha(Image image, byte[] atlas, int atlasSize, int x, int y)
+    private static void CopyAlpha(Image image, Span<byte> atlas, int atlasWidth, int x, int y)
     {
         var bytesPerPixel = image.Format switch
         {
@@ -181,7 +190,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             for (var col = 0; col < image.Width; col++)
             {
                 var px = source + (row * image.Width + col) * bytesPerPixel;
-                atlas[((y + row) * atlasSize + x + col) * 2 + 1] = bytesPerPixel == 1 ? px[0] : px[bytesPerPixel - 1];
+                atlas[((y + row) * atlasWidth + x + col) * 2 + 1] = bytesPerPixel == 1 ? px[0] : px[bytesPerPixel - 1];
             }
         }
     }
@@ -210,5 +219,6 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
         if (_loaded && _fileData is not null)
             Raylib.UnloadTexture(_texture);
         _loaded = false;
+        _fileData?.Dispose();
     }
 }

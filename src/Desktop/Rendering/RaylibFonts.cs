@@ -45,8 +45,8 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            return new Face(new RaylibFontAtlas(bytes), TrueTypeCharacterMap.Read(bytes));
+            var file = FontFile.Map(path);
+            return new Face(new RaylibFontAtlas(file), TrueTypeCharacterMap.Read(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -61,7 +61,8 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
             return Default;
         if (!_byFont.TryGetValue(font, out var chain))
         {
-            var own = new Face(new RaylibFontAtlas(font.FileData), TrueTypeCharacterMap.Read(font.FileData));
+            var file = FontFile.FromBytes(font.FileData);
+            var own = new Face(new RaylibFontAtlas(file), TrueTypeCharacterMap.Read(file));
             _byFont[font] = chain = new FontChain([own, .. _defaultFaces]);
         }
         return chain;

@@ -308,7 +308,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         Raylib.DrawRectangle(0, 0, width, 28, new RlColor(0, 0, 0, 170));
         Raylib.DrawText(note, 10, 5, 18, RlColor.Yellow);
         Raylib.EndDrawing();
-        WaitOutFrame();
+        WaitOutFrame(always: true);
         KeptAlive++;
         // The next real frame is drawn whatever its draw list.
         _skippedInARow = RedrawEvery;
@@ -324,10 +324,16 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         return ((long)width << 48) ^ ((long)height << 32) ^ (uint)cursor;
     }
 
+    /// <value>
+    /// When set, the frame's wait is left to the host loop (which idles after the whole frame and takes replies
+    /// meanwhile, <see cref="GameEngine.IdleUntilNextFrame"/>); only <see cref="KeepAlive"/> still waits here.
+    /// </value>
+    public bool HostWaits { get; set; }
+
     /// <summary>Sleeps for what is left of the frame at the target rate, as drawing would have waited.</summary>
-    private void WaitOutFrame()
+    private void WaitOutFrame(bool always = false)
     {
-        if (_appliedFps <= 0)
+        if (_appliedFps <= 0 || (HostWaits && !always))
             return;
         var frame = 1.0 / _appliedFps;
         var now = Raylib.GetTime();

@@ -8,22 +8,23 @@ namespace GameHall.Desktop.Rendering;
 /// </summary>
 internal sealed class TrueTypeCharacterMap
 {
-    private readonly byte[] _data;
+    private readonly FontFile _file;
     private readonly int _table;
     private readonly int _format;
 
-    private TrueTypeCharacterMap(byte[] data, int table, int format)
+    private TrueTypeCharacterMap(FontFile file, int table, int format)
     {
-        _data = data;
+        _file = file;
         _table = table;
         _format = format;
     }
 
-    /// <summary>The map of a font file's bytes; none when the file has no usable map (then every character counts as present).</summary>
-    public static TrueTypeCharacterMap? Read(byte[] font)
+    /// <summary>The map of a font file; none when the file has no usable map (then every character counts as present).</summary>
+    public static TrueTypeCharacterMap? Read(FontFile file)
     {
         try
         {
+            var font = file.Span;
             var tables = U16(font, 4);
             var cmap = -1;
             for (var i = 0; i < tables; i++)
@@ -53,7 +54,7 @@ internal sealed class TrueTypeCharacterMap
                     bestFormat = format;
                 }
             }
-            return best < 0 ? null : new TrueTypeCharacterMap(font, best, bestFormat);
+            return best < 0 ? null : new TrueTypeCharacterMap(file, best, bestFormat);
         }
         catch (IndexOutOfRangeException)
         {
@@ -79,20 +80,21 @@ internal sealed class TrueTypeCharacterMap
 
     private bool Contains12(int cp)
     {
-        var groups = (int)U32(_data, _table + 12);
+        var data = _file.Span;
+        var groups = (int)U32(data, _table + 12);
         int lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;
             var g = _table + 16 + 12 * mid;
-            var start = U32(_data, g);
-            var end = U32(_data, g + 4);
+            var start = U32(data, g);
+            var end = U32(data, g + 4);
             if (cp < start)
                 hi = mid - 1;
             else if (cp > end)
                 lo = mid + 1;
             else
-                return U32(_data, g + 8) + (cp - start) != 0;
+                return U32(data, g + 8) + (cp - start) != 0;
         }
         return false;
     }
@@ -101,28 +103,29 @@ internal sealed class TrueTypeCharacterMap
     {
         if (cp > 0xFFFF)
             return false;
-        var segments = U16(_data, _table + 6) / 2;
+        var data = _file.Span;
+        var segments = U16(data, _table + 6) / 2;
         var ends = _table + 14;
         var starts = ends + 2 * segments + 2;
         var deltas = starts + 2 * segments;
         var ranges = deltas + 2 * segments;
         for (var s = 0; s < segments; s++)
         {
-            if (U16(_data, ends + 2 * s) < cp)
+            if (U16(data, ends + 2 * s) < cp)
                 continue;
-            var start = U16(_data, starts + 2 * s);
+            var start = U16(data, starts + 2 * s);
             if (start > cp)
                 return false;
-            var rangeOffset = U16(_data, ranges + 2 * s);
+            var rangeOffset = U16(data, ranges + 2 * s);
             if (rangeOffset == 0)
-                return ((cp + (short)U16(_data, deltas + 2 * s)) & 0xFFFF) != 0;
-            var glyph = U16(_data, ranges + 2 * s + rangeOffset + 2 * (cp - start));
+                return ((cp + (short)U16(data, deltas + 2 * s)) & 0xFFFF) != 0;
+            var glyph = U16(data, ranges + 2 * s + rangeOffset + 2 * (cp - start));
             return glyph != 0;
         }
         return false;
     }
 
-    private static int U16(byte[] d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(at, 2));
+    private static int U16(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt16BigEndian(d.Slice(at, 2));
 
-    private static uint U32(byte[] d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
+    private static uint U32(ReadOnlySpan<byte> d, int at) => BinaryPrimitives.ReadUInt32BigEndian(d.Slice(at, 4));
 }

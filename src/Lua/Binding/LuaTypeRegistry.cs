@@ -80,6 +80,26 @@ public static class LuaTypeRegistry
         }
     }
 
+    /// <summary>
+    /// Builds the bindings of an assembly's script-visible types (and of the vectors) ahead of their first use, on
+    /// any thread, without registering anything: a start does the reflection beside its other work, so the first
+    /// state's <see cref="LuaState.BindRegisteredTypes"/> only fills its tables.
+    /// </summary>
+    public static void Prepare(Assembly assembly)
+    {
+        foreach (var type in TypeBinding.NumericsTypes)
+        {
+            TypeBinding.Get(type);
+        }
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(ScriptVisibleAttribute), false) && !type.IsGenericTypeDefinition)
+            {
+                TypeBinding.Get(type);
+            }
+        }
+    }
+
     /// <summary>Forgets a type (tests).</summary>
     public static void Unregister(Type type)
     {

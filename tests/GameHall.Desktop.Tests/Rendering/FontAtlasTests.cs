@@ -19,17 +19,27 @@ public sealed partial class FontAtlasTests
     {
         var random = new Random(count);
         var glyphs = Enumerable.Range(0, count).Select(_ => (random.Next(0, width + 1), random.Next(1, height + 1))).ToList();
-        var (size, places) = GlyphPacker.Pack(glyphs, RaylibFontAtlas.Padding);
+        var (atlasWidth, atlasHeight, places) = GlyphPacker.Pack(glyphs, RaylibFontAtlas.Padding);
         var areas = glyphs.Select((g, i) => new Rect(places[i].X, places[i].Y, g.Item1, g.Item2)).ToList();
-        AssertPlaced(areas, size);
+        AssertPlaced(areas, (atlasWidth, atlasHeight));
+    }
+
+    // The atlas used to be square: ten glyphs took a 256 by 256 texture, most of it empty.
+    [Fact]
+    public void Pack_FewGlyphs_TakeOnlyTheRowsTheyNeed()
+    {
+        var glyphs = Enumerable.Repeat((40, 40), 10).ToList();
+        var (width, height, _) = GlyphPacker.Pack(glyphs, RaylibFontAtlas.Padding);
+        // Cells of 48 by 48 with the padding: five to a row of 256, so two rows.
+        Assert.Equal((256, 96), (width, height));
     }
 
     /// <summary>Every area lies inside the atlas with its padding and keeps its padding clear of the others.</summary>
-    private static void AssertPlaced(IReadOnlyList<Rect> areas, int size)
+    private static void AssertPlaced(IReadOnlyList<Rect> areas, (int Width, int Height) size)
     {
         const int pad = RaylibFontAtlas.Padding;
         var padded = areas.Select(a => new Rect(a.X - pad, a.Y - pad, a.Width + 2 * pad, a.Height + 2 * pad)).ToList();
-        Assert.All(padded, p => Assert.True(p.X >= 0 && p.Y >= 0 && p.Right <= size && p.Bottom <= size, $"{p} outside {size}"));
+        Assert.All(padded, p => Assert.True(p.X >= 0 && p.Y >= 0 && p.Right <= size.Width && p.Bottom <= size.Height, $"{p} outside {size}"));
         var sorted = padded.OrderBy(p => p.X).ToList();
         for (var i = 0; i < sorted.Count; i++)
         {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using GameHall.Engine.Logging;
 using GameHall.Engine.Net;
 using GameHall.Engine.Storage;
@@ -29,7 +30,6 @@ public sealed class ServerRecords
     // The weight of the newest delivery in the smoothed throughput.
     private const double NewWeight = 0.5;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
     private readonly Dictionary<string, ServerRecord> _records;
     private readonly HashSet<string> _failedThisRun = new(StringComparer.Ordinal);
     private readonly HashSet<string> _answeredThisRun = new(StringComparer.Ordinal);
@@ -68,7 +68,7 @@ public sealed class ServerRecords
         {
             try
             {
-                foreach (var (url, record) in JsonSerializer.Deserialize<Dictionary<string, ServerRecord>>(File.ReadAllText(path)) ?? [])
+                foreach (var (url, record) in JsonSerializer.Deserialize(File.ReadAllText(path), ServerRecordsJson.Default.DictionaryStringServerRecord) ?? [])
                     if (record is not null)
                         records[url] = record;
             }
@@ -90,16 +90,46 @@ public sealed class ServerRecords
     public string[] Rank(IReadOnlyList<string> urls, int firstGroup = 0)
     {
         firstGroup = Math.Clamp(firstGroup, 0, urls.Count);
-        return [.. RankGroup(urls.Take(firstGroup)), .. RankGroup(urls.Skip(firstGroup))];
+        var ranked = new string[urls.Count];
+        var keys = new (int Tier, double Throughput, long LastSuccess)[urls.Count];
+        for (var i = 0; i < ranked.Length; i++)
+        {
+            ranked[i] = urls[i];
+            keys[i] = KeyOf(urls[i]);
+        }
+        SortGroup(ranked, keys, 0, firstGroup);
+        SortGroup(ranked, keys, firstGroup, ranked.Length);
+        return ranked;
     }
 
-    private IEnumerable<string> RankGroup(IEnumerable<string> urls) =>
-        urls.Select((url, index) => (url, index, key: KeyOf(url)))
-            .OrderBy(static x => x.key.Tier)
-            .ThenByDescending(static x => x.key.Throughput)
-            .ThenByDescending(static x => x.key.LastSuccess)
-            .ThenBy(static x => x.index)
-            .Select(static x => x.url);
+    // A stable insertion sort of [from, to): the lists are a handful of addresses, and a plain loop costs the
+    // start no compiling of generic sorting code.
+    private static void SortGroup(string[] urls, (int Tier, double Throughput, long LastSuccess)[] keys, int from, int to)
+    {
+        for (var i = from + 1; i < to; i++)
+        {
+            var url = urls[i];
+            var key = keys[i];
+            var j = i - 1;
+            for (; j >= from && Before(key, keys[j]); j--)
+            {
+                urls[j + 1] = urls[j];
+                keys[j + 1] = keys[j];
+            }
+            urls[j + 1] = url;
+            keys[j + 1] = key;
+        }
+    }
+
+    // Lower tier first, then more throughput, then the later success.
+    private static bool Before((int Tier, double Throughput, long LastSuccess) a, (int Tier, double Throughput, long LastSuccess) b)
+    {
+        if (a.Tier != b.Tier)
+            return a.Tier < b.Tier;
+        if (a.Throughput != b.Throughput)
+            return a.Throughput > b.Throughput;
+        return a.LastSuccess > b.LastSuccess;
+    }
 
     private (int Tier, double Throughput, long LastSuccess) KeyOf(string url)
     {
@@ -184,7 +214,7 @@ public sealed class ServerRecords
     {
         try
         {
-            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_records, Json));
+            AtomicFile.WriteAllText(Path, JsonSerializer.Serialize(_records, ServerRecordsJson.Default.DictionaryStringServerRecord));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -199,3 +229,8 @@ public sealed class ServerRecords
         return r;
     }
 }
+
+/// <summary>The records file's form, compiled with the build: a start reads it without building a serializer first.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, ServerRecord>))]
+internal sealed partial class ServerRecordsJson : JsonSerializerContext;
