@@ -40,6 +40,26 @@ public sealed class RaylibRendererTests
         return text;
     }
 
+    // The app's host waits after the whole frame (taking replies meanwhile): a window told so does not sleep in its
+    // drawing. At 2 fps the window's own wait would hold the six frames below for some 2.5 s.
+    [Fact]
+    public void Present_HostWaits_LeavesTheFramesWaitToTheHost() => Run((fx, _) =>
+    {
+        fx.Engine.TargetFrameRate = 2;
+        fx.Window.HostWaits = true;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            fx.Step(6);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"six frames took {watch.Elapsed.TotalSeconds:F2} s");
+        }
+        finally
+        {
+            fx.Window.HostWaits = false;
+            fx.Engine.TargetFrameRate = 30;
+        }
+    });
+
     [Fact]
     public void AnUnchangedFrame_IsNotDrawnAgain_ButTextAndPixelChangesAndTheRepaintAre() => Run((fx, _) =>
     {

@@ -55,6 +55,16 @@ public sealed class ConfigUpdateTests : IDisposable
         Assert.Null(task.Fault);
     }
 
+    // A live server that answers the hall's configuration (listing itself) and the ping, shipped as the one candidate.
+    private async Task<BootServer> ShipOneServerAsync()
+    {
+        var server = await BootServer.StartAsync();
+        server.Serve("/app/myplat.txt", HallConfig(server.BaseUrl));
+        server.Serve("/Android/ping.txt", "");
+        ShipUrls(server.BaseUrl);
+        return server;
+    }
+
     private static string HallConfig(params string[] servers) =>
         "{\"urls\":[" + string.Join(",", servers.Select(s => "\"" + s + "\"")) + "],\"ver\":\"7\",\"log\":0}";
 
@@ -187,10 +197,7 @@ public sealed class ConfigUpdateTests : IDisposable
     [Fact]
     public async Task Search_HostTakingRepliesBetweenFrames_TakesBothRepliesWithoutAFrame_AndKeepsItsThreeFrameWaits()
     {
-        await using var server = await BootServer.StartAsync();
-        server.Serve("/app/myplat.txt", HallConfig(server.BaseUrl));
-        server.Serve("/Android/ping.txt", "");
-        ShipUrls(server.BaseUrl);
+        await using var server = await ShipOneServerAsync();
         var search = ConfigUpdate.Inst;
         search.Init();
         var frame = _fx.Engine.Time.FrameCount;
@@ -316,10 +323,7 @@ public sealed class ConfigUpdateTests : IDisposable
         File.WriteAllText(ConfigUpdate.GetLocalCfgFileFromServer(), "{\"log\":\"1\",\"ver\":\"7\"}");
         var debug = new Node(ConfigUpdate.LogRootName);
         var panel = new Node("panel", debug);
-        await using var server = await BootServer.StartAsync();
-        server.Serve("/app/myplat.txt", HallConfig(server.BaseUrl));
-        server.Serve("/Android/ping.txt", "");
-        ShipUrls(server.BaseUrl);
+        await using var server = await ShipOneServerAsync();
 
         var search = ConfigUpdate.Inst;
         search.Init();
