@@ -6,9 +6,10 @@ namespace GameHall.Desktop;
 
 /// <summary>
 /// Work a start does beside its main thread: while that thread reads the options, opens the log and the window
-/// and builds the boot scene, another one builds the script bindings' member tables and takes an HTTP client
-/// through one exchange, so the boot road's first frames and its first request find that code compiled rather
-/// than compiling it on the way (some 20 and 35 ms of a warm start).
+/// and builds the boot scene, another one reads a little JSON, lists the network interfaces, builds the script
+/// bindings' member tables and takes an HTTP client through one exchange, so the start's checks, the boot scene,
+/// the first frames and the first request find that code compiled rather than compiling it on the way (some 10,
+/// 20 and 35 ms of a warm start).
 /// </summary>
 internal static class StartWarmUp
 {
@@ -18,6 +19,11 @@ internal static class StartWarmUp
     {
         try
         {
+            // In the order the main thread comes to them: the keys and configuration files (JSON), the network
+            // interfaces, the first Lua state, the first request.
+            var node = System.Text.Json.Nodes.JsonNode.Parse("{\"a\":[1,\"b\",true,null,{\"c\":2.5}]}")!.AsObject();
+            _ = node["a"]![1]!.GetValue<string>() + node["a"]![0]!.ToJsonString();
+            _ = GameHall.Engine.Net.InterfaceReachability.Detect();
             GameHall.Lua.Binding.LuaTypeRegistry.Prepare(typeof(GameHall.Engine.GameEngine).Assembly);
             GameHall.Lua.Binding.LuaTypeRegistry.Prepare(typeof(LuaFramework.LuaManager).Assembly);
             await ExchangeOnceAsync().ConfigureAwait(false);
