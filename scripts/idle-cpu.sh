@@ -2,7 +2,7 @@
 # Measures the CPU the idle lobby uses: runs the demo in its window under a virtual screen, waits until
 # the lobby is up and the game is checked, then reads the app's CPU time over SECONDS (default 30): the
 # process's total, every thread included (the software GL rasteriser's threads as well as the main thread),
-# then the busiest threads by name, and the resident set at the end with its largest parts.
+# then the busiest threads by name (numbered ones such as the rasteriser's llvmpipe-0, -1, ... summed as one line), and the resident set at the end with its largest parts.
 # Usage: scripts/idle-cpu.sh [SECONDS [APP OPTIONS...]]   (prints "idle lobby: X cores over S s (process total, all N threads)")
 # for example `scripts/idle-cpu.sh 30 --idle-fps 0` measures the window kept at its full rate.
 # IDLE_CPU_SETTLE=S waits S seconds after the lobby shows before measuring (default 2); the window drops to its
@@ -39,7 +39,8 @@ awk -v a="$t0" -v b="$t1" -v hz="$hz" -v s0="$s0" -v s1="$s1" -v n="$count" \
   'BEGIN { printf "idle lobby: %.2f cores over %.1f s (process total, all %d threads)\n", (b - a) / hz / (s1 - s0), s1 - s0, n }'
 awk -v hz="$hz" -v s="$(awk -v s0="$s0" -v s1="$s1" 'BEGIN { print s1 - s0 }')" \
   'NR == FNR { before[$3] = $1; next } { used = $1 - before[$3]; if (used > 0) printf "%.3f %s\n", used / hz / s, $2 }' \
-  "$work/threads0" "$work/threads1" | sort -rn | awk '{ sum[$2] += $1 } END { for (k in sum) printf "  %.3f cores: threads named %s\n", sum[k], k }' | sort -rn | head -8
+  "$work/threads0" "$work/threads1" | sort -rn | awk '{ name = $2; sub(/-[0-9]+$/, "-N", name); sum[name] += $1; n[name]++ }
+    END { for (k in sum) printf "  %.3f cores: %d thread%s named %s\n", sum[k], n[k], (n[k] > 1 ? "s" : ""), k }' | sort -rn | head -8
 awk '/^VmRSS:/ { printf "resident set: %.0f MB\n", $2 / 1024 }' "/proc/$pid/status"
 # Where the resident set lives: mappings summed by what backs them (a file, the heap, anonymous memory).
 awk '/^[0-9a-f]+-[0-9a-f]+ / { name = NF >= 6 ? $6 : "[anonymous]" } /^Rss:/ { rss[name] += $2 }

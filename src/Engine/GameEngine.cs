@@ -285,6 +285,9 @@ public sealed class GameEngine : IDisposable
         if (Preferences.IsDirty)
             Preferences.Save();
         Diagnostics.EndFrame();
+        // Frames stepped back to back (an uncapped rate, a catch-up) would otherwise hold the core that a
+        // socket's reading thread or a local server waits for; with nothing else ready this returns at once.
+        Thread.Yield();
     }
 
     /// <summary>Runs one frame timed by the wall clock since the previous call.</summary>

@@ -25,6 +25,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     public const int Padding = 4;
 
     private readonly FontFile? _fileData;
+    private readonly bool _singleChannel;
     private readonly List<int> _codepoints = [];
     private readonly Dictionary<int, float> _advances = [];
     private readonly Dictionary<int, GlyphPlace> _places = [];
@@ -37,9 +38,11 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     internal readonly record struct GlyphPlace(Rectangle Area, int OffsetX, int OffsetY);
 
     /// <param name="fileData">The font file; none uses raylib's built-in font. The atlas owns it and disposes it with itself.</param>
-    public RaylibFontAtlas(FontFile? fileData)
+    /// <param name="singleChannel">One byte a pixel (the default where the texture can be told to read it as alpha) instead of grey and alpha.</param>
+    public RaylibFontAtlas(FontFile? fileData, bool? singleChannel = null)
     {
         _fileData = fileData;
+        _singleChannel = singleChannel ?? GlyphTexture.CanReadAsAlpha;
     }
 
     public bool IsFallback => _fileData is null;
@@ -141,25 +144,35 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             for (var i = 0; i < sizes.Length; i++)
                 sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
             var (size, height, at) = GlyphPacker.Pack(sizes, Padding);
-            // Grey and alpha per pixel: white glyphs, so the tint gives the colour. The pixels live only until
-            // the upload (the window library keeps its own copy), outside the managed heap, so a rebuild
+            // White glyphs whose coverage is the alpha, so the tint gives the colour: one byte a pixel where the
+            // texture can be told to read it so (GlyphTexture), grey and alpha otherwise. The pixels live only
+            // until the upload (the window library keeps its own copy), outside the managed heap, so a rebuild
             // leaves no large garbage behind.
-            var length = (nuint)size * (nuint)height * 2;
+            var bytesPerPixel = _singleChannel ? 1 : 2;
+            var length = (nuint)size * (nuint)height * (nuint)bytesPerPixel;
             var pixels = (byte*)NativeMemory.Alloc(length);
             try
             {
                 var span = new Span<byte>(pixels, checked((int)length));
-                MemoryMarshal.Cast<byte, ushort>(span).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+                if (_singleChannel)
+                    span.Clear();
+                else
+                    MemoryMarshal.Cast<byte, ushort>(span).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
                 var places = new List<(int, GlyphPlace)>(sizes.Length);
                 for (var i = 0; i < sizes.Length; i++)
                 {
                     var image = glyphs[i].Image;
-                    CopyAlpha(image, span, size, at[i].X, at[i].Y);
+                    CopyAlpha(image, span, bytesPerPixel, size, at[i].X, at[i].Y);
                     places.Add((glyphs[i].Value, new GlyphPlace(new Rectangle(at[i].X, at[i].Y, image.Width, image.Height), glyphs[i].OffsetX, glyphs[i].OffsetY)));
                 }
-                var atlas = new Image { Data = pixels, Width = size, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                var format = _singleChannel ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+                var atlas = new Image { Data = pixels, Width = size, Height = height, Mipmaps = 1, Format = format };
                 var texture = Raylib.LoadTextureFromImage(atlas);
-                return texture.Id == 0 ? null : (texture, places);
+                if (texture.Id == 0)
+                    return null;
+                if (_singleChannel)
+                    GlyphTexture.ReadAsAlpha(texture.Id);
+                return (texture, places);
             }
             finally
             {
@@ -173,7 +186,8 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
     }
 
     // The library hands glyphs over as one byte of coverage per pixel (blank ones may come as colour images).
-    private static void CopyAlpha(Image image, Span<byte> atlas, int atlasWidth, int x, int y)
+    // The coverage goes to the last byte of each atlas pixel: the alpha of grey and alpha, the only byte of one channel.
+    private static void CopyAlpha(Image image, Span<byte> atlas, int atlasBytesPerPixel, int atlasWidth, int x, int y)
     {
         var bytesPerPixel = image.Format switch
         {
@@ -190,7 +204,7 @@ internal sealed unsafe class RaylibFontAtlas : IDisposable
             for (var col = 0; col < image.Width; col++)
             {
                 var px = source + (row * image.Width + col) * bytesPerPixel;
-                atlas[((y + row) * atlasWidth + x + col) * 2 + 1] = bytesPerPixel == 1 ? px[0] : px[bytesPerPixel - 1];
+                atlas[((y + row) * atlasWidth + x + col) * atlasBytesPerPixel + atlasBytesPerPixel - 1] = bytesPerPixel == 1 ? px[0] : px[bytesPerPixel - 1];
             }
         }
     }

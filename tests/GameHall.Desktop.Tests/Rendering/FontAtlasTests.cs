@@ -24,6 +24,59 @@ public sealed partial class FontAtlasTests
         AssertPlaced(areas, (atlasWidth, atlasHeight));
     }
 
+    // A one-byte atlas read as white with its byte as alpha must draw exactly what grey and alpha drew.
+    [Fact]
+    public void Draw_FromAOneByteAtlas_GivesThePixelsOfAGreyAndAlphaOne() => WindowThread.Run(fx =>
+    {
+        Assert.True(GlyphTexture.CanReadAsAlpha);
+        var path = FontLocator.Find(null) ?? FontLocator.FindLatin();
+        Assert.NotNull(path);
+        using var oneByte = new RaylibFontAtlas(FontFile.Map(path), singleChannel: true);
+        using var greyAlpha = new RaylibFontAtlas(FontFile.Map(path), singleChannel: false);
+
+        var drawnByOne = DrawGlyphs(oneByte, "玩Ag9%");
+        var drawnByTwo = DrawGlyphs(greyAlpha, "玩Ag9%");
+
+        Assert.Equal(greyAlpha.AtlasSize, oneByte.AtlasSize);
+        Assert.True(drawnByTwo.Count(b => b > 200) > 500, "the glyphs drew almost nothing");
+        Assert.True(drawnByOne.SequenceEqual(drawnByTwo), $"{drawnByOne.Zip(drawnByTwo).Count(p => p.First != p.Second)} bytes differ");
+    });
+
+    /// <summary>The glyphs of <paramref name="text"/> drawn in gold on dark blue into a texture of their own, read back as RGBA.</summary>
+    private static unsafe byte[] DrawGlyphs(RaylibFontAtlas atlas, string text)
+    {
+        var codepoints = text.EnumerateRunes().Select(r => r.Value).ToList();
+        foreach (var c in codepoints)
+            atlas.GetAdvance(c, 40);
+        atlas.EnsureBuilt();
+        var target = Raylib_cs.Raylib.LoadRenderTexture(320, 80);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(10, 20, 60, 255));
+            var x = 4f;
+            foreach (var c in codepoints)
+            {
+                atlas.Draw(c, new System.Numerics.Vector2(x, 8), 40, new Raylib_cs.Color(240, 190, 60, 255));
+                x += atlas.GetAdvance(c, 40);
+            }
+            Raylib_cs.Raylib.EndTextureMode();
+            var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     // The atlas used to be square: ten glyphs took a 256 by 256 texture, most of it empty.
     [Fact]
     public void Pack_FewGlyphs_TakeOnlyTheRowsTheyNeed()

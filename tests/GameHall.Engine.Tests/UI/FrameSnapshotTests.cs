@@ -27,6 +27,7 @@ public sealed class FrameSnapshotTests
         { "texture pixels", t => t._texture.Apply(), false },
         { "text mesh rebuilt in place", t => t._mesh.AddQuad('a', 0, 0, 10, 10, Color.White), false },
         { "mesh vertex edited", t => { t._mesh.AddQuad('a', 0, 0, 10, 10, Color.White); t._mesh.SetVertex(0, default); }, false },
+        { "texture destroyed (no longer drawn)", t => EngineObject.Destroy(t._texture), false },
     };
 
     [Theory]

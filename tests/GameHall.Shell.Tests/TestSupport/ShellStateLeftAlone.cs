@@ -32,6 +32,7 @@ public static class ShellStateLeftAlone
         ["GameHall.Lua.Binding.LuaTypeRegistry.s_liveness"] = "written with UsesDefaultLiveness through LivenessCheck, which the reset puts back",
         ["GameHall.Lua.Binding.LuaTypeRegistry.<UsesDefaultLiveness>k__BackingField"] = "follows LivenessCheck, which the reset puts back",
         ["GameHall.Shell.Net.NetFacade._inst"] = "the facade component's own instance, read only while it is not destroyed; the next shell's replaces it",
+        ["GameHall.Shell.Net.Pomelo.PomeloTrace._trip"] = "the round-trip trace's count, stamped only when GAMEHALL_POMELO_TRACE=1 (never in tests); the benchmark resets it",
         ["GameHall.Shell.Net.PomeloFacade._inst"] = "the facade component's own instance, read only while it is not destroyed; the next shell's replaces it",
         ["GameHall.Shell.Net.Net3rdFacade._inst"] = "the facade component's own instance, read only while it is not destroyed; the next shell's replaces it",
         ["GameHall.Shell.Core.ConfigUpdate._inst"] = "the component's own instance, read only while it is not destroyed; the next shell's replaces it",
