@@ -14,32 +14,20 @@ DEMO_NO_APP=1 DEMO_DIR=$work/demo setsid bash scripts/demo.sh >"$work/demo.log" 
 demo_pid=$!
 for _ in $(seq 600); do grep -q "press Ctrl+C" "$work/demo.log" && break; sleep 0.1; done
 echo "start compare, headless, $(date -u '+%F %H:%M UTC'), $rounds rounds; load: $(uptime | sed 's/.*load average: //')"
-python3 - "$work" "$rounds" "$@" <<'PY'
-import os, statistics, subprocess, sys, time
+PYTHONPATH=bench python3 - "$work" "$rounds" "$@" <<'PY'
+import os, statistics, sys
+from start_trace import run_to_main
 work, rounds, programs = sys.argv[1], int(sys.argv[2]), sys.argv[3:]
 app = os.path.join(work, "demo", "app")
 marks = [("first log line", "log "), ("configuration asked", "0 尝试网络url:http"), ("ping answered", "ping 通"), ("hall: Main", "hall: Main")]
 def start(program, data):
-    trace = os.path.join(data, "frames.txt")
-    try: os.remove(trace)
-    except FileNotFoundError: pass
-    t0 = time.monotonic_ns() // 1000
-    p = subprocess.Popen([program, "--headless", "--data-root", data, "--content", app, "--keys", os.path.join(app, "keys.json"),
-                          "--exit-after-seconds", "60", "--trace-frames", trace], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    lines = []
-    while time.monotonic_ns() // 1000 - t0 < 60_000_000:
-        try:
-            with open(trace, encoding="utf-8", errors="replace") as f: lines = f.read().split("\n")[:-1]
-        except FileNotFoundError: pass
-        if any("hall: Main" in l for l in lines): break
-        time.sleep(0.005)
-    p.kill(); p.wait()
+    events = run_to_main([program, "--headless", "--data-root", data, "--content", app, "--keys", os.path.join(app, "keys.json"),
+                          "--exit-after-seconds", "60"], os.path.join(data, "frames.txt"))
     got = {}
-    for line in lines:
-        stamp, text = line.split(" ", 1)
+    for t, text in events:
         for name, mark in marks:
             if name not in got and (text.startswith(mark) if mark == "log " else mark in text):
-                got[name] = (int(stamp) - t0) / 1000
+                got[name] = t
     return got
 roots = [os.path.join(work, f"data{i}") for i in range(len(programs))]
 for program, root in zip(programs, roots): start(program, root)  # first starts: extraction
