@@ -81,32 +81,14 @@ public sealed class FrameSnapshot
         if (_nextBounds.Length < commands.Length)
             _nextBounds = new Rect[commands.Length * 2];
         _nextBoundsCount = commands.Length;
-        var whole = commands.Length != _count || extra != _extra || !_boundsKnown;
-        var changed = 0;
-        _oldClips.Clear();
-        _newClips.Clear();
-        _oldClips.Push(Canvas);
-        _newClips.Push(Canvas);
-        for (var i = 0; i < commands.Length; i++)
+        bool whole;
+        if (_count < 0 || extra != _extra || !_boundsKnown)
         {
-            ref readonly var c = ref commands[i];
-            var same = !whole && Same(c, i);
-            _nextBounds[i] = same ? _bounds[i] : DrawBounds.Of(c, text);
-            if (whole)
-                continue;
-            if (c.Kind != _commands[i].Kind || !same && ++changed > MostChangedCommands)
-            {
-                whole = true;
-                continue;
-            }
-            if (!same)
-            {
-                AddArea(areas, DrawBounds.Overlap(_bounds[i], _oldClips.Peek()));
-                AddArea(areas, DrawBounds.Overlap(_nextBounds[i], _newClips.Peek()));
-            }
-            Clip(_oldClips, _commands[i].Kind, _bounds[i]);
-            Clip(_newClips, c.Kind, _nextBounds[i]);
+            MeasureFrom(commands, text, 0);
+            whole = true;
         }
+        else
+            whole = !(commands.Length == _count ? CompareInPlace(commands, text, areas) : CompareAround(commands, text, areas));
         if (whole)
         {
             areas.Clear();
@@ -125,6 +107,77 @@ public sealed class FrameSnapshot
             return FrameChange.Whole;
         }
         return FrameChange.Areas;
+    }
+
+    private void MeasureFrom(ReadOnlySpan<DrawCommand> commands, ITextBounds? text, int from)
+    {
+        for (var i = from; i < commands.Length; i++)
+            _nextBounds[i] = DrawBounds.Of(commands[i], text);
+    }
+
+    // A list of the same length: each command against the one at its place. False when the whole must be drawn.
+    private bool CompareInPlace(ReadOnlySpan<DrawCommand> commands, ITextBounds? text, List<Rect> areas)
+    {
+        var changed = 0;
+        ResetClips();
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var same = Same(c, i);
+            _nextBounds[i] = same ? _bounds[i] : DrawBounds.Of(c, text);
+            if (c.Kind != _commands[i].Kind || !same && ++changed > MostChangedCommands)
+            {
+                MeasureFrom(commands, text, i + 1);
+                return false;
+            }
+            if (!same)
+            {
+                AddArea(areas, DrawBounds.Overlap(_bounds[i], _oldClips.Peek()));
+                AddArea(areas, DrawBounds.Overlap(_nextBounds[i], _newClips.Peek()));
+            }
+            Clip(_oldClips, _commands[i].Kind, _bounds[i]);
+            Clip(_newClips, c.Kind, _nextBounds[i]);
+        }
+        return true;
+    }
+
+    // Commands came or went (a caret blinking, a toast): the unchanged runs at the start and at the end stand, and
+    // what lies between them changed, as it was and as it is. The end's run stands only under the same clips.
+    private bool CompareAround(ReadOnlySpan<DrawCommand> commands, ITextBounds? text, List<Rect> areas)
+    {
+        int now = commands.Length, before = _count, head = 0, tail = 0;
+        while (head < now && head < before && Same(commands[head], head))
+            head++;
+        while (tail < now - head && tail < before - head && Same(commands[now - 1 - tail], before - 1 - tail))
+            tail++;
+        _bounds.AsSpan(0, head).CopyTo(_nextBounds);
+        _bounds.AsSpan(before - tail, tail).CopyTo(_nextBounds.AsSpan(now - tail));
+        for (var i = head; i < now - tail; i++)
+            _nextBounds[i] = DrawBounds.Of(commands[i], text);
+        if (now - tail - head + (before - tail - head) > MostChangedCommands)
+            return false;
+        ResetClips();
+        for (var i = 0; i < before - tail; i++)
+        {
+            if (i >= head)
+                AddArea(areas, DrawBounds.Overlap(_bounds[i], _oldClips.Peek()));
+            Clip(_oldClips, _commands[i].Kind, _bounds[i]);
+        }
+        for (var i = 0; i < now - tail; i++)
+        {
+            if (i >= head)
+                AddArea(areas, DrawBounds.Overlap(_nextBounds[i], _newClips.Peek()));
+            Clip(_newClips, commands[i].Kind, _nextBounds[i]);
+        }
+        return _oldClips.SequenceEqual(_newClips);
+    }
+
+    private void ResetClips()
+    {
+        _oldClips.Clear();
+        _newClips.Clear();
+        _oldClips.Push(Canvas);
+        _newClips.Push(Canvas);
     }
 
     /// <summary>Records <paramref name="drawList"/> as the frame now on screen.</summary>

@@ -126,7 +126,7 @@ public sealed class RaylibRendererTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1001, 650)]
-    public void OneSmallNodeMoving_IsRedrawnInItsAreaAlone_WithTheWholeFramesPixels(int width, int height) => Run((fx, _) =>
+    public void OneSmallNodeMovingOrShown_IsRedrawnInItsAreaAlone_WithTheWholeFramesPixels(int width, int height) => Run((fx, _) =>
     {
         // Letterboxed at an odd size, the canvas's and the clip's edges fall between pixels.
         fx.Window.Resize(width, height);
@@ -137,12 +137,14 @@ public sealed class RaylibRendererTests
         clipped.AddComponent<Mask>();
         var sprite = Picture(clipped, Gradient(16, 16, 160), 250, 30, 90, 70);
         sprite.Transform.localEulerAngles = new Vector3(0, 0, 17);
+        // A caret-like node inside the clip, shown and hidden: the draw list gains and loses a command.
+        var caret = Picture(clipped, Gradient(2, 2, 230), 120, 60, 3, 50);
         fx.Step(3);
 
         var (w, h) = fx.Window.OutputSize;
         for (var frame = 0; frame < 8; frame++)
         {
-            // Fractional steps across the clip's right edge, two frames in a row redrawn in part.
+            // Fractional steps across the clip's right edge, two frames in a row redrawn in part, then the caret.
             for (var step = 0; step < 2; step++)
             {
                 sprite.RectTransform!.anchoredPosition += new Vector2(7.3f, 2.6f);
@@ -152,6 +154,11 @@ public sealed class RaylibRendererTests
                 Assert.Equal(parts + 1, fx.Window.PartFrames);
                 Assert.True(fx.Window.LastRedrawnPixels < w * h / 10, $"redrew {fx.Window.LastRedrawnPixels} of {w * h} pixels");
             }
+            caret.SetActive(!caret.activeSelf);
+            var before = fx.Window.PartFrames;
+            fx.Step();
+            Assert.Equal(before + 1, fx.Window.PartFrames);
+            Assert.True(fx.Window.LastRedrawnPixels < w * h / 100, $"redrew {fx.Window.LastRedrawnPixels} of {w * h} pixels for the caret");
             var part = fx.Window.CaptureFrame();
 
             fx.Window.RedrawWhole();

@@ -154,7 +154,6 @@ public sealed class FrameChangeTests
     public static TheoryData<string, Func<FrameChangeTests, FrameSnapshot, FrameChange>, FrameChange> Outcomes() => new()
     {
         { "nothing changed", (t, s) => t.Compare(s, t.Frame()), FrameChange.None },
-        { "one more command", (t, s) => t.Compare(s, t.Frame(extra: true)), FrameChange.Whole },
         { "the window around it (size, cursor)", (t, s) => t.Compare(s, t.Frame(), extra: 2), FrameChange.Whole },
         { "after the frame was forgotten", (t, s) => { s.Invalidate(); return t.Compare(s, t.Frame()); }, FrameChange.Whole },
         { "recorded without a comparison", (t, s) => { s.Record(t.Frame(), 1); return t.Compare(s, t.Frame(spriteX: 110)); }, FrameChange.Whole },
@@ -169,6 +168,50 @@ public sealed class FrameChangeTests
         Assert.True(expected == compare(this, snapshot), what);
         if (expected != FrameChange.Areas)
             Assert.Empty(_areas);
+    }
+
+    [Fact]
+    public void Compare_CommandsThatCameOrWent_GiveTheirOwnAreas()
+    {
+        var snapshot = Shown(Frame());
+        Assert.Equal(FrameChange.Areas, Compare(snapshot, Frame(extra: true)));
+        Assert.True(Covers(Assert.Single(_areas), new Rect(0, 0, 10, 10)) && _areas[0].Width < 20, $"{_areas[0]}");
+        snapshot.Record(Frame(extra: true), 1);
+        Assert.Equal(FrameChange.Areas, Compare(snapshot, Frame()));
+        Assert.True(Covers(Assert.Single(_areas), new Rect(0, 0, 10, 10)) && _areas[0].Width < 20, $"{_areas[0]}");
+
+        // A caret shown in the middle of the list, and one that moved while a second one came.
+        DrawList Field(params float[] carets)
+        {
+            var list = new DrawList();
+            list.Rectangle(new Rect(100, 100, 300, 40), Color.White);
+            foreach (var x in carets)
+                list.Rectangle(new Rect(x, 105, 2, 30), Color.Black);
+            list.Rectangle(new Rect(900, 60, 14, 20), Color.White);
+            return list;
+        }
+        var field = Shown(Field());
+        Assert.Equal(FrameChange.Areas, Compare(field, Field(150)));
+        Assert.True(Covers(Assert.Single(_areas), new Rect(150, 105, 2, 30)) && _areas[0].Width < 10, $"{_areas[0]}");
+        field.Record(Field(150), 1);
+        Assert.Equal(FrameChange.Areas, Compare(field, Field(200, 300)));
+        Assert.Equal(3, _areas.Count);
+    }
+
+    [Fact]
+    public void Compare_AClipThatCameWithoutItsEnd_RedrawsTheWhole()
+    {
+        DrawList List(bool clip)
+        {
+            var list = new DrawList();
+            list.Rectangle(new Rect(0, 0, 100, 100), Color.White);
+            if (clip)
+                list.PushClip(new Rect(0, 0, 50, 50));
+            list.Rectangle(new Rect(500, 500, 100, 100), Color.White);
+            return list;
+        }
+        Assert.Equal(FrameChange.Whole, Compare(Shown(List(false)), List(true)));
+        Assert.Equal(FrameChange.Whole, Compare(Shown(List(true)), List(false)));
     }
 
     [Fact]
