@@ -32,35 +32,18 @@ app=${GAMEHALL_APP:-src/Desktop/bin/Release/net10.0/gamehall}
 echo "boot timeline, $([ $window = 1 ] && echo window || echo headless), $(date -u '+%F %H:%M UTC'), $app; load: $(uptime | sed 's/.*load average: //')"
 runner=()
 [ $window = 1 ] && runner=(xvfb-run -a -s "-screen 0 1280x720x24")
-"${runner[@]}" python3 - "$work/demo/app" "$work/data" "$rounds" "$window" "$frames" "$app" <<'PY'
-import os, statistics, subprocess, sys, time
+PYTHONPATH=bench "${runner[@]}" python3 - "$work/demo/app" "$work/data" "$rounds" "$window" "$frames" "$app" <<'PY'
+import os, statistics, sys
+from start_trace import run_to_main
 app, data, rounds, window, frames, program = sys.argv[1], sys.argv[2], int(sys.argv[3]), sys.argv[4] == "1", sys.argv[5] == "1", sys.argv[6]
 trace = os.path.join(data, "frames.txt")
 marks = ["gamehall: version", "AppStart PlatGameName", "OnUpdateResource------1", "尝试网络url", "ping 通",
          "OnUpdateResource------3", "signed", "OnUpdateResource------20", "LoadingUI", "OnLoadAssetBundle",
          "Initialize OK", "hall: Main"]
 def start():
-    try: os.remove(trace)
-    except FileNotFoundError: pass
     args = [program, "--data-root", data, "--content", app, "--keys", os.path.join(app, "keys.json"),
-            "--exit-after-seconds", "60", "--trace-frames", trace] + ([] if window else ["--headless"])
-    t0 = time.monotonic_ns() // 1000
-    p = subprocess.Popen(args, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    lines = []
-    while time.monotonic_ns() // 1000 - t0 < 60_000_000:
-        try:
-            with open(trace, encoding="utf-8", errors="replace") as f: lines = f.read().split("\n")[:-1]
-        except FileNotFoundError: pass
-        if any("hall: Main" in l for l in lines): break
-        time.sleep(0.005)
-    p.kill(); p.wait()
-    with open(trace, encoding="utf-8", errors="replace") as f: lines = f.read().split("\n")[:-1]
-    events = []
-    for line in lines:
-        stamp, text = line.split(" ", 1)
-        events.append(((int(stamp) - t0) / 1000, text))
-        if "hall: Main" in text: break
-    return events
+            "--exit-after-seconds", "60"] + ([] if window else ["--headless"])
+    return run_to_main(args, trace)
 def show_marks(events):
     for t, text in events:
         if text.startswith("log ") and any(m in text for m in marks):

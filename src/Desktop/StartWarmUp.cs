@@ -9,10 +9,12 @@ namespace GameHall.Desktop;
 /// and builds the boot scene, another one reads a little JSON, lists the network interfaces, builds the script
 /// bindings' member tables and takes an HTTP client through one exchange, so the start's checks, the boot scene,
 /// the first frames and the first request find that code compiled rather than compiling it on the way (some 10,
-/// 20 and 35 ms of a warm start).
+/// 20 and 25 ms of a warm start).
 /// </summary>
 internal static class StartWarmUp
 {
+    private static readonly byte[] Reply = "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray();
+
     public static void Begin() => _ = Task.Run(RunAsync);
 
     private static async Task RunAsync()
@@ -35,32 +37,34 @@ internal static class StartWarmUp
         }
     }
 
-    // One request to a listener of our own on the loopback interface, answered with an empty reply; its own
-    // client, so the shared one keeps no connection to it.
-    private static async Task ExchangeOnceAsync()
+    // One request and its reply through the same kind of client the transport uses, over a TCP connection that
+    // never leaves the process and that nothing else can reach (see SelfConnectedAsync).
+    internal static async Task ExchangeOnceAsync()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start(1);
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var answer = AnswerAsync(listener);
-        using var client = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(5) };
-        using var response = await client.GetAsync(new Uri($"http://127.0.0.1:{port}/")).ConfigureAwait(false);
-        await answer.ConfigureAwait(false);
+        var handler = new SocketsHttpHandler { UseProxy = false, ConnectCallback = static (_, token) => SelfConnectedAsync(token) };
+        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(5) };
+        using var response = await client.GetAsync(new Uri("http://warm-up.invalid/"), HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await body.CopyToAsync(Stream.Null).ConfigureAwait(false);
     }
 
-    private static async Task AnswerAsync(TcpListener listener)
+    // A TCP socket on the loopback interface connected to itself (a simultaneous open: it never listens, so no
+    // other program can connect to it), holding the reply already: the client reads the reply, and its own request
+    // arrives after it, unread, when the connection closes.
+    private static async ValueTask<Stream> SelfConnectedAsync(CancellationToken token)
     {
-        using var peer = await listener.AcceptTcpClientAsync().ConfigureAwait(false);
-        var stream = peer.GetStream();
-        var buffer = new byte[4096];
-        var read = 0;
-        while (read < buffer.Length && buffer.AsSpan(0, read).IndexOf("\r\n\r\n"u8) < 0)
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            var n = await stream.ReadAsync(buffer.AsMemory(read)).ConfigureAwait(false);
-            if (n == 0)
-                return;
-            read += n;
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            await socket.ConnectAsync(socket.LocalEndPoint!, token).ConfigureAwait(false);
+            await socket.SendAsync(Reply, SocketFlags.None, token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
         }
-        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"u8.ToArray()).ConfigureAwait(false);
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 }
