@@ -370,7 +370,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
             return;
         if (_frame.Id != 0)
             Raylib.UnloadRenderTexture(_frame);
-        _frame = Raylib.LoadRenderTexture(width, height);
+        _frame = ColourTarget.Load(width, height);
         // A new target holds nothing yet.
         _shown.Invalidate();
         _frameWidth = width;
