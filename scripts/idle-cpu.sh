@@ -27,7 +27,13 @@ pid=$(pgrep -f -- "--data-root $work/data1" | head -1)
 # The process's own line counts every thread's time (utime + stime, fields 14 and 15); a thread's name may hold
 # spaces, so fields are counted from the closing parenthesis.
 ticks() { sed 's/^.*) //' "$1" | awk '{print $12 + $13}'; }
-threads() { for t in /proc/"$pid"/task/*; do echo "$(ticks "$t/stat") $(cat "$t/comm" 2>/dev/null | tr ' ' '_') ${t##*/}"; done; }
+# A thread may end between the listing and the read: it is left out.
+threads() {
+  for t in /proc/"$pid"/task/*; do
+    used=$(ticks "$t/stat" 2>/dev/null)
+    if [ -n "$used" ]; then echo "$used $(cat "$t/comm" 2>/dev/null | tr ' ' '_') ${t##*/}"; fi
+  done
+}
 hz=$(getconf CLK_TCK)
 threads >"$work/threads0"
 t0=$(ticks "/proc/$pid/stat"); s0=$(date +%s.%N)
