@@ -13,9 +13,10 @@ seconds=${1:-30}
 shift $(($# > 0 ? 1 : 0))
 work=$(mktemp -d)
 export DEMO_DIR=$work DEMO_FRESH=1
-xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/demo.sh --exit-after-seconds $((seconds + 60)) "$@" >"$work/run.log" 2>&1 &
+# A process group of its own, ended as a whole: ending xvfb-run alone left its X server running after every run.
+setsid xvfb-run -a -s "-screen 0 1280x720x24" bash scripts/demo.sh --exit-after-seconds $((seconds + 60)) "$@" >"$work/run.log" 2>&1 &
 runner=$!
-trap 'kill "$runner" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; rm -rf "$work"' EXIT
+trap 'kill -- "-$runner" 2>/dev/null || true; wait "$runner" 2>/dev/null || true; rm -rf "$work"' EXIT
 log=$work/data1/logs/gamehall.log
 for ((i = 0; i < 600; i++)); do
   grep -q "closing the loading screen" "$log" 2>/dev/null && grep -q "hall: update dice21 6" "$log" 2>/dev/null && break
