@@ -196,6 +196,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         // Unchanged, the kept frame is only shown again (the window's repaint).
         if (change != FrameChange.None)
         {
+            LayOutTexts(drawList);
             Raylib.BeginTextureMode(_frame);
             if (change == FrameChange.Whole)
                 DrawArea(drawList, engine, (0, 0, _frameWidth, _frameHeight));
@@ -248,11 +249,7 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
                     DrawGlyphs(c.Mesh, c.Destination, c.Font, c.FontSize, c.Color);
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
-                    if (usedText == _textPool.Count)
-                        _textPool.Add(new MeshBuffer());
-                    var mesh = _textPool[usedText++];
-                    LayOut(mesh, c);
-                    DrawGlyphs(mesh, c.Destination, c.Font, c.FontSize, EngineColor.White);
+                    DrawGlyphs(_textPool[usedText++], c.Destination, c.Font, c.FontSize, EngineColor.White);
                     break;
                 case DrawKind.PushClip:
                     PushScissor(ToRect(Viewport.ToScreen(c.Destination)));
@@ -267,6 +264,20 @@ public sealed class RaylibRenderer : IRenderer, GameHall.Engine.Diagnostics.IRen
         PushScissor(frame);
         DrawCursor(engine);
         Raylib.EndScissorMode();
+    }
+
+    // Once a frame, before its areas are drawn: the text commands' glyphs, in order, do not depend on the area.
+    private void LayOutTexts(DrawList drawList)
+    {
+        var used = 0;
+        foreach (ref readonly var c in drawList.Commands)
+        {
+            if (c.Kind != DrawKind.Text || string.IsNullOrEmpty(c.Text))
+                continue;
+            if (used == _textPool.Count)
+                _textPool.Add(new MeshBuffer());
+            LayOut(_textPool[used++], c);
+        }
     }
 
     private void LayOut(MeshBuffer mesh, in DrawCommand c)
