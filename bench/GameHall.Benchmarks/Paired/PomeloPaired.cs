@@ -65,13 +65,13 @@ internal static class PomeloPaired
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "//     shell: {0:0.00} frames per round trip", (double)shell.Frames / trips));
         if (inFlight == 1 && PomeloTrace.Enabled)
         {
-            var stages = PomeloTrace.MedianStageTimes();
+            var stages = PomeloTraceReport.MedianStageTimes();
             var parts = stages.Select((t, i) => string.Create(CultureInfo.InvariantCulture, $"{(PomeloTraceStage)i} {t.TotalMicroseconds:0.0}"));
             Console.WriteLine("//     shell's stages (median µs to reach each from the one before): " + string.Join(", ", parts)
                 + string.Create(CultureInfo.InvariantCulture, $"; sum {stages.Sum(static t => t.TotalMicroseconds):0.0}"));
-            foreach (var slow in PomeloTrace.SlowTrips(TimeSpan.FromMilliseconds(1)))
+            foreach (var slow in PomeloTraceReport.SlowTrips(TimeSpan.FromMilliseconds(1)))
                 Console.WriteLine("//       over 1 ms: " + slow);
-            var times = PomeloTrace.TripTimes().Select(static t => t.TotalMicroseconds).Order().ToArray();
+            var times = PomeloTraceReport.TripTimes().Select(static t => t.TotalMicroseconds).Order().ToArray();
             if (times.Length > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
